@@ -1,0 +1,38 @@
+namespace Exam3D.Engine.Rendering;
+
+/// <summary>A picture that materials and UI images show: decoded pixels, or a render target filled by a camera.</summary>
+public abstract class Texture
+{
+    public int Width { get; protected set; }
+    public int Height { get; protected set; }
+
+    /// <summary>Set by the backend that uploaded or created it on the GPU.</summary>
+    public object? BackendHandle { get; set; }
+}
+
+/// <summary>Pixels in RGBA8, rows top to bottom.</summary>
+public sealed class Texture2D : Texture
+{
+    public Texture2D(int width, int height, byte[] rgba)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentException("texture size must be positive");
+        if (rgba.Length != width * height * 4) throw new ArgumentException("pixel data does not match the size");
+        Width = width;
+        Height = height;
+        Rgba = rgba;
+    }
+
+    public byte[] Rgba { get; }
+    public string Name { get; set; } = "";
+}
+
+/// <summary>A texture that a camera draws into (for example a top-view track display).</summary>
+public sealed class RenderTexture : Texture
+{
+    public RenderTexture(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentException("render texture size must be positive");
+        Width = width;
+        Height = height;
+    }
+}
