@@ -58,6 +58,11 @@ public sealed class HostLineReader
             }
             var bytes = line.WrittenSpan;
             if (bytes.Length > 0 && bytes[^1] == '\r') bytes = bytes[..^1];
+            if (bytes.Length > MaxLineBytes)
+            {
+                line.ResetWrittenCount();
+                return new HostRead(HostReadKind.TooLong);
+            }
             var text = Encoding.UTF8.GetString(bytes);
             line.ResetWrittenCount();
             return new HostRead(HostReadKind.Line, text);

@@ -39,11 +39,12 @@ public sealed class HostLineWriter : IHostLineSink
             {
                 await stream.WriteAsync(Encoding.UTF8.GetBytes(line)).ConfigureAwait(false);
                 await stream.WriteAsync(newline).ConfigureAwait(false);
-                if (lines.Reader.Count == 0) await stream.FlushAsync().ConfigureAwait(false);
+                await stream.FlushAsync().ConfigureAwait(false);
             }
         }
-        catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException)
+        catch (Exception)
         {
+            // Whatever broke the stream, the host is unreachable: stop taking lines and say so once.
             lines.Writer.TryComplete();
             onFailed?.Invoke();
         }
