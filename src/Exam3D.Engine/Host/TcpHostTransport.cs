@@ -91,7 +91,9 @@ public sealed class TcpHostTransport : IHostTransport
 
     async Task ServeAsync(TcpClient client)
     {
-        string remote = client.Client.RemoteEndPoint?.ToString() ?? "?";
+        string remote;
+        try { remote = client.Client.RemoteEndPoint?.ToString() ?? "?"; }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException) { remote = "?"; }
         var stream = client.GetStream();
         var writer = new HostLineWriter(stream, onFailed: client.Close);
         bool attached = false;
