@@ -1,0 +1,61 @@
+using System.Buffers;
+using System.Numerics;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Exam3D.Engine;
+using Exam3D.Engine.Host;
+using Exam3D.Engine.Logging;
+
+namespace Exam3D.Viewer.Host;
+
+/// <summary>
+/// Lets a host (or a test driving the real process) look at the scene: where an object is, whether it is
+/// active and what it holds. Answers with the callback "OnInspect".
+/// </summary>
+public sealed class Diagnostics : Behaviour
+{
+    public const string Callback = "OnInspect";
+
+    static readonly JsonWriterOptions options = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    [HostCommand]
+    public void Inspect(string nameOrPath)
+    {
+        var target = string.IsNullOrEmpty(nameOrPath) ? null : Scene.Find(nameOrPath);
+        var host = Scene.GetService<IHostActivity>();
+        if (host == null) { Log.Warn("Inspect: no host to answer"); return; }
+        host.Call(Callback, target == null ? NotFound : Describe(target));
+    }
+
+    const string NotFound = """{"error":"not found"}""";
+
+    /// <summary>The object's name, own active flag, world position (metres), world Euler angles and child names.</summary>
+    public static string Describe(SceneObject o)
+    {
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer, options))
+        {
+            w.WriteStartObject();
+            w.WriteString("name", o.Name);
+            w.WriteBoolean("active", o.ActiveSelf);
+            Vector("position", o.Position);
+            Vector("euler", o.EulerAngles);
+            w.WriteStartArray("children");
+            foreach (var c in o.Children)
+                if (!c.IsDestroyed) w.WriteStringValue(c.Name);
+            w.WriteEndArray();
+            w.WriteEndObject();
+
+            void Vector(string name, Vector3 v)
+            {
+                w.WriteStartArray(name);
+                w.WriteNumberValue(v.X);
+                w.WriteNumberValue(v.Y);
+                w.WriteNumberValue(v.Z);
+                w.WriteEndArray();
+            }
+        }
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+}

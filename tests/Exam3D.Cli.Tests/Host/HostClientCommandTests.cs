@@ -1,0 +1,93 @@
+using System.CommandLine;
+using System.Net;
+using Exam3D.Cli.Commands;
+using Exam3D.Engine.Host;
+using Exam3D.Engine.Logging;
+
+namespace Exam3D.Cli.Tests.Host;
+
+public sealed class HostClientCommandTests : IDisposable
+{
+    readonly LogCapture log = Log.Capture();
+    readonly HostHub hub = new();
+    readonly HostCommandQueue queue = new();
+    readonly TcpHostTransport view;
+
+    public HostClientCommandTests()
+    {
+        view = new TcpHostTransport(hub, queue, new IPEndPoint(IPAddress.Loopback, 0));
+        view.Start();
+    }
+
+    async Task<(int Code, string[] Lines)> Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var root = new RootCommand { HostClientCommand.Build() };
+        int code = await root.Parse(args).InvokeAsync(new InvocationConfiguration { Output = output, Error = output });
+        return (code, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+    }
+
+    /// <summary>The commands the view took, once <paramref name="count"/> have arrived (the limit only guards a hang).</summary>
+    List<HostCommand> Drain(int count)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (queue.Count < count && DateTime.UtcNow < deadline) Thread.Sleep(5);
+        var list = new List<HostCommand>();
+        while (queue.TryTake(out var c)) list.Add(c);
+        return list;
+    }
+
+    [Theory]
+    [InlineData(new[] { "DefaultScene", "SetMode", "1" }, "1")]
+    [InlineData(new[] { "ScreenshotControl", "StopScreenshot" }, null)]
+    public async Task Send_delivers_one_command_and_prints_the_kept_callbacks(string[] command, string? arg)
+    {
+        hub.Call("OnRuvioLoaded");
+        hub.Call("ShowError", "x");
+
+        var (code, lines) = await Run(["host", "send", "--connect", $"127.0.0.1:{view.Port}", "--wait", "300", .. command]);
+
+        Assert.Equal(0, code);
+        Assert.Equal(new[] { """{"callback":"OnRuvioLoaded"}""", """{"callback":"ShowError","arg":"x"}""" }, lines);
+        Assert.Equal(new[] { new HostCommand(command[0], command[1], arg) }, Drain(1));
+    }
+
+    [Fact]
+    public async Task Stream_sends_each_non_blank_line_as_a_live_record()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllLines(file, ["0A0B0C", "", "  ", "0D0E0F@x"]);
+            var (code, _) = await Run("host", "stream", "--connect", $"127.0.0.1:{view.Port}", "--interval", "0", "--wait", "300", file);
+
+            Assert.Equal(0, code);
+            Assert.Equal(new[]
+            {
+                new HostCommand("AndroidInterface", "UpdateCarStatus", "0A0B0C"),
+                new HostCommand("AndroidInterface", "UpdateCarStatus", "0D0E0F@x"),
+            }, Drain(2));
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Fact]
+    public async Task A_refused_client_prints_the_error_and_fails()
+    {
+        using var holder = new System.Net.Sockets.TcpClient();
+        holder.Connect(IPAddress.Loopback, view.Port);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!hub.IsConnected && DateTime.UtcNow < deadline) Thread.Sleep(5);
+
+        var (code, lines) = await Run("host", "send", "--connect", $"127.0.0.1:{view.Port}", "--wait", "10000", "DefaultScene", "SetMode", "0");
+
+        Assert.Equal(1, code);
+        Assert.Contains("""{"error":"another host is connected"}""", lines);
+    }
+
+    public void Dispose()
+    {
+        view.Dispose();
+        log.Dispose();
+    }
+}
