@@ -18,8 +18,9 @@ public sealed class RaylibBackend : IFrameBackend, IDisposable
     bool polledOnce;
     int appliedFrameRate = int.MinValue;
 
+    /// <summary>4x multisampling is off by default: it cost 40% of the frame rate under the software GL of our test machines.</summary>
     /// <exception cref="NoDisplayException">when there is no display to open the window on.</exception>
-    public RaylibBackend(int width = 1280, int height = 720, string title = "Exam3D", bool msaa = true)
+    public RaylibBackend(int width = 1280, int height = 720, string title = "Exam3D", bool msaa = false)
     {
         NoDisplayException.ThrowIfNoDisplay();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
