@@ -115,6 +115,30 @@ public class SceneRenderingTests(ITestOutputHelper output)
     }
 
     [DisplayFact]
+    public void The_overlay_is_drawn_over_the_3d_and_is_in_the_read_back()
+    {
+        var rgb = Render(BoxOnGround(), backend => backend.OverlayPainters.Add(_ =>
+            Raylib_cs.Raylib.DrawRectangle(W / 2 - 10, H / 2 - 10, 20, 20, new Raylib_cs.Color(255, 0, 255, 255))));
+        Assert.Equal((255, 0, 255), At(rgb, W, W / 2, H / 2));
+        Assert.True(At(rgb, W, W / 2 + 15, H / 2).R > 120, "the red box should show beside the overlay");
+    }
+
+    [DisplayFact]
+    public void A_changed_mesh_is_uploaded_again()
+    {
+        var scene = BoxOnGround(blueBoxAtRight: false);
+        var mesh = scene.Find("Red")!.GetBehaviour<MeshRenderer>()!.Mesh!;
+        scene.Find("Red")!.GetBehaviour<MeshRenderer>()!.Material = new Material();
+        mesh.Colors = Enumerable.Repeat(new Vector4(1, 0, 0, 1), mesh.Positions.Length).ToArray();
+        var before = At(Render(scene), W, W / 2, H / 2);
+        mesh.Colors = Enumerable.Repeat(new Vector4(0, 0, 1, 1), mesh.Positions.Length).ToArray();
+        mesh.MarkChanged();
+        var after = At(Render(scene), W, W / 2, H / 2);
+        Assert.True(before.R > 120 && before.B < 60, $"vertex colour red first, was {before}");
+        Assert.True(after.B > 120 && after.R < 60, $"vertex colour blue after the change, was {after}");
+    }
+
+    [DisplayFact]
     public void A_camera_with_a_target_texture_draws_into_it_the_right_way_up()
     {
         var scene = BoxOnGround(blueBoxAtRight: false);
