@@ -32,9 +32,10 @@ public sealed class FrameLighting
         SunColor = DefaultSunColor;
         PointCount = 0;
         bool haveSun = false;
-        foreach (var b in scene.AllBehaviours)
+        var all = scene.AllBehaviours;
+        for (int i = 0; i < all.Count; i++)
         {
-            if (b is not Light light || !light.IsLive) continue;
+            if (all[i] is not Light light || !light.IsLive) continue;
             if (light.Kind == LightKind.Directional)
             {
                 if (haveSun) continue;

@@ -25,6 +25,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly List<Camera> targetCameras = new();
     readonly Comparison<(MeshRenderer, Matrix4x4, float Distance)> farFirst = (a, b) => b.Distance.CompareTo(a.Distance);
     readonly Comparison<Camera> byDepth = (a, b) => a.Depth.CompareTo(b.Depth);
+    static readonly Engine.Rendering.Environment DefaultEnvironment = new();
     bool failedOnce;
 
     public SceneRenderer()
@@ -46,8 +47,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         lighting.Gather(scene);
         targetCameras.Clear();
-        foreach (var b in scene.AllBehaviours)
-            if (b is Camera { TargetTexture: not null } c && c.IsLive) targetCameras.Add(c);
+        // Index loops: enumerating the read-only list interface would allocate every frame.
+        var all = scene.AllBehaviours;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i] is Camera { TargetTexture: not null } c && c.IsLive) targetCameras.Add(c);
         targetCameras.Sort(byDepth);
         foreach (var c in targetCameras)
         {
@@ -64,7 +67,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var main = Camera.Main(scene);
         if (main == null)
         {
-            var sky = scene.GetService<Engine.Rendering.Environment>()?.SkyColor ?? new Engine.Rendering.Environment().SkyColor;
+            var sky = (scene.GetService<Engine.Rendering.Environment>() ?? DefaultEnvironment).SkyColor;
             Raylib.ClearBackground(ToColor(new Vector4(sky, 1)));
             return;
         }
@@ -94,9 +97,10 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         LastDrawCalls = 0;
         transparent.Clear();
-        foreach (var b in scene.AllBehaviours)
+        var all = scene.AllBehaviours;
+        for (int i = 0; i < all.Count; i++)
         {
-            if (b is not MeshRenderer r || r.Mesh == null || !r.IsLive) continue;
+            if (all[i] is not MeshRenderer r || r.Mesh == null || !r.IsLive) continue;
             if ((camera.CullingMask & (1 << (r.Owner.Layer & 31))) == 0) continue;
             var world = r.Owner.LocalToWorld;
             if (r.Material.Transparent)
