@@ -1,0 +1,119 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Exam3D.Raylib.Rendering;
+
+using Raylib = Raylib_cs.Raylib;
+
+/// <summary>
+/// The lit surface shader: base colour × texture × vertex colour, lit by ambient and sky light, one sun and up
+/// to <see cref="MaxPointLights"/> point lights, with emissive light added unlit so lamps glow.
+/// Lighting happens in our world space (the model matrix carries no z flip; only the view does).
+/// </summary>
+public sealed unsafe class LitShader : IDisposable
+{
+    public const int MaxPointLights = 8;
+
+    const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 worldPos;
+        out vec3 worldNormal;
+        out vec2 uv;
+        out vec4 tint;
+        void main() {
+            worldPos = vec3(matModel * vec4(vertexPosition, 1.0));
+            worldNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            uv = vertexTexCoord;
+            tint = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string Fragment = """
+        #version 330
+        in vec3 worldPos;
+        in vec3 worldNormal;
+        in vec2 uv;
+        in vec4 tint;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 ambient;
+        uniform vec3 skyColor;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 emissive;
+        uniform vec3 viewPos;
+        uniform int doubleSided;
+        uniform int pointCount;
+        uniform vec3 pointPos[8];
+        uniform vec3 pointColor[8];
+        uniform float pointRange[8];
+        out vec4 finalColor;
+        void main() {
+            vec4 base = texture(texture0, uv) * colDiffuse * tint;
+            vec3 n = normalize(worldNormal);
+            // A two-sided surface seen from behind is lit as its visible side.
+            if (doubleSided != 0 && dot(n, viewPos - worldPos) < 0.0) n = -n;
+            // Ambient leans to the sky colour on faces that look up.
+            vec3 light = ambient + skyColor * (0.12 * (0.5 + 0.5 * n.y));
+            light += sunColor * max(dot(n, -sunDir), 0.0);
+            for (int i = 0; i < pointCount; i++) {
+                vec3 d = pointPos[i] - worldPos;
+                float dist = length(d);
+                float fall = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
+                // Lamps light their surroundings; a surface facing away still gets a little (wrap).
+                float facing = clamp(dot(n, d / max(dist, 1e-4)) * 0.75 + 0.25, 0.0, 1.0);
+                light += pointColor[i] * fall * fall * facing;
+            }
+            finalColor = vec4(base.rgb * light + emissive, base.a);
+        }
+        """;
+
+    readonly int ambient, skyColor, sunDir, sunColor, emissive, viewPos, doubleSided, pointCount, pointPos, pointColor, pointRange;
+
+    public LitShader()
+    {
+        Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        if (!Raylib.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("the lit shader did not compile (GLSL 330 needed)");
+        ambient = Loc("ambient"); skyColor = Loc("skyColor"); sunDir = Loc("sunDir"); sunColor = Loc("sunColor");
+        emissive = Loc("emissive"); viewPos = Loc("viewPos"); doubleSided = Loc("doubleSided");
+        pointCount = Loc("pointCount"); pointPos = Loc("pointPos"); pointColor = Loc("pointColor"); pointRange = Loc("pointRange");
+    }
+
+    public Shader Shader { get; }
+
+    int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
+
+    public void SetFrame(in FrameLighting l, Vector3 eye)
+    {
+        Set(ambient, l.Ambient);
+        Set(skyColor, l.SkyColor);
+        Set(sunDir, l.SunDirection);
+        Set(sunColor, l.SunColor);
+        Set(viewPos, eye);
+        int count = l.PointCount;
+        Raylib.SetShaderValue(Shader, pointCount, count, ShaderUniformDataType.Int);
+        if (count == 0) return;
+        fixed (Vector3* p = l.PointPositions) Raylib.SetShaderValueV(Shader, pointPos, p, ShaderUniformDataType.Vec3, count);
+        fixed (Vector3* c = l.PointColors) Raylib.SetShaderValueV(Shader, pointColor, c, ShaderUniformDataType.Vec3, count);
+        fixed (float* r = l.PointRanges) Raylib.SetShaderValueV(Shader, pointRange, r, ShaderUniformDataType.Float, count);
+    }
+
+    public void SetSurface(Vector3 emissiveLight, bool twoSided)
+    {
+        Set(emissive, emissiveLight);
+        Raylib.SetShaderValue(Shader, doubleSided, twoSided ? 1 : 0, ShaderUniformDataType.Int);
+    }
+
+    void Set(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
+
+    public void Dispose() => Raylib.UnloadShader(Shader);
+}
