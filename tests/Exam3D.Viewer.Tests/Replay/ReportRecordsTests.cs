@@ -77,12 +77,13 @@ public class ReportRecordsTests
 
         using var doc = JsonDocument.Parse(json);
         var names = doc.RootElement.EnumerateObject().Select(p => p.Name).ToArray();
-        Assert.Equal(typeof(MapBean).GetProperties().Select(p => p.Name), names);
-        Assert.Equal("subject", names[0]);
-        Assert.Equal("examLine", names[^1]);
+        Assert.Equal(["subject", "id", "userCode", "coachCode", "deviceCode", "examScore", "trainMins", "startTime",
+                      "isFree", "paid", "areaId", "kaochang", "line", "venueName", "carModel", "lineId", "ver",
+                      "hasSimModel", "simulatorModel", "carModelInfo", "examMapInfo", "examLine"], names);
         Assert.Equal(JsonValueKind.Null, doc.RootElement.GetProperty("startTime").ValueKind);
         Assert.Equal(JsonValueKind.Null, doc.RootElement.GetProperty("carModelInfo").ValueKind);
-        Assert.Equal("siteName", doc.RootElement.GetProperty("simulatorModel").EnumerateObject().Last().Name);
+        Assert.Equal(["id", "fileName", "areaCode", "programType", "version", "devType", "url", "subject", "siteName"],
+                     doc.RootElement.GetProperty("simulatorModel").EnumerateObject().Select(p => p.Name));
         Assert.Contains("\"考场\"", json);
 
         var back = ReportJson.Read<MapBean>(json)!;
