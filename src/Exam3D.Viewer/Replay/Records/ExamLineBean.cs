@@ -1,0 +1,7 @@
+namespace Exam3D.Viewer.Replay;
+
+/// <summary>The route of a subject-three exam; <see cref="name"/> is the line's file name.</summary>
+public class ExamLineBean
+{
+    public string? name { get; set; }
+}

@@ -1,0 +1,6 @@
+namespace Exam3D.Viewer.Replay;
+
+public class ExamMapInfo
+{
+    public string? name { get; set; }
+}
