@@ -1,0 +1,142 @@
+using Exam3D.Engine.Logging;
+using Exam3D.Viewer.Net;
+
+namespace Exam3D.Viewer.Tests.Net;
+
+[Collection("zip code page")]
+public class ZipUtilUnzipTests
+{
+    sealed class Reports
+    {
+        public readonly List<(bool ok, string? path)> Calls = new();
+        public void On(bool ok, string? path) { lock (Calls) Calls.Add((ok, path)); }
+    }
+
+    [Theory]
+    [InlineData("../evil.txt")]
+    [InlineData("a/../../evil.txt")]
+    [InlineData("/evil-rooted.txt")]
+    public void An_entry_that_escapes_the_output_directory_fails_the_extraction(string entryName)
+    {
+        using var tmp = new TempDir();
+        string output = tmp.Sub("out");
+        var archive = ZipFixtures.Build(("first.txt", "kept"), (entryName, "escaped"));
+        var reports = new Reports();
+        using var log = Log.Capture();
+
+        bool ok = ZipUtil.UnzipFile(archive, output, null, null, null, reports.On);
+
+        Assert.False(ok);
+        Assert.Equal([(false, (string?)null)], reports.Calls);
+        Assert.False(File.Exists(tmp.Sub("evil.txt")));
+        Assert.False(File.Exists("/evil-rooted.txt"));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(output, "first.txt")));
+        Assert.StartsWith("[ZipUtility.UnzipFile]: ", Assert.Single(log.Lines(LogLevel.Error)));
+    }
+
+    [Fact]
+    public void A_truncated_archive_fails_and_keeps_what_came_before_the_cut()
+    {
+        using var tmp = new TempDir();
+        var whole = ZipFixtures.Build(("small.txt", "ok"), ("big.txt", ZipFixtures.Noise(50_000)));
+        var cut = whole[..(whole.Length / 2)];
+        var reports = new Reports();
+        using var log = Log.Capture();
+
+        Assert.False(ZipUtil.UnzipFile(cut, tmp.Sub("out"), null, null, null, reports.On));
+
+        Assert.Equal([(false, (string?)null)], reports.Calls);
+        Assert.Equal("ok", File.ReadAllText(tmp.Sub("out", "small.txt")));
+        Assert.Single(log.Lines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void An_archive_made_by_the_zip_tool_with_a_password_opens_with_it_and_fails_without_it()
+    {
+        using var tmp = new TempDir();
+        tmp.Write("src/note.txt", "hill start");
+        tmp.Write("src/sub/lamp.txt", ZipFixtures.Noise(5000));
+        TempDir.Run(tmp.Sub("src"), "zip", "-q", "-r", "-P", "secret", tmp.Sub("locked.zip"), ".");
+
+        var wrong = new Reports();
+        using (Log.Capture())
+            Assert.False(ZipUtil.UnzipFile(tmp.Sub("locked.zip"), tmp.Sub("bad"), "wrong", null, null, wrong.On));
+        Assert.Equal([(false, (string?)null)], wrong.Calls);
+
+        var right = new Reports();
+        var posted = new List<string>();
+        Assert.True(ZipUtil.UnzipFile(tmp.Sub("locked.zip"), tmp.Sub("good"), "secret", null, e => posted.Add(e.Name), right.On));
+        Assert.Equal([(true, (string?)tmp.Sub("good"))], right.Calls);
+        Assert.Equal("hill start", File.ReadAllText(tmp.Sub("good", "note.txt")));
+        Assert.Equal(File.ReadAllText(tmp.Sub("src/sub/lamp.txt")), File.ReadAllText(tmp.Sub("good", "sub", "lamp.txt")));
+        Assert.DoesNotContain("sub/", posted);
+        Assert.Contains("sub/lamp.txt", posted);
+    }
+
+    [Fact]
+    public void Extracting_over_an_earlier_extraction_replaces_the_archive_files_and_leaves_the_rest()
+    {
+        using var tmp = new TempDir();
+        string output = tmp.Sub("out");
+        Assert.True(ZipUtil.UnzipFile(ZipFixtures.Build(("a.txt", "old a"), ("b.txt", "old b")), output));
+        File.WriteAllText(Path.Combine(output, "local.txt"), "mine");
+
+        Assert.True(ZipUtil.UnzipFile(ZipFixtures.Build(("a.txt", "new")), output));
+
+        Assert.Equal("new", File.ReadAllText(Path.Combine(output, "a.txt")));
+        Assert.Equal("old b", File.ReadAllText(Path.Combine(output, "b.txt")));
+        Assert.Equal("mine", File.ReadAllText(Path.Combine(output, "local.txt")));
+    }
+
+    [Fact]
+    public void A_file_whose_folder_has_no_directory_entry_fails_after_the_top_level_files()
+    {
+        using var tmp = new TempDir();
+        var archive = ZipFixtures.Build(("top.txt", "t"), ("sub/inner.txt", "i"), ("last.txt", "l"));
+        using var log = Log.Capture();
+
+        Assert.False(ZipUtil.UnzipFile(archive, tmp.Sub("out")));
+
+        Assert.True(File.Exists(tmp.Sub("out", "top.txt")));
+        Assert.False(File.Exists(tmp.Sub("out", "last.txt")));
+    }
+
+    [Fact]
+    public void Pre_zip_false_skips_an_entry_and_directory_entries_make_their_folders()
+    {
+        using var tmp = new TempDir();
+        var archive = ZipFixtures.Build(("sub/", null), ("sub/keep.txt", "k"), ("skip.txt", "s"));
+
+        Assert.True(ZipUtil.UnzipFile(archive, tmp.Sub("out"), null, e => e.Name != "skip.txt"));
+
+        Assert.Equal("k", File.ReadAllText(tmp.Sub("out", "sub", "keep.txt")));
+        Assert.False(File.Exists(tmp.Sub("out", "skip.txt")));
+    }
+
+    [Fact]
+    public void Utf8_entry_names_from_the_zip_tool_keep_their_characters()
+    {
+        using var tmp = new TempDir();
+        tmp.Write("src/科目二.txt", "倒车入库");
+        TempDir.Run(tmp.Sub("src"), "zip", "-q", tmp.Sub("names.zip"), "科目二.txt");
+
+        Assert.True(ZipUtil.UnzipFile(tmp.Sub("names.zip"), tmp.Sub("out")));
+
+        Assert.Equal("倒车入库", File.ReadAllText(tmp.Sub("out", "科目二.txt")));
+    }
+
+    [Theory]
+    [InlineData("", "out")]
+    [InlineData("missing.zip", "out")]
+    [InlineData("missing.zip", "")]
+    public void The_file_form_reports_failure_once_for_a_missing_archive_or_empty_arguments(string archive, string output)
+    {
+        using var tmp = new TempDir();
+        var reports = new Reports();
+        using var log = Log.Capture();
+
+        Assert.False(ZipUtil.UnzipFile(archive.Length == 0 ? "" : tmp.Sub(archive), output.Length == 0 ? "" : tmp.Sub(output), null, null, null, reports.On));
+
+        Assert.Equal([(false, (string?)null)], reports.Calls);
+    }
+}
