@@ -121,7 +121,7 @@ public class TraceData
         catch (Exception e)
         {
             LastFailure = e.Message;
-            Log.Error(LoggedText(line) + "\n" + e.Message);
+            Log.Error(LoggedText(line) + "\n" + LoggedText(e.Message));
         }
     }
 
@@ -267,7 +267,7 @@ public class TraceData
         TryInt(s, out int v) ? v : throw new FormatException($"{what} \"{s}\" is not a 32-bit integer");
 
     /// <summary>
-    /// The record as it goes into the error line: control characters escaped, so a host cannot forge log lines,
+    /// Host text as it goes into the error line: control characters escaped, so a record cannot forge log lines,
     /// and cut at a length that keeps one bad record from flooding the log.
     /// </summary>
     static string LoggedText(string? line)
