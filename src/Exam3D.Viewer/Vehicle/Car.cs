@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text.Json;
 
 namespace Exam3D.Viewer.Vehicle;
@@ -58,14 +59,15 @@ public class Car
     {
         mAngle = angle;
 
-        float p = 0f, s = 0f;
+        // Off the slope the pitch is 0, whose cosine is exactly 1: no need to compute it per record.
+        float s = 0f, c = 1f;
         if (isShangPoAction)
         {
             float h = carWireHeight;
-            p = shangpoPitch ?? (pitch.HasValue ? pitchAng - pitch.Value : pitchAng);
+            float p = shangpoPitch ?? (pitch.HasValue ? pitchAng - pitch.Value : pitchAng);
             s = MathF.Sin(p * DegToRad) * h;
+            c = MathF.Cos(p * DegToRad);
         }
-        float c = MathF.Cos(p * DegToRad);
 
         // Nothing is placed for a car without an outline: the caller keeps the reported position.
         if (body.Count == 0) throw new IndexOutOfRangeException("the car has no outline points");
@@ -75,30 +77,34 @@ public class Car
         float rad = angle * DegToRad;
         float ca = MathF.Cos(rad), sa = MathF.Sin(rad);
 
-        for (int i = 0; i < body.Count; i++)
-        {
-            var bp = body[i];
-            float by = s + c * bp.y;
-            float X = ca * bp.x + sa * by + x;
-            float Y = ca * by - sa * bp.x + y;
-            At(mbody, i).setXY(Round(X), Round(Y));
-        }
-
-        float sumX = 0f, sumY = 0f;
-        for (int j = 0; j < tire.Count; j++)
-        {
-            var tp = tire[j];
-            float ty = s + c * tp.y;
-            float X = ca * tp.x + sa * ty + x;
-            float Y = ca * ty - sa * tp.x + y;
-            At(mtire, j).setXY(Round(X), Round(Y));
-            sumX += X;
-            sumY += Y;
-        }
+        Place(CollectionsMarshal.AsSpan(body), mbody, x, y, s, c, ca, sa, out _, out _);
+        Place(CollectionsMarshal.AsSpan(tire), mtire, x, y, s, c, ca, sa, out float sumX, out float sumY);
 
         int n = mtire.Count;
         if (n == 0) mtireCenter.setXY(0, 0);
         else mtireCenter.setXY(Round(sumX / n), Round(sumY / n));
+    }
+
+    /// <summary>Moves each frame point into its venue point, in order; sums the unrounded venue coordinates.</summary>
+    static void Place(ReadOnlySpan<Point> frame, List<Point> moved, float x, float y, float s, float c, float ca, float sa,
+        out float sumX, out float sumY)
+    {
+        var target = CollectionsMarshal.AsSpan(moved);
+        sumX = 0f;
+        sumY = 0f;
+        for (int i = 0; i < frame.Length; i++)
+        {
+            if (i >= target.Length) throw new IndexOutOfRangeException($"point {i} of {target.Length}");
+            var fp = frame[i];
+            float fy = s + c * fp.y;
+            float X = ca * fp.x + sa * fy + x;
+            float Y = ca * fy - sa * fp.x + y;
+            var mp = target[i];
+            mp.x = Round(X);
+            mp.y = Round(Y);
+            sumX += X;
+            sumY += Y;
+        }
     }
 
     public virtual Point BackPoint => At(mbody, CarBackIndex);

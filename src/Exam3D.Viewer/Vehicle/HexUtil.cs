@@ -22,6 +22,13 @@ public static class HexUtil
     internal static byte ByteAt(ReadOnlySpan<char> hex, int i) =>
         (byte)((Nibble(hex[2 * i], 2 * i) << 4) | Nibble(hex[2 * i + 1], 2 * i + 1));
 
+    /// <summary>Names the first character that is not a hex digit.</summary>
+    internal static void ThrowAtFirstNonHex(ReadOnlySpan<char> hex)
+    {
+        for (int i = 0; i < hex.Length; i++) Nibble(hex[i], i);
+        throw new FormatException("hex text did not decode");
+    }
+
     internal static int Nibble(char c, int position)
     {
         int v = HexValue(c);

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Text;
@@ -147,7 +148,8 @@ public class TraceData
         int n = hex.Length / 2;
         Span<byte> b = stackalloc byte[18];
         int kept = Math.Min(n, b.Length);
-        for (int i = 0; i < kept; i++) b[i] = HexUtil.ByteAt(hex, i);
+        if (Convert.FromHexString(hex[..(2 * kept)], b, out _, out _) != OperationStatus.Done)
+            HexUtil.ThrowAtFirstNonHex(hex[..(2 * kept)]);
         for (int i = 2 * kept; i < 2 * n; i++) HexUtil.Nibble(hex[i], i);
 
         Need(n, 4, "x");
