@@ -82,6 +82,7 @@ public class TraceDataBodyTests
     // A bad digit anywhere fails the decode before any field is set; a short body keeps what it could read.
     [InlineData("00000064000000C8005A00000000050G", "'G'", 9)]
     [InlineData("0000006Z000000C8005A000000000500", "'Z'", 9)]
+    [InlineData("00000064 00000C8005A000000000500", "' '", 9)]
     [InlineData("", "x", 9)]
     [InlineData("000000640000", "y", 100)]
     public void Bad_body_is_logged_once_and_decoded_as_a_whole(string text, string mentioned, int expectedX)
