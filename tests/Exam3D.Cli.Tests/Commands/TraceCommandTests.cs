@@ -1,0 +1,47 @@
+using System.CommandLine;
+using System.Text.Json;
+using Exam3D.Cli.Commands;
+
+namespace Exam3D.Cli.Tests.Commands;
+
+public class TraceCommandTests
+{
+    const string Record = "00000064000000C8005A0000000005000003";
+
+    static string[] Lines(StringWriter w) => w.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+
+    [Fact]
+    public void Each_argument_is_one_json_line()
+    {
+        var output = new StringWriter();
+        int rc = TraceCommand.Decode([Record, "@5100"], new StringReader("ignored"), output);
+
+        var lines = Lines(output);
+        Assert.Equal(0, rc);
+        Assert.Equal(2, lines.Length);
+        Assert.Equal(100, JsonDocument.Parse(lines[0]).RootElement.GetProperty("x").GetInt32());
+        Assert.Equal(100, JsonDocument.Parse(lines[1]).RootElement.GetProperty("events")[0].GetProperty("zhongfen").GetInt32());
+    }
+
+    [Fact]
+    public void Without_arguments_each_input_line_is_decoded()
+    {
+        var output = new StringWriter();
+        TraceCommand.Decode([], new StringReader(Record + "\nzz\r\n" + Record + "@5 1\n"), output);
+
+        var failed = Lines(output)
+            .Select(l => JsonDocument.Parse(l).RootElement.GetProperty("error").ValueKind != JsonValueKind.Null);
+        Assert.Equal([false, true, false], failed);
+    }
+
+    [Fact]
+    public void Command_line_reaches_the_decoder()
+    {
+        var trace = TraceCommand.Build();
+        var result = trace.Parse(["decode", Record, "00"]);
+
+        Assert.Empty(result.Errors);
+        Assert.Equal("decode", result.CommandResult.Command.Name);
+        Assert.Equal([Record, "00"], result.GetValue<string[]>("RECORD")!);
+    }
+}

@@ -1,0 +1,64 @@
+using System.Text.Json;
+using Exam3D.Viewer.Vehicle;
+using static Exam3D.Viewer.Tests.Vehicle.TraceRecords;
+
+namespace Exam3D.Viewer.Tests.Vehicle;
+
+public class TraceDecodeJsonTests
+{
+    static JsonElement Decode(string text) => JsonDocument.Parse(TraceDecodeJson.Decode(text)).RootElement;
+
+    [Fact]
+    public void Record_fields_appear_by_their_names()
+    {
+        var json = TraceDecodeJson.Decode(Body(100, -200, 90, 4, signalA: 0x40, signalB: 0x81, speed: 5, gear: 2, engine: 3));
+        var o = JsonDocument.Parse(json).RootElement;
+
+        Assert.Equal([100, -200, 90, 4, 5, 2, 3],
+            new[] { "x", "y", "carAngle", "fxpAngle", "carSpeed", "dangWei", "engieSpeed" }.Select(n => o.GetProperty(n).GetInt32()));
+        var on = o.EnumerateObject().Where(p => p.Value.ValueKind == JsonValueKind.True).Select(p => p.Name);
+        Assert.Equal(["emgLight", "leftLight", "xihuo"], on.Order());
+        Assert.Equal(15, o.EnumerateObject().Count(p => p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False));
+        Assert.Equal(JsonValueKind.Null, o.GetProperty("error").ValueKind);
+        Assert.Empty(o.GetProperty("events").EnumerateArray());
+        Assert.DoesNotContain('\n', json);
+    }
+
+    [Fact]
+    public void Events_come_in_the_order_raised_with_their_parameters()
+    {
+        var json = TraceDecodeJson.Decode(Typical + @"@1\u5f00\u59cb@2\u95ef@3 1 8@3 2 10 20@3 3 5 7@4 12 \u5012\u8f66@5 90");
+        var events = JsonDocument.Parse(json).RootElement.GetProperty("events").EnumerateArray()
+            .Select(e => e.ToString()).ToArray();
+
+        Assert.Equal([
+            """{"type":"startAudio","content":"开始"}""",
+            """{"type":"koufen","koufen":"闯"}""",
+            """{"type":"huicheDistance","dis":8}""",
+            """{"type":"parkCarDistance","frontDistance":10,"backDistance":20}""",
+            """{"type":"keepLineDistance","distance":5,"pyDistance":7}""",
+            """{"type":"action","actionId":12,"actionName":"倒车"}""",
+            """{"type":"zhongfen","zhongfen":90}""",
+        ], events);
+        Assert.Contains("开始", json);
+    }
+
+    [Theory]
+    [InlineData("00000064000000C8005A0000000005", "dangWei", 100)]
+    [InlineData("xyz", "not a hex digit", 0)]
+    [InlineData("@5abc", "final score", 0)]
+    public void Failure_is_reported_with_what_was_read(string text, string mentioned, int x)
+    {
+        var o = Decode(text);
+        Assert.Contains(mentioned, o.GetProperty("error").GetString());
+        Assert.Equal(x, o.GetProperty("x").GetInt32());
+    }
+
+    [Fact]
+    public void Failure_after_an_event_keeps_the_event()
+    {
+        var o = Decode(Typical + "@5 1@4 7");
+        Assert.Single(o.GetProperty("events").EnumerateArray());
+        Assert.Contains("name", o.GetProperty("error").GetString());
+    }
+}
