@@ -62,7 +62,7 @@ public static class GltfImporter
 
         static TemplateNode NewNode(string name, Vector3 t, Quaternion r, Vector3 s, JsonNode? extras, string where)
         {
-            var ours = extras?[ExtrasKey] as JsonObject;
+            var ours = OurExtras(extras, where);
             bool active = ours?["active"] is JsonValue a && a.GetValueKind() == JsonValueKind.False ? false : true;
             var node = new TemplateNode { Name = name, Active = active, LocalPosition = t, LocalRotation = r, LocalScale = s };
             if (ours?["components"] is JsonArray list)
@@ -74,6 +74,23 @@ public static class GltfImporter
                         Log.Warn($"node {where}: a component without a \"type\" name is skipped");
                 }
             return node;
+        }
+
+        /// <summary>The "exam3d" extras: an object, or a text holding one (what a string custom property exports as).</summary>
+        static JsonObject? OurExtras(JsonNode? extras, string where)
+        {
+            var value = (extras as JsonObject)?[ExtrasKey];
+            if (value is JsonValue v && v.GetValueKind() == JsonValueKind.String)
+            {
+                try { value = JsonNode.Parse(v.GetValue<string>()); }
+                catch (JsonException e)
+                {
+                    Log.Warn($"node {where}: its \"{ExtrasKey}\" text is not JSON ({e.Message}): ignored");
+                    return null;
+                }
+            }
+            if (value != null && value is not JsonObject) Log.Warn($"node {where}: its \"{ExtrasKey}\" value is not an object: ignored");
+            return value as JsonObject;
         }
 
         void AddParts(TemplateNode node, GMesh mesh)

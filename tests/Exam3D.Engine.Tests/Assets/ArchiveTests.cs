@@ -32,7 +32,7 @@ public class ArchiveTests
             var car = archive.LoadModel("Car");
             Assert.Same(car, archive.LoadModel("Car"));
             Assert.Equal("Car", car.Root.Name);
-            Assert.Equal(["WheelFL"], car.Root.Children.Select(c => c.Name));
+            Assert.Equal(["WheelFL", "Lamp"], car.Root.Children.Select(c => c.Name));
         }
         finally { File.Delete(path); }
     }

@@ -43,7 +43,7 @@ public class HandednessTests
         Assert.True(Vector3.Cross(b - a, c - a).Y > 0);
 
         var wheel = new Scene().CreateObject("probe");
-        var node = car.Root.Children.Single();
+        var node = car.Root.Children[0];
         Assert.Equal(new Vector3(0, 0.3f, -1.2f), node.LocalPosition);
         // glTF: 90° about +y turns +z to +x; mirrored, our −z also turns to +x.
         wheel.LocalRotation = node.LocalRotation;

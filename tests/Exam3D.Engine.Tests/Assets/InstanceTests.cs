@@ -102,6 +102,18 @@ public class InstanceTests
     }
 
     [Fact]
+    public void A_node_with_several_primitives_gets_a_child_per_part_and_extras_text_is_read()
+    {
+        var lamp = Car.Instantiate(new Scene(), null, Registry()).Find("Lamp")!;
+        Assert.False(lamp.ActiveSelf);
+        Assert.Null(lamp.GetBehaviour<MeshRenderer>());
+        Assert.Equal(["Lamp_part0", "Lamp_part1"], lamp.Children.Select(c => c.Name));
+        Assert.All(lamp.Children, c => Assert.NotNull(c.GetBehaviour<MeshRenderer>()?.Mesh));
+        // The primitive without a material draws with the default one.
+        Assert.Equal(Vector4.One, lamp.Children[1].GetBehaviour<MeshRenderer>()!.Material.BaseColor);
+    }
+
+    [Fact]
     public void Mesh_colours_and_material_come_through()
     {
         var mesh = Car.Root.Parts.Single().Mesh;

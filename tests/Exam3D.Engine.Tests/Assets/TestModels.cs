@@ -12,8 +12,8 @@ static class TestModels
 
     /// <summary>
     /// "Car" (root, carrying a Probe component that names "WheelFL" and the Light on it) with child "WheelFL"
-    /// at glTF (0, 0.3, 1.2), turned 90° about glTF +y, holding a Light. The car's mesh is one triangle with
-    /// vertex colours, its second vertex at glTF +z.
+    /// at glTF (0, 0.3, 1.2), turned 90° about glTF +y, holding a Light, and a hidden child "Lamp" whose mesh has
+    /// two primitives. The car's mesh is one triangle with vertex colours, its second vertex at glTF +z.
     /// </summary>
     public static byte[] Car()
     {
@@ -33,7 +33,19 @@ static class TestModels
         wheel.LocalMatrix = Matrix4x4.CreateFromQuaternion(Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2))
                             * Matrix4x4.CreateTranslation(0, 0.3f, 1.2f);
         wheel.Extras = JsonNode.Parse("""{"exam3d":{"components":[{"type":"Light","Kind":"Point","Color":[1,0.5,0],"Intensity":2,"Range":4}]}}""");
+        // Extras as a JSON text, the way a string custom property is exported; two primitives in one mesh.
+        var lamp = car.CreateNode("Lamp");
+        lamp.Extras = new JsonObject { ["exam3d"] = """{"active":false}""" };
+        lamp.Mesh = TriangleMesh(model, "Lamp", [new(0, 0, 0), new(0, 1, 0), new(1, 0, 0)], [Vector4.One, Vector4.One, Vector4.One],
+            [0, 1, 2], Vector4.One, Vector3.One);
+        AddPrimitive(model, lamp.Mesh, [new(0, 0, 0), new(0, 0, 1), new(0, 1, 0)]);
         return model.WriteGLB().ToArray();
+    }
+
+    static void AddPrimitive(ModelRoot model, SharpGLTF.Schema2.Mesh mesh, Vector3[] pos)
+    {
+        var prim = mesh.CreatePrimitive();
+        prim.SetVertexAccessor("POSITION", Accessor(model, MemoryMarshal.AsBytes(pos.AsSpan()).ToArray(), pos.Length, DimensionType.VEC3));
     }
 
     /// <summary>A flat grid of about <paramref name="triangles"/> triangles under one node.</summary>
