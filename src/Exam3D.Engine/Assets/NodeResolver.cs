@@ -33,7 +33,12 @@ public sealed class NodeResolver
     internal void RunDeferred()
     {
         // A deferred step may defer again; run until none is left.
-        for (int i = 0; i < deferred.Count; i++) deferred[i]();
+        for (int i = 0; i < deferred.Count; i++)
+        {
+            // One failing reference must not leave the instance half-built.
+            try { deferred[i](); }
+            catch (Exception e) { Logging.Log.Error($"a reference in model {root.Name} could not be bound: {e.Message}"); }
+        }
         deferred.Clear();
     }
 }
