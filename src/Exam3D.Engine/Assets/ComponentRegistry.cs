@@ -48,21 +48,21 @@ public sealed class ComponentRegistry
     }
 
     /// <summary>Creates one component; an unknown type or a failing factory is logged and skipped.</summary>
-    internal void Create(ComponentSpec spec, SceneObject target, NodeResolver resolve)
+    internal void Create(ComponentEntry entry, SceneObject target, NodeResolver resolve)
     {
-        if (!factories.TryGetValue(spec.Type, out var factory))
+        if (!factories.TryGetValue(entry.Type, out var factory))
         {
-            Log.Warn($"unknown component type \"{spec.Type}\" on {target.Name}: skipped");
+            Log.Warn($"unknown component type \"{entry.Type}\" on {target.Name}: skipped");
             return;
         }
         try
         {
-            var b = factory(target, spec.Fields, resolve);
+            var b = factory(target, entry.Fields, resolve);
             if (b != null && b.Owner is null) target.AddBehaviour(b);
         }
         catch (Exception e)
         {
-            Log.Error($"component {spec.Type} on {target.Name} could not be created: {e.Message}");
+            Log.Error($"component {entry.Type} on {target.Name} could not be created: {e.Message}");
         }
     }
 }

@@ -69,7 +69,7 @@ public static class GltfImporter
                 foreach (var item in list)
                 {
                     if (item is JsonObject obj && obj["type"] is JsonValue tv && tv.GetValueKind() == JsonValueKind.String)
-                        node.Components.Add(new ComponentSpec(tv.GetValue<string>(), (JsonObject)obj.DeepClone()));
+                        node.Components.Add(new ComponentEntry(tv.GetValue<string>(), (JsonObject)obj.DeepClone()));
                     else
                         Log.Warn($"node {where}: a component without a \"type\" name is skipped");
                 }

@@ -40,8 +40,8 @@ public sealed class ModelTemplate
         Build(Root, root, built);
         var resolver = new NodeResolver(root, built.Select(b => b.Obj));
         foreach (var (node, obj) in built)
-            foreach (var spec in node.Components)
-                registry.Create(spec, obj, resolver);
+            foreach (var entry in node.Components)
+                registry.Create(entry, obj, resolver);
         resolver.RunDeferred();
         if (parent != null) root.SetParent(parent);
         instances.RemoveAll(o => !SceneObject.Exists(o));

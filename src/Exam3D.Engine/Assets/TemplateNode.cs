@@ -5,7 +5,7 @@ using Exam3D.Engine.Rendering;
 namespace Exam3D.Engine.Assets;
 
 /// <summary>A component to create on instancing: a registered type name and its fields (read-only).</summary>
-public sealed record ComponentSpec(string Type, JsonObject Fields);
+public sealed record ComponentEntry(string Type, JsonObject Fields);
 
 /// <summary>A drawn part of a node: a mesh shared by every instance, and its material.</summary>
 public sealed record MeshPart(Mesh Mesh, Material Material);
@@ -19,7 +19,7 @@ public sealed class TemplateNode
     public Quaternion LocalRotation { get; init; } = Quaternion.Identity;
     public Vector3 LocalScale { get; init; } = Vector3.One;
     public List<MeshPart> Parts { get; } = new();
-    public List<ComponentSpec> Components { get; } = new();
+    public List<ComponentEntry> Components { get; } = new();
     public List<TemplateNode> Children { get; } = new();
 
     /// <summary>This node and its descendants, depth first, parents before children.</summary>

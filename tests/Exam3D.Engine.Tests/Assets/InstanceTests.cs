@@ -86,7 +86,7 @@ public class InstanceTests
     public void Fields_that_do_not_fit_are_warned_about_and_left_alone()
     {
         var model = new ModelTemplate("M", new TemplateNode { Name = "M" });
-        model.Root.Components.Add(new ComponentSpec("Probe", System.Text.Json.Nodes.JsonNode.Parse(
+        model.Root.Components.Add(new ComponentEntry("Probe", System.Text.Json.Nodes.JsonNode.Parse(
             """{"type":"Probe","Radius":"wide","Offset":[1,2],"Wheels":["Nowhere"],"Colour":1}""")!.AsObject()));
         using var log = Log.Capture();
         var p = model.Instantiate(new Scene(), null, Registry()).GetBehaviour<Probe>()!;
