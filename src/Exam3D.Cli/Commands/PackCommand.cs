@@ -1,0 +1,64 @@
+using System.CommandLine;
+using Exam3D.Engine.Assets;
+using SharpGLTF.Schema2;
+
+namespace Exam3D.Cli.Commands;
+
+/// <summary>`exam3d pack`: glTF/GLB files → one model archive, sealed with the key of the archive's name.</summary>
+public static class PackCommand
+{
+    /// <param name="keyForName">The archive key of a model name (16 ASCII characters).</param>
+    public static Command Build(Func<string, string> keyForName, TextWriter? output = null)
+    {
+        var name = new Option<string?>("--name")
+        {
+            Description = "Archive name the key is made from (the name the archive file will be opened under; " +
+                          "default: the output file name without its extension)",
+        };
+        var outFile = new Option<FileInfo>("--out") { Description = "Archive file to write", Required = true };
+        var models = new Argument<FileInfo[]>("models")
+        {
+            Description = "GLB or glTF files; each model is named after its file name without the extension",
+            Arity = ArgumentArity.OneOrMore,
+        };
+        var cmd = new Command("pack", "Pack glTF models into a model archive") { name, outFile, models };
+        cmd.SetAction(r => Run(r.GetValue(name), r.GetValue(outFile)!.FullName,
+            r.GetValue(models)!.Select(f => f.FullName).ToArray(), keyForName, output ?? Console.Out));
+        return cmd;
+    }
+
+    public static int Run(string? archiveName, string outPath, IReadOnlyList<string> modelPaths,
+        Func<string, string> keyForName, TextWriter output, TextWriter? error = null)
+    {
+        archiveName ??= Path.GetFileNameWithoutExtension(outPath);
+        var packed = new List<KeyValuePair<string, byte[]>>();
+        try
+        {
+            foreach (var path in modelPaths)
+            {
+                string modelName = Path.GetFileNameWithoutExtension(path);
+                var glb = ReadAsGlb(path);
+                // Import now, so a model that the viewer cannot read is refused here and not at load time.
+                var template = GltfImporter.ImportGlb(glb, modelName);
+                output.WriteLine($"{modelName}: {template.Root.Subtree().Count()} nodes, {template.TriangleCount} triangles");
+                packed.Add(new(modelName, glb));
+            }
+            ModelArchiveWriter.WriteFile(outPath, packed, keyForName(archiveName));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ModelArchiveException
+                                      or SharpGLTF.Validation.SchemaException or InvalidDataException or ArgumentException)
+        {
+            (error ?? Console.Error).WriteLine("pack failed: " + e.Message);
+            return 1;
+        }
+        output.WriteLine($"wrote {outPath} ({new FileInfo(outPath).Length} bytes): {string.Join(", ", packed.Select(p => p.Key))}");
+        if (!string.Equals(archiveName, Path.GetFileNameWithoutExtension(outPath), StringComparison.Ordinal))
+            output.WriteLine($"note: sealed for the name \"{archiveName}\"; open it under a file named {archiveName} with any extension");
+        return 0;
+    }
+
+    static byte[] ReadAsGlb(string path) =>
+        Path.GetExtension(path).Equals(".gltf", StringComparison.OrdinalIgnoreCase)
+            ? ModelRoot.Load(path).WriteGLB().ToArray()
+            : File.ReadAllBytes(path);
+}

@@ -1,0 +1,12 @@
+using Exam3D.Engine.Rendering;
+
+namespace Exam3D.Engine.Assets;
+
+/// <summary>The engine's own component types that model extras may name.</summary>
+public static class EngineComponents
+{
+    public static void RegisterInto(ComponentRegistry registry)
+    {
+        registry.Register<Light>("Light");
+    }
+}

@@ -1,0 +1,167 @@
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Exam3D.Engine.Logging;
+using Exam3D.Engine.Rendering;
+using SharpGLTF.Schema2;
+using GMaterial = SharpGLTF.Schema2.Material;
+using GMesh = SharpGLTF.Schema2.Mesh;
+using Material = Exam3D.Engine.Rendering.Material;
+using Mesh = Exam3D.Engine.Rendering.Mesh;
+
+namespace Exam3D.Engine.Assets;
+
+/// <summary>
+/// Turns a glTF model into a <see cref="ModelTemplate"/>: node tree, names, local placement, meshes per primitive
+/// with their materials and textures, and the components in node extras under "exam3d". When the scene has one
+/// top-level node, that node is the model's root; otherwise a root named after the model holds them all (and takes
+/// the scene's own extras).
+/// </summary>
+public static class GltfImporter
+{
+    public const string ExtrasKey = "exam3d";
+
+    public static ModelTemplate ImportGlb(byte[] glb, string modelName)
+    {
+        var settings = new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.TryFix };
+        return Import(ModelRoot.ParseGLB(new ArraySegment<byte>(glb), settings), modelName);
+    }
+
+    public static ModelTemplate Import(ModelRoot model, string modelName) => new Context(model).Build(modelName);
+
+    sealed class Context(ModelRoot model)
+    {
+        readonly Dictionary<MeshPrimitive, Mesh?> meshes = new();
+        readonly Dictionary<GMaterial, Material> materials = new();
+        readonly Dictionary<Image, Texture2D?> textures = new();
+        readonly Material defaultMaterial = new() { Name = "default" };
+
+        public ModelTemplate Build(string modelName)
+        {
+            var scene = model.DefaultScene ?? model.LogicalScenes.FirstOrDefault();
+            var tops = scene?.VisualChildren.ToList() ?? [];
+            if (tops.Count == 1) return new ModelTemplate(modelName, Node(tops[0]));
+            var root = NewNode(modelName, Vector3.Zero, Quaternion.Identity, Vector3.One, scene?.Extras, modelName);
+            foreach (var n in tops) root.Children.Add(Node(n));
+            return new ModelTemplate(modelName, root);
+        }
+
+        TemplateNode Node(Node n)
+        {
+            string name = string.IsNullOrEmpty(n.Name) ? $"node{n.LogicalIndex}" : n.Name;
+            if (!Matrix4x4.Decompose(n.LocalMatrix, out var s, out var r, out var t))
+            {
+                Log.Warn($"node {name}: its transform has shear; placed by its translation only");
+                (s, r) = (Vector3.One, Quaternion.Identity);
+            }
+            var node = NewNode(name, Handedness.Point(t), Handedness.Rotation(r), s, n.Extras, name);
+            if (n.Mesh != null) AddParts(node, n.Mesh);
+            foreach (var c in n.VisualChildren) node.Children.Add(Node(c));
+            return node;
+        }
+
+        static TemplateNode NewNode(string name, Vector3 t, Quaternion r, Vector3 s, JsonNode? extras, string where)
+        {
+            var ours = OurExtras(extras, where);
+            bool active = ours?["active"] is JsonValue a && a.GetValueKind() == JsonValueKind.False ? false : true;
+            var node = new TemplateNode { Name = name, Active = active, LocalPosition = t, LocalRotation = r, LocalScale = s };
+            if (ours?["components"] is JsonArray list)
+                foreach (var item in list)
+                {
+                    if (item is JsonObject obj && obj["type"] is JsonValue tv && tv.GetValueKind() == JsonValueKind.String)
+                        node.Components.Add(new ComponentEntry(tv.GetValue<string>(), (JsonObject)obj.DeepClone()));
+                    else
+                        Log.Warn($"node {where}: a component without a \"type\" name is skipped");
+                }
+            return node;
+        }
+
+        /// <summary>The "exam3d" extras: an object, or a text holding one (what a string custom property exports as).</summary>
+        static JsonObject? OurExtras(JsonNode? extras, string where)
+        {
+            var value = (extras as JsonObject)?[ExtrasKey];
+            if (value is JsonValue v && v.GetValueKind() == JsonValueKind.String)
+            {
+                try { value = JsonNode.Parse(v.GetValue<string>()); }
+                catch (JsonException e)
+                {
+                    Log.Warn($"node {where}: its \"{ExtrasKey}\" text is not JSON ({e.Message}): ignored");
+                    return null;
+                }
+            }
+            if (value != null && value is not JsonObject) Log.Warn($"node {where}: its \"{ExtrasKey}\" value is not an object: ignored");
+            return value as JsonObject;
+        }
+
+        void AddParts(TemplateNode node, GMesh mesh)
+        {
+            foreach (var p in mesh.Primitives)
+            {
+                var m = ConvertMesh(p, mesh.Name ?? node.Name);
+                if (m != null) node.Parts.Add(new MeshPart(m, p.Material == null ? defaultMaterial : ConvertMaterial(p.Material)));
+            }
+        }
+
+        Mesh? ConvertMesh(MeshPrimitive p, string name)
+        {
+            if (meshes.TryGetValue(p, out var cached)) return cached;
+            Mesh? mesh = null;
+            var pos = p.GetVertexAccessor("POSITION");
+            bool triangles = p.DrawPrimitiveType is PrimitiveType.TRIANGLES or PrimitiveType.TRIANGLE_STRIP or PrimitiveType.TRIANGLE_FAN;
+            if (pos == null || !triangles)
+                Log.Warn($"mesh {name}: a primitive without triangles or positions is skipped");
+            else
+            {
+                mesh = new Mesh
+                {
+                    Name = p.LogicalParent.Primitives.Count == 1 ? name : $"{name}_{p.LogicalIndex}",
+                    Positions = pos.AsVector3Array().Select(Handedness.Point).ToArray(),
+                    Normals = p.GetVertexAccessor("NORMAL")?.AsVector3Array().Select(Handedness.Direction).ToArray(),
+                    Uvs = p.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array().ToArray(),
+                    Colors = p.GetVertexAccessor("COLOR_0")?.AsColorArray(1f).ToArray(),
+                    Indices = Triangles(p),
+                };
+            }
+            meshes[p] = mesh;
+            return mesh;
+        }
+
+        static int[] Triangles(MeshPrimitive p)
+        {
+            var list = new List<int>();
+            foreach (var (a, b, c) in p.GetTriangleIndices())
+            {
+                var tri = Handedness.Triangle(a, b, c);
+                list.Add(tri.A); list.Add(tri.B); list.Add(tri.C);
+            }
+            return list.ToArray();
+        }
+
+        Material ConvertMaterial(GMaterial g)
+        {
+            if (materials.TryGetValue(g, out var cached)) return cached;
+            var m = new Material
+            {
+                Name = g.Name ?? "",
+                DoubleSided = g.DoubleSided,
+                Transparent = g.Alpha == AlphaMode.BLEND,
+            };
+            if (g.FindChannel("BaseColor") is { } bc)
+            {
+                m.BaseColor = bc.Color;
+                if (bc.Texture?.PrimaryImage is { } img) m.Texture = ConvertTexture(img);
+            }
+            if (g.FindChannel("Emissive") is { } em) m.Emissive = new Vector3(em.Color.X, em.Color.Y, em.Color.Z);
+            materials[g] = m;
+            return m;
+        }
+
+        Texture2D? ConvertTexture(Image img)
+        {
+            if (textures.TryGetValue(img, out var cached)) return cached;
+            var t = TextureDecoder.Decode(img.Content.Content.Span, img.Name ?? $"image{img.LogicalIndex}");
+            textures[img] = t;
+            return t;
+        }
+    }
+}

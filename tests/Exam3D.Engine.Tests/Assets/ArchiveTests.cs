@@ -1,0 +1,136 @@
+using System.Text;
+using Exam3D.Engine.Assets;
+
+namespace Exam3D.Engine.Tests.Assets;
+
+// The decryption key is process-wide: tests that set it must not run side by side.
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ArchiveKeyCollection { public const string Name = "model archive key"; }
+
+[Collection(ArchiveKeyCollection.Name)]
+public class ArchiveTests
+{
+    static readonly byte[] Packed = ModelArchiveWriter.Pack(
+        [new("Car", TestModels.Car()), new("Ground", TestModels.Grid(8))], TestModels.Key);
+
+    static ModelArchive Open(byte[] bytes, string key = TestModels.Key)
+    {
+        ModelArchives.SetKey(key);
+        return ModelArchives.OpenBytes(bytes);
+    }
+
+    [Fact]
+    public void Opens_with_the_right_key_and_gives_one_template_per_name()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"e3da-{Guid.NewGuid():N}.cm");
+        File.WriteAllBytes(path, Packed);
+        try
+        {
+            ModelArchives.SetKey(TestModels.Key);
+            var archive = ModelArchives.OpenFile(path);
+            Assert.Equal(["Car", "Ground"], archive.Names);
+            var car = archive.LoadModel("Car");
+            Assert.Same(car, archive.LoadModel("Car"));
+            Assert.Equal("Car", car.Root.Name);
+            Assert.Equal(["WheelFL", "Lamp"], car.Root.Children.Select(c => c.Name));
+        }
+        finally { File.Delete(path); }
+    }
+
+    public static TheoryData<string, Func<byte[], byte[]>> Damages => new()
+    {
+        { "wrong key", b => b },
+        { "empty", _ => [] },
+        { "header only", b => b[..17] },
+        { "one byte short", b => b[..^1] },
+        { "half", b => b[..(b.Length / 2)] },
+        { "bit flip in ciphertext", b => Flip(b, b.Length / 2) },
+        { "bit flip in tag", b => Flip(b, b.Length - 1) },
+        { "bit flip in nonce", b => Flip(b, 6) },
+        { "bad magic", b => Flip(b, 0) },
+        { "unknown format", b => Set(b, 4, 2) },
+    };
+
+    [Theory, MemberData(nameof(Damages))]
+    public void A_wrong_key_or_a_damaged_file_fails_cleanly(string damage, Func<byte[], byte[]> change)
+    {
+        string key = damage == "wrong key" ? "FEDCBA9876543210" : TestModels.Key;
+        var e = Assert.Throws<ModelArchiveException>(() => Open(change(Packed), key));
+        Assert.DoesNotContain(key, e.Message);
+        Assert.DoesNotContain(TestModels.Key, e.ToString());
+    }
+
+    [Fact]
+    public void The_failure_of_a_wrong_key_says_so()
+    {
+        var e = Assert.Throws<ModelArchiveException>(() => Open(Packed, "FEDCBA9876543210"));
+        Assert.Contains("wrong key or damaged", e.Message);
+    }
+
+    public static TheoryData<string, byte[], string> BadContents => new()
+    {
+        { "not a zip", Encoding.UTF8.GetBytes("hello"), "not a readable zip" },
+        { "no manifest", Zip(("Car.glb", TestModels.Car())), "no manifest.json" },
+        { "manifest names a missing entry", Zip(("manifest.json", Manifest("Car")) ), "not in the archive" },
+        { "manifest not JSON", Zip(("manifest.json", Encoding.UTF8.GetBytes("{models"))), "not valid JSON" },
+        { "entry is not a GLB", Zip(("manifest.json", Manifest("Car")), ("Car.glb", [1, 2, 3])), "not a readable GLB" },
+    };
+
+    [Theory, MemberData(nameof(BadContents))]
+    public void An_authentic_archive_with_bad_contents_fails_cleanly(string what, byte[] plain, string message)
+    {
+        var sealedBytes = ArchiveCipher.Seal(plain, ArchiveCipher.KeyBytes(TestModels.Key));
+        var e = Assert.Throws<ModelArchiveException>(() => Open(sealedBytes));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void A_missing_model_name_fails_and_names_what_is_there()
+    {
+        var archive = Open(Packed);
+        var e = Assert.Throws<ModelArchiveException>(() => archive.LoadModel("Truck"));
+        Assert.Contains("\"Truck\"", e.Message);
+        Assert.Contains("Car, Ground", e.Message);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Closing_destroys_the_instances_only_when_asked(bool destroy)
+    {
+        var scene = new Scene();
+        var archive = Open(Packed);
+        var a = archive.LoadModel("Car").Instantiate(scene);
+        var b = archive.LoadModel("Ground").Instantiate(scene);
+        var other = scene.CreateObject("Other");
+        archive.Close(destroy);
+        Assert.Equal(!destroy, SceneObject.Exists(a));
+        Assert.Equal(!destroy, SceneObject.Exists(b));
+        Assert.Equal(!destroy, SceneObject.Exists(a.Find("WheelFL")));
+        Assert.True(SceneObject.Exists(other));
+        Assert.Throws<ModelArchiveException>(() => archive.LoadModel("Car"));
+    }
+
+    [Theory]
+    [InlineData("short")]
+    [InlineData("0123456789ABCDE\u00e9")]
+    public void A_key_must_be_16_ascii_characters(string key) =>
+        Assert.Throws<ModelArchiveException>(() => ModelArchives.SetKey(key));
+
+    static byte[] Flip(byte[] b, int i) { var c = (byte[])b.Clone(); c[i] ^= 0x01; return c; }
+    static byte[] Set(byte[] b, int i, byte v) { var c = (byte[])b.Clone(); c[i] = v; return c; }
+    static byte[] Manifest(string name) => Encoding.UTF8.GetBytes($$$"""{"models":{"{{{name}}}":"{{{name}}}.glb"}}""");
+
+    static byte[] Zip(params (string Name, byte[] Data)[] entries)
+    {
+        using var ms = new MemoryStream();
+        using (var zip = new ICSharpCode.SharpZipLib.Zip.ZipOutputStream(ms) { IsStreamOwner = false })
+            foreach (var (name, data) in entries)
+            {
+                zip.PutNextEntry(new ICSharpCode.SharpZipLib.Zip.ZipEntry(name));
+                zip.Write(data, 0, data.Length);
+                zip.CloseEntry();
+            }
+        return ms.ToArray();
+    }
+}
