@@ -12,6 +12,8 @@ namespace Exam3D.Engine.Physics;
 internal sealed class GroundSettler(PhysicsWorld world)
 {
     const float ProbeDepth = 1000f;
+    // A body placed below the ground (code moves bodies freely) looks again from this far above.
+    const float RecoveryHeight = 100f;
     // How far the ground may rise under a wheel-less body in one step and still carry it.
     const float StepHeight = 0.5f;
 
@@ -55,7 +57,8 @@ internal sealed class GroundSettler(PhysicsWorld world)
         {
             var centre = w.Owner.Position;
             var start = centre + Vector3.UnitY * (w.Radius + w.SuspensionDistance);
-            if (world.Cast(start, -Vector3.UnitY, ProbeDepth, PhysicsWorld.AllLayers, false, body, out var hit))
+            if (world.Cast(start, -Vector3.UnitY, ProbeDepth, PhysicsWorld.AllLayers, false, body, out var hit) ||
+                world.Cast(centre + Vector3.UnitY * RecoveryHeight, -Vector3.UnitY, ProbeDepth, PhysicsWorld.AllLayers, false, body, out hit))
             {
                 w.GroundHit = hit;
                 // The centre sits a radius off the surface, measured across a sloping surface.
@@ -115,7 +118,7 @@ internal sealed class GroundSettler(PhysicsWorld world)
         var p = o.Position;
         float bottom = p.Y;
         bool any = false;
-        foreach (var c in world.Colliders)
+        foreach (var c in world.ColliderList)
         {
             if (c.AttachedRigidbody != body || c.IsTrigger || !c.Proxy.HasShape) continue;
             float y = c.Proxy.WorldBoundingBox.Min.Y;

@@ -40,6 +40,9 @@ public sealed class PhysicsWorld
 
     public IReadOnlyList<Collider> Colliders => colliders;
 
+    /// <summary>The same list, walked without an enumerator on the heap.</summary>
+    internal List<Collider> ColliderList => colliders;
+
     /// <summary>Makes a world the scene's physics service and steps it after each fixed step of <paramref name="loop"/>.</summary>
     public static PhysicsWorld Attach(MainLoop loop)
     {

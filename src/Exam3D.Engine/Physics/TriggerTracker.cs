@@ -18,7 +18,7 @@ internal sealed class TriggerTracker
     {
         current.Clear();
         currentOrder.Clear();
-        foreach (var c in world.Colliders)
+        foreach (var c in world.ColliderList)
         {
             if (c.AttachedRigidbody == null || !c.Proxy.HasShape) continue;
             foreach (var proxy in world.Query(c.Proxy.WorldBoundingBox))

@@ -28,6 +28,16 @@ public class RigidbodyTests
         Assert.True(car.GetBehaviour<Rigidbody>()!.IsGrounded);
     }
 
+    [Fact]
+    public void A_car_placed_below_the_ground_comes_up_onto_it()
+    {
+        var s = new PhysicsScene();
+        s.MeshObject("Ground", PhysicsScene.Quad(50), Vector3.Zero);
+        var car = s.Car(new Vector3(0, -3, 0));
+        s.Step(5);
+        Assert.Equal(0, car.Position.Y, 3);
+    }
+
     /// <summary>A 10° ramp rising toward +z whose surface passes through the origin, as a box or a mesh.</summary>
     static Vector3 Ramp(PhysicsScene s, bool mesh)
     {
