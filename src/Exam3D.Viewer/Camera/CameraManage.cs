@@ -1,0 +1,102 @@
+using System.Numerics;
+using Exam3D.Engine;
+using Exam3D.Engine.Physics;
+
+namespace Exam3D.Viewer.Camera;
+
+/// <summary>
+/// Owns the camera rig: five preset views approached smoothly after each frame's updates, the camera's
+/// distance, and the per-frame free-look step while free look is on. Preset vectors: x = pitch of the
+/// horizontal pivot, y = yaw of the vertical pivot, z unused.
+/// </summary>
+public sealed class CameraManage : Behaviour
+{
+    public Vector3 frontViewRot, backViewRot, leftFrontViewRot, rightFrontViewRot, topViewRot;
+    public bool openFreeLook;
+    public float topViewH = 12f;
+    public float smooth = 0.3f;
+    public float distance = 5f;
+    public int lineOfSightMask;
+
+    public FreeLookCamera? m_FreeLookCamera;
+    public SceneObject? pivotVertical, pivotHorizontal, camTrans;
+    public Vector3 targetRot;
+    public bool isSwitchView;
+    public bool isTopView;
+
+    protected override void OnCreate()
+    {
+        Clock.TargetFrameRate = 144;
+        m_FreeLookCamera = Owner.GetBehaviour<FreeLookCamera>();
+        pivotVertical = Owner.GetChild(0);
+        pivotHorizontal = pivotVertical?.GetChild(0);
+        camTrans = pivotHorizontal?.GetChild(0);
+    }
+
+    protected override void OnBeforeFirstFrame() => SwitchToBackView();
+
+    protected override void OnFrame()
+    {
+        if (openFreeLook) m_FreeLookCamera!.moveCamra();
+    }
+
+    protected override void OnAfterUpdate()
+    {
+        if (isSwitchView) TransitionStep();
+    }
+
+    public void SwitchToFrontView() => SwitchTo(frontViewRot);
+    public void SwitchToBackView() => SwitchTo(backViewRot);
+    public void SwitchToLeftFrontView() => SwitchTo(leftFrontViewRot);
+    public void SwitchToRightFrontView() => SwitchTo(rightFrontViewRot);
+
+    public void SwitchToTopView()
+    {
+        targetRot = topViewRot;
+        isSwitchView = true;
+        isTopView = true;
+        ResetCamLocalPosition(topViewH);
+    }
+
+    void SwitchTo(Vector3 view)
+    {
+        targetRot = view;
+        isSwitchView = true;
+        isTopView = false;
+        ResetCamLocalPosition(m_FreeLookCamera!.m_TargetDistanceMax);
+    }
+
+    public void ResetCamLocalPosition(float distance) => camTrans!.LocalPosition = new Vector3(0, 0, -distance);
+
+    public void SetCamLocalPosition(float topViewH, float camToTargetDis) => ResetCamLocalPosition(isTopView ? topViewH : camToTargetDis);
+
+    /// <summary>Distance from <paramref name="target"/> along <paramref name="direction"/> to the first hit on
+    /// <see cref="lineOfSightMask"/>, or <see cref="distance"/> when nothing is that close.</summary>
+    public float AdjustLineOfSight(Vector3 target, Vector3 direction)
+    {
+        var ray = Scene.GetService<IRaycaster>() ?? NoHitRaycaster.Instance;
+        var hit = ray.Raycast(target, direction, distance, lineOfSightMask);
+        return hit?.Distance ?? distance;
+    }
+
+    static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
+
+    /// <summary>A plain blend of the read-back angles: from 350 towards 10 it turns back through 180.</summary>
+    void TransitionStep()
+    {
+        float y0 = pivotVertical!.LocalEulerAngles.Y;
+        pivotVertical.LocalRotation = Euler.ToQuaternion(0, Lerp(y0, targetRot.Y, smooth), 0);
+        float x0 = pivotHorizontal!.LocalEulerAngles.X;
+        pivotHorizontal.LocalRotation = Euler.ToQuaternion(Lerp(x0, targetRot.X, smooth), 0, 0);
+
+        float yaw = pivotVertical.LocalEulerAngles.Y, pitch = pivotHorizontal.LocalEulerAngles.X;
+        if (Math.Abs(yaw - targetRot.Y) < 0.1f && Math.Abs(pitch - targetRot.X) < 0.1f)
+        {
+            pivotVertical.LocalRotation = Euler.ToQuaternion(0, targetRot.Y, 0);
+            pivotHorizontal.LocalRotation = Euler.ToQuaternion(targetRot.X, 0, 0);
+            isSwitchView = false;
+            m_FreeLookCamera!.verticalAngle = targetRot.X;
+            m_FreeLookCamera.horizontalAngle = targetRot.Y;
+        }
+    }
+}

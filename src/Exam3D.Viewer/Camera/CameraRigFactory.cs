@@ -1,0 +1,104 @@
+using System.Numerics;
+using Exam3D.Engine;
+using Exam3D.Engine.Ui;
+
+namespace Exam3D.Viewer.Camera;
+
+/// <summary>The camera rig as built: the chain of objects and the behaviours on it.</summary>
+public sealed record CameraRig(
+    SceneObject Root, SceneObject PivotVertical, SceneObject PivotHorizontal, SceneObject MainCamera,
+    Engine.Rendering.Camera Camera, FreeLookCamera FreeLook, CameraManage Manage);
+
+/// <summary>
+/// Builds the scene's camera rig "CameraRig" → "PivotVertical" → "PivotHorizontal" → "MainCamera" and the
+/// on-screen view toggles. The preset views are this scene's values.
+/// </summary>
+public static class CameraRigFactory
+{
+    // Pitch, yaw, unused. The camera hangs behind the horizontal pivot, so yaw 0 looks at the car from behind;
+    // the diagonal views are a little higher so that the car's side and roof both show.
+    public static readonly Vector3 FrontView = new(15, 180, 0);
+    public static readonly Vector3 BackView = new(15, 0, 0);
+    public static readonly Vector3 LeftFrontView = new(22, 135, 0);
+    public static readonly Vector3 RightFrontView = new(22, 225, 0);
+    public static readonly Vector3 TopView = new(90, 0, 0);
+
+    /// <summary>The toggle names and their captions, in display order.</summary>
+    public static readonly (string Name, string Caption)[] ViewToggles =
+    [
+        ("ToggleFront", "前视"), ("ToggleBack", "后视"), ("ToggleLeftFront", "左前"), ("ToggleRightFront", "右前"), ("ToggleTop", "俯视"),
+    ];
+
+    public static CameraRig Create(Scene scene, SceneObject? parent = null)
+    {
+        var root = scene.CreateObject("CameraRig", parent);
+        root.SetActive(false);
+        var vertical = scene.CreateObject("PivotVertical", root);
+        var horizontal = scene.CreateObject("PivotHorizontal", vertical);
+        var cam = scene.CreateObject("MainCamera", horizontal);
+        cam.LocalPosition = new Vector3(0, 0, -5);
+        var camera = cam.AddBehaviour<Engine.Rendering.Camera>();
+        var free = root.AddBehaviour<FreeLookCamera>();
+        var manage = root.AddBehaviour<CameraManage>();
+        manage.frontViewRot = FrontView;
+        manage.backViewRot = BackView;
+        manage.leftFrontViewRot = LeftFrontView;
+        manage.rightFrontViewRot = RightFrontView;
+        manage.topViewRot = TopView;
+        root.SetActive(true);
+        return new CameraRig(root, vertical, horizontal, cam, camera, free, manage);
+    }
+
+    /// <summary>The row of five view toggles at the top-right of <paramref name="canvas"/> (the UI root by default),
+    /// wired to <paramref name="manage"/>; "ToggleBack" starts on, as the rig starts in the back view.</summary>
+    public static SwitchCamView CreateViewToggles(Scene scene, CameraManage manage, UiCanvas? canvas = null)
+    {
+        canvas ??= UiCanvas.Root(scene);
+        var row = scene.CreateObject("ViewToggles", canvas.Owner);
+        row.SetActive(false);
+        var rect = row.AddBehaviour<UiRect>();
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(1, 1);
+        rect.AnchoredPosition = new Vector2(-16, -16);
+        var layout = row.AddBehaviour<UiHorizontalLayout>();
+        layout.Spacing = 8;
+        row.AddBehaviour<UiContentSizeFitter>();
+        var group = row.AddBehaviour<UiToggleGroup>();
+
+        foreach (var (name, caption) in ViewToggles)
+        {
+            var t = scene.CreateObject(name, row);
+            t.AddBehaviour<UiRect>().SizeDelta = new Vector2(72, 40);
+            var bg = t.AddBehaviour<UiImage>();
+            bg.Color = new Vector4(0.1f, 0.12f, 0.16f, 0.72f);
+            bg.CornerRadius = 8;
+
+            var mark = scene.CreateObject("Checkmark", t);
+            var mr = mark.AddBehaviour<UiRect>();
+            mr.AnchorMin = Vector2.Zero; mr.AnchorMax = Vector2.One; mr.SizeDelta = new Vector2(-6, -6);
+            var mi = mark.AddBehaviour<UiImage>();
+            mi.Color = new Vector4(0.16f, 0.55f, 0.95f, 0.95f);
+            mi.CornerRadius = 6;
+            mi.RaycastTarget = false;
+
+            var label = scene.CreateObject("Label", t);
+            var lr = label.AddBehaviour<UiRect>();
+            lr.AnchorMin = Vector2.Zero; lr.AnchorMax = Vector2.One; lr.SizeDelta = Vector2.Zero;
+            var text = label.AddBehaviour<UiText>();
+            text.Text = caption;
+            text.FontSize = 20;
+            text.Alignment = UiTextAlign.MiddleCenter;
+            text.Wrap = false;
+
+            var toggle = t.AddBehaviour<UiToggle>();
+            toggle.Checkmark = mark;
+            toggle.SetIsOnWithoutNotify(name == "ToggleBack");
+            toggle.Group = group;
+        }
+
+        var sw = row.AddBehaviour<SwitchCamView>();
+        sw.toggleGroup = group;
+        sw.cameraManage = manage;
+        row.SetActive(true);
+        return sw;
+    }
+}
