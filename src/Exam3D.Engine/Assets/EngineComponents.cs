@@ -8,5 +8,6 @@ public static class EngineComponents
     public static void RegisterInto(ComponentRegistry registry)
     {
         registry.Register<Light>("Light");
+        Physics.PhysicsComponents.Register((name, make) => registry.Register(name, (target, fields, _) => make(target, fields)));
     }
 }

@@ -2,9 +2,6 @@ using System.Numerics;
 
 namespace Exam3D.Engine.Physics;
 
-/// <summary>Where a ray first met a collider.</summary>
-public readonly record struct RaycastHit(Vector3 Point, float Distance, SceneObject? Object);
-
 /// <summary>Ray casts against the scene's colliders, filtered by layer (bit per layer of <see cref="SceneObject.Layer"/>).</summary>
 public interface IRaycaster
 {

@@ -11,7 +11,7 @@ namespace Exam3D.Engine.Physics;
 /// Collision queries run on Jitter2's bounding-volume tree; the settling of bodies is our own, because our
 /// bodies are placed by code along the ground and physics owns only their height and tilt.
 /// </summary>
-public sealed class PhysicsWorld
+public sealed class PhysicsWorld : IRaycaster
 {
     /// <summary>A layer mask that takes every layer.</summary>
     public const int AllLayers = -1;
@@ -48,6 +48,7 @@ public sealed class PhysicsWorld
     {
         var world = new PhysicsWorld(loop.Scene);
         loop.Scene.SetService(world);
+        loop.Scene.SetService<IRaycaster>(world);
         loop.AfterFixedStep += world.Step;
         // Behaviours made before the service existed join now.
         foreach (var c in loop.Scene.FindBehaviours<Collider>()) world.Add(c);
@@ -116,6 +117,9 @@ public sealed class PhysicsWorld
         Sync();
         return Cast(origin, direction, maxDistance, layerMask, hitTriggers, null, out hit);
     }
+
+    RaycastHit? IRaycaster.Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask) =>
+        Raycast(origin, direction, maxDistance, layerMask, out var hit) ? hit : null;
 
     /// <summary>Ray cast on the placements of the last sync, skipping the colliders of <paramref name="ignore"/>.</summary>
     internal bool Cast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers,

@@ -6,7 +6,10 @@ namespace Exam3D.Viewer.Ui;
 /// <summary>The front end through which the system raises toasts; <see cref="InitToast"/> makes the one toast widget.</summary>
 public static class TipUtilty
 {
-    public static SceneObject? tipGo;
+    // One per flow of execution: the view has one, and tests that run views side by side keep theirs apart.
+    static readonly AsyncLocal<SceneObject?> current = new();
+
+    public static SceneObject? tipGo { get => current.Value; set => current.Value = value; }
 
     /// <summary>Instances the "Tip" template under the scene's UI root and keeps it in <see cref="tipGo"/>.</summary>
     public static void InitToast(Scene scene)

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Exam3D.Engine;
 
-namespace Exam3D.Engine.Tests.Scene;
+namespace Exam3D.Engine.Tests.SceneGraph;
 
 public class EulerTests
 {

@@ -1,0 +1,55 @@
+using System.CommandLine;
+using Exam3D.Cli.Host;
+using Exam3D.Engine.Logging;
+using Exam3D.Raylib;
+
+namespace Exam3D.Cli.View;
+
+/// <summary><c>exam3d view</c>: the viewer, driven by a host over standard input/output or loopback TCP.</summary>
+public static class ViewCommand
+{
+    public static readonly Option<bool> Headless = new("--headless") { Description = "run the same loop with no window (no GPU needed)" };
+    public static readonly Option<string?> DataDir = new("--data-dir") { Description = "app-data directory (caches, stored settings)" };
+    public static readonly Option<string?> LogFile = new("--log-file") { Description = "also write log lines to this file" };
+    public static readonly Option<double> ExitAfter = new("--exit-after") { Description = "stop after this many seconds" };
+
+    public static Command Build()
+    {
+        var transport = new HostTransportOptions();
+        var view = new Command("view", "Open the viewer and take host commands");
+        view.Options.Add(Headless);
+        view.Options.Add(DataDir);
+        view.Options.Add(LogFile);
+        view.Options.Add(ExitAfter);
+        transport.AddTo(view);
+        view.SetAction(r =>
+        {
+            var options = new ViewOptions
+            {
+                Headless = r.GetValue(Headless),
+                DataDir = r.GetValue(DataDir),
+                LogFile = r.GetValue(LogFile),
+                ExitAfterSeconds = r.GetValue(ExitAfter),
+            };
+            try
+            {
+                using var app = ViewerApp.Create(options, CliSettings.Current);
+                app.StartTransport(hub => transport.Start(r, hub, app.Loop.Commands,
+                    HostTransportOptions.ResolveToken(CliSettings.Current.HostToken)));
+                app.Run();
+                return 0;
+            }
+            catch (NoDisplayException e)
+            {
+                Console.Error.WriteLine("exam3d: " + e.Message);
+                return 3;
+            }
+            catch (Exception e) when (e is FormatException or ArgumentException or System.Net.Sockets.SocketException or IOException)
+            {
+                Log.Error("view could not start: " + e.Message);
+                return 2;
+            }
+        });
+        return view;
+    }
+}

@@ -1,0 +1,11 @@
+namespace Exam3D.Cli.View;
+
+/// <summary>How a view runs: with or without a window, its data directory and log file, and when to stop.</summary>
+public sealed record ViewOptions
+{
+    public bool Headless { get; init; }
+    public string? DataDir { get; init; }
+    public string? LogFile { get; init; }
+    /// <summary>Stop after this many seconds (0 = run until the window closes or the host goes away).</summary>
+    public double ExitAfterSeconds { get; init; }
+}

@@ -1,0 +1,38 @@
+using Exam3D.Engine;
+using Exam3D.Engine.Assets;
+
+namespace Exam3D.Viewer.Host;
+
+/// <summary>Archive keys and model instancing.</summary>
+public static class AssetBundleUtil
+{
+    static string keyPart = "E3dK2026";
+
+    /// <summary>The fixed 8-character part of every archive key (the setting <c>archiveKeyPart</c>).</summary>
+    public static string KeyPart
+    {
+        get => keyPart;
+        set
+        {
+            if (value is not { Length: 8 }) throw new ArgumentException("the archive key part must be 8 characters");
+            keyPart = value;
+        }
+    }
+
+    /// <summary>The last 8 upper-case hex digits of the name's MD5, then the key part: 16 characters.</summary>
+    public static string getKey(string name) => MD5Util.MD5Encode(name, true).Substring(24) + KeyPart;
+
+    /// <summary>An instance of the model named <paramref name="modelName"/>, named so, at <paramref name="targetT"/> when given.</summary>
+    public static SceneObject LoadModel(string modelName, ModelArchive modelAb, SceneObject? targetT, Scene scene)
+    {
+        var template = modelAb.LoadModel(modelName);
+        var instance = template.Instantiate(scene);
+        instance.Name = modelName;
+        if (targetT != null)
+        {
+            instance.Position = targetT.Position;
+            instance.Rotation = targetT.Rotation;
+        }
+        return instance;
+    }
+}

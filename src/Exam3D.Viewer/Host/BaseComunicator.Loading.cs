@@ -1,0 +1,180 @@
+using System.Globalization;
+using Exam3D.Engine;
+using Exam3D.Engine.Assets;
+using Exam3D.Engine.Logging;
+using Exam3D.Viewer.Vehicle;
+
+namespace Exam3D.Viewer.Host;
+
+/// <summary>Loading the shared car and venue from model archives, and binding the two.</summary>
+public abstract partial class BaseComunicator
+{
+    public void LoadCar(string? carPath) => LoadCar(carPath, defaultScene?.mode ?? Mode.Normal);
+
+    public bool LoadCar(string? carPath, Mode mode)
+    {
+        if (string.IsNullOrEmpty(carPath)) return false;
+        if (!File.Exists(carPath))
+        {
+            ShowError("文件不存在" + carPath);
+            return false;
+        }
+        string name = Path.GetFileNameWithoutExtension(carPath);
+
+        if (carAb != null && (!SceneObject.Exists(carTransform) || carTransform!.Name != name))
+        {
+            carAb.Close(true);
+            carAb = null;
+            if (SceneObject.Exists(carTransform))
+            {
+                Log.Info("卸载当前已加载车模：" + name);
+                mainCamTransform?.SetParent(null, keepWorldPlacement: true);
+                carTransform!.Destroy();
+            }
+            carTransform = null;
+            carController = null;
+            carRigidbody = null;
+        }
+
+        if (carAb == null)
+        {
+            ModelArchives.SetKey(AssetBundleUtil.getKey(name));
+            carAb = ModelArchives.OpenFile(carPath);
+            var car = AssetBundleUtil.LoadModel(name, carAb, null, Scene);
+            carTransform = car;
+            if (mainCamTransform != null)
+            {
+                mainCamTransform.SetParent(car);
+                mainCamTransform.LocalPosition = System.Numerics.Vector3.Zero;
+                mainCamTransform.LocalRotation = System.Numerics.Quaternion.Identity;
+            }
+            carRigidbody = car.GetBehaviour<Engine.Physics.Rigidbody>();
+            carController = car.GetBehaviour<CarController>();
+            carController?.Init(mode, defaultScene?.androidInterface, defaultScene?.examReplay);
+            initCameraLocalPos();
+            if (subject == 30 && carRigidbody != null) carRigidbody.IsKinematic = true;
+            BindVenueAndCar(venueObj, carTransform);
+        }
+        else
+        {
+            carController?.SetMode(mode);
+        }
+        return true;
+    }
+
+    public void initCameraLocalPos()
+    {
+        var controller = carController;
+        if (controller == null || freeLookCamera == null || cameraManage == null) return;
+        freeLookCamera.m_TargetDistanceMax = controller.camToTargetDistance;
+        cameraManage.topViewH = controller.topCamH;
+        cameraManage.ResetCamLocalPosition(cameraManage.isTopView ? cameraManage.topViewH : freeLookCamera.m_TargetDistanceMax);
+    }
+
+    public virtual void LoadVenue(string venueData)
+    {
+        if (venueData == null) return;
+        try
+        {
+            var parts = venueData.Split(',');
+            LoadVenue(parts[0], ParseInt(parts[1]), ParseInt(parts[2]), ParseInt(parts[3]), ParseInt(parts[4]));
+        }
+        catch (Exception e)
+        {
+            var text = "解析场地数据出错：" + Describe(e);
+            Log.Error(text);
+            ShowError(text);
+        }
+    }
+
+    public bool LoadVenue(string venuePath, int minX, int maxX, int minY, int maxY)
+    {
+        if (!File.Exists(venuePath))
+        {
+            ShowError("文件不存在" + venuePath);
+            return false;
+        }
+        venueMinX = minX;
+        venueMaxX = maxX;
+        venueMinY = minY;
+        venueMaxY = maxY;
+        if (venueAb != null)
+        {
+            venueAb.Close(true);
+            venueAb = null;
+            if (SceneObject.Exists(venueObj)) venueObj!.Destroy();
+            venueObj = null;
+        }
+        string name = Path.GetFileNameWithoutExtension(venuePath);
+        ModelArchives.SetKey(AssetBundleUtil.getKey(name));
+        venueAb = ModelArchives.OpenFile(venuePath);
+        LoadVenueFromAb(name, venueAb);
+        return true;
+    }
+
+    public bool LoadVenueFromAb(string venueName, ModelArchive ab)
+    {
+        venueObj = AssetBundleUtil.LoadModel(venueName, ab, null, Scene);
+        return BindVenueAndCar(venueObj, carTransform);
+    }
+
+    public bool BindVenueAndCar(SceneObject? venue, SceneObject? carTrans)
+    {
+        if (!SceneObject.Exists(venue))
+        {
+            Log.Info("BindVenueAndCar Failed: 场地为空");
+            return true;
+        }
+        if (!SceneObject.Exists(carTrans))
+        {
+            Log.Info("BindVenueAndCar Failed: 车模为空");
+            return true;
+        }
+        if (subject != 20) return true;
+
+        var podao = venue!.Find("PodaoTrigger");
+        if (podao == null || podao.ChildCount == 0)
+        {
+            ShowError("3D场地”" + venue.Name + "“有问题，未找到PT，请联系管理员重新上传3D场地");
+            return false;
+        }
+        var controller = carTrans!.GetBehaviour<CarController>();
+        if (controller == null)
+        {
+            ShowError("未找到CarController");
+            return false;
+        }
+        foreach (var child in podao.Children.ToArray())
+            child.AddBehaviour<PodaoTrigger>().carController = controller;
+
+        var pomian = venue.Find("PomianTrigger");
+        if (pomian == null || pomian.ChildCount == 0)
+        {
+            ShowError("3D场地”" + venue.Name + "“有问题，未找到PM，请联系管理员重新上传3D场地");
+            return false;
+        }
+        controller = carTrans.GetBehaviour<CarController>();
+        if (controller == null)
+        {
+            ShowError("未找到CarController");
+            return false;
+        }
+        foreach (var child in pomian.Children.ToArray())
+            child.AddBehaviour<PomianTrigger>().carController = controller;
+
+        if (carRigidbody != null) carRigidbody.IsKinematic = false;
+
+        var born = venue.Find("CarBorn") ?? throw new InvalidOperationException("venue has no CarBorn start point");
+        var bp = born.Position;
+        carTrans.Position = new System.Numerics.Vector3(bp.X, bp.Y, 2);
+        carTrans.EulerAngles = born.EulerAngles;
+        return true;
+    }
+
+    /// <summary>Closes <paramref name="ab"/> with everything loaded from it when asked; no path of the view calls it.</summary>
+    public void UnloadAssetBundle(ModelArchive? ab, bool unloadAllLoadedObjects) => ab?.Close(unloadAllLoadedObjects);
+
+    static int ParseInt(string s) => int.Parse(s.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture);
+
+    static string Describe(Exception e) => e.Message;
+}

@@ -1,0 +1,31 @@
+using Exam3D.Engine;
+using Exam3D.Engine.Assets;
+using Exam3D.Engine.Physics;
+using Exam3D.Viewer.Vehicle;
+
+namespace Exam3D.Viewer.Host;
+
+/// <summary>
+/// The one loaded car and the one loaded venue of the view, with their archives, shared by the live and replay
+/// communicators. One per scene, so that every view (and every test) has its own.
+/// </summary>
+public sealed class SharedModels
+{
+    public SceneObject? carTransform;
+    public SceneObject? venueObj;
+    public Rigidbody? carRigidbody;
+    public CarController? carController;
+    public ModelArchive? carAb;
+    public ModelArchive? venueAb;
+
+    public static SharedModels Of(Scene scene)
+    {
+        var shared = scene.GetService<SharedModels>();
+        if (shared == null)
+        {
+            shared = new SharedModels();
+            scene.SetService(shared);
+        }
+        return shared;
+    }
+}

@@ -1,0 +1,320 @@
+using System.Numerics;
+using Exam3D.Engine;
+using Exam3D.Engine.Logging;
+using Exam3D.Engine.Loop;
+using Exam3D.Engine.Physics;
+using Exam3D.Viewer.Host;
+using Exam3D.Viewer.Replay;
+
+namespace Exam3D.Viewer.Vehicle;
+
+/// <summary>
+/// Moves a car model from trace records: in live mode it plays the record queue at one record per
+/// <see cref="gapTime"/>, in replay it glides to the one record the playback keeps re-parsing; each frame it
+/// turns the tyres and hands the record to the lamps. It keeps the car level except on a slope ramp.
+/// </summary>
+public sealed class CarController : Behaviour
+{
+    public AndroidInterface? androidInterface;
+    public ExamReplay? examReplay;
+
+    public WheelCollider[] WheelColliders = [];
+    public SceneObject[] TireTransforms = [];
+    public float TireRadius = 0.311f;
+
+    public bool isEnterPodao;
+    public bool isEnterPomian;
+    public Mode mode = Mode.ExamReplay;
+    public float camToTargetDistance = 8f;
+    public float topCamH = 12f;
+
+    public CarLightControl? lightControl;
+    public bool updateCarStatus = true;
+    public Vector3 lastPosition;
+
+    public TraceData? curData;
+    public int gapTime = 150;
+    public bool startUpdate;
+    public int sumPastTimeThisTraceData;
+
+    /// <summary>Brake torque that holds the car on its wheels.</summary>
+    const float HoldingBrakeTorque = 20000f;
+    /// <summary>Height at which a car on the slope surface is held.</summary>
+    const float PomianHeight = 1.4f;
+    /// <summary>A backlog of this many queued records is dropped to the newest.</summary>
+    const int MaxQueuedRecords = 6;
+
+    public void Init(Mode mode, AndroidInterface? androidInterface, ExamReplay? examReplay)
+    {
+        this.androidInterface = androidInterface;
+        this.examReplay = examReplay;
+        SetMode(mode);
+    }
+
+    public void SetMode(Mode mode)
+    {
+        this.mode = mode;
+        if (mode == Mode.Normal) updateCarStatus = true;
+        else if (mode == Mode.ExamReplay) updateCarStatus = false;
+    }
+
+    protected override void OnCreate() => lightControl = Owner.GetBehaviour<CarLightControl>();
+
+    protected override void OnBeforeFirstFrame()
+    {
+        lastPosition = Owner.Position;
+        foreach (var w in WheelColliders) if (w != null) w.BrakeTorque = HoldingBrakeTorque;
+    }
+
+    protected override void OnFixedStep()
+    {
+        if (isEnterPomian)
+        {
+            var p = Owner.Position;
+            Owner.Position = new Vector3(p.X, PomianHeight, p.Z);
+            return;
+        }
+        switch (mode)
+        {
+            case Mode.Normal:
+                if (androidInterface == null || !androidInterface.isUpdate) return;
+                UpdateCarStatus(androidInterface.traceDatas);
+                break;
+            case Mode.ExamReplay:
+                UpdateCarStatusTrack(examReplay?.traceData);
+                break;
+            default:
+                return;
+        }
+        if (!isEnterPodao) KeepCarOnPlane();
+    }
+
+    protected override void OnFrame()
+    {
+        var position = Owner.Position;
+        var d = position - lastPosition;
+        float a = d.LengthSquared() == 0 ? 0 : AngleBetween(Owner.Forward, d);
+        int direction = a < 60 ? 1 : a > 120 ? -1 : 0;
+        lastPosition = position;
+
+        TraceData? record = mode switch
+        {
+            Mode.Normal => androidInterface?.traceData,
+            Mode.ExamReplay => examReplay?.traceData,
+            _ => null,
+        };
+        if (record == null || !updateCarStatus) return;
+        // The replay worker parses into the same record: read it under its lock.
+        lock (record)
+        {
+            RotateTires(record.carSpeed, direction);
+            lightControl?.UpdateLights(record);
+        }
+    }
+
+    // ---- slope hooks ----
+
+    public void OnEnterPodao() => isEnterPodao = true;
+
+    public void OnExitPodao()
+    {
+        isEnterPodao = false;
+        KeepCarOnPlane();
+    }
+
+    public void OnEnterPomian() => isEnterPomian = true;
+    public void OnExitPomian() => isEnterPomian = false;
+
+    // ---- placement ----
+
+    /// <summary>Turns the tyres by the distance <paramref name="carSpeed"/> km/h covers in this frame.</summary>
+    public void RotateTires(float carSpeed, int carStatus)
+    {
+        float angle = Clock.DeltaTime * carSpeed * 50f / (TireRadius * MathF.PI);
+        if (carStatus < 0) angle = -angle;
+        foreach (var tire in TireTransforms)
+            if (SceneObject.Exists(tire)) tire.RotateLocal(Vector3.UnitX, angle);
+    }
+
+    /// <summary>Clears pitch and roll; keeps the heading.</summary>
+    public void KeepCarOnPlane()
+    {
+        var e = Owner.EulerAngles;
+        Owner.EulerAngles = new Vector3(0, e.Y, 0);
+    }
+
+    /// <summary>Live playback, one fixed step.</summary>
+    public void UpdateCarStatus(Queue<TraceData> traceDatas)
+    {
+        if (!startUpdate)
+        {
+            if (traceDatas.Count <= (androidInterface?.delayCount ?? 1)) return;
+            startUpdate = true;
+            Log.Info("startUpdate  " + traceDatas.Count);
+        }
+
+        // Whole milliseconds from the step's ticks, so any whole-millisecond step paces exactly.
+        sumPastTimeThisTraceData += (int)(Clock.FixedStepTicks / TimeSpan.TicksPerMillisecond);
+
+        if (curData == null || sumPastTimeThisTraceData >= gapTime)
+        {
+            if (traceDatas.Count == 0)
+            {
+                // The last record is due: put the car on it before waiting, or it would stop short of it.
+                if (curData != null) UpdateCarStatusLerp(curData, 1f);
+                startUpdate = false;
+                curData = null;
+                sumPastTimeThisTraceData = 0;
+                Log.Info("endUpdate  " + traceDatas.Count);
+            }
+            else
+            {
+                float startX, startY, startAngle;
+                if (curData != null)
+                {
+                    startX = curData.x;
+                    startY = curData.y;
+                    startAngle = curData.carAngle;
+                }
+                else
+                {
+                    var p = Owner.Position;
+                    startX = (int)(p.X * 100);
+                    startY = (int)(p.Z * 100);
+                    startAngle = Owner.EulerAngles.Y;
+                }
+                curData = traceDatas.Dequeue();
+                curData.lastX = startX;
+                curData.lastY = startY;
+                curData.lastCarAngle = startAngle;
+                sumPastTimeThisTraceData -= gapTime;
+                Log.Info("updateTraceData  " + traceDatas.Count);
+                if (traceDatas.Count > MaxQueuedRecords)
+                {
+                    Log.Info("延迟过高  " + traceDatas.Count);
+                    while (traceDatas.Count > 1) traceDatas.Dequeue();
+                }
+            }
+        }
+
+        if (curData != null) UpdateCarStatusLerp(curData, sumPastTimeThisTraceData / (float)gapTime);
+    }
+
+    /// <summary>Places the car between the record's last and present values.</summary>
+    public void UpdateCarStatusLerp(TraceData traceData, float t)
+    {
+        if (OutsideVenue(androidInterface, traceData)) return;
+        Place(lerp(traceData.lastX, traceData.x, t), lerp(traceData.lastY, traceData.y, t),
+            lerpAngle(traceData.lastCarAngle, traceData.carAngle, t));
+    }
+
+    /// <summary>Replay placement: glides over as long as the last gap between parses took.</summary>
+    public void UpdateCarStatusTrack(TraceData? traceData)
+    {
+        if (traceData == null) return;
+        lock (traceData)
+        {
+            if (OutsideVenue(examReplay, traceData)) return;
+            if (traceData.parseTimeGap > 0)
+            {
+                float t = (WallClock.NowMs - traceData.parseTime) / (float)traceData.parseTimeGap;
+                Place(lerp(traceData.lastX, traceData.x, t), lerp(traceData.lastY, traceData.y, t),
+                    lerpAngle(traceData.lastCarAngle, traceData.carAngle, t));
+            }
+            else
+            {
+                Place(traceData.x, traceData.y, traceData.carAngle);
+            }
+        }
+    }
+
+    /// <summary>Direct placement from one record with speed-based smoothing (kept for hosts that place single records).</summary>
+    public void UpdateCarStatus(TraceData? traceData)
+    {
+        if (traceData == null || OutsideVenue(androidInterface, traceData)) return;
+        if (androidInterface != null && androidInterface.initCarLoc)
+        {
+            androidInterface.initCarLoc = false;
+            Place(traceData.x, traceData.y, traceData.carAngle);
+            return;
+        }
+        float tx = traceData.x, ty = traceData.y;
+        if (getDistance(traceData.lastX, traceData.lastY, traceData.x, traceData.y) > 1.5f && traceData.carSpeed != 0)
+        {
+            var p = Owner.Position * 100f;
+            if (getDistanceP2Line(traceData.lastX, traceData.lastY, traceData.x, traceData.y, p.X, p.Z) > 2)
+            {
+                tx = traceData.lastX;
+                ty = traceData.lastY;
+            }
+            else
+            {
+                var dir = Vector2.Normalize(new Vector2(traceData.x - traceData.lastX, traceData.y - traceData.lastY));
+                float s = traceData.carSpeed * 100f / 3.6f * Clock.FixedDeltaTime;
+                tx = p.X + s * dir.X;
+                ty = p.Z + s * dir.Y;
+            }
+        }
+        float heading = traceData.parseTimeGap > 10
+            ? lerpAngle(traceData.lastCarAngle, traceData.carAngle,
+                (WallClock.NowMs - traceData.parseTime) / (float)traceData.parseTimeGap)
+            : traceData.carAngle;
+        Place(tx, ty, heading);
+    }
+
+    /// <summary>In subject two, records outside the venue bounds are not applied.</summary>
+    static bool OutsideVenue(BaseComunicator? communicator, TraceData record)
+    {
+        if (communicator == null || communicator.subject != 20) return false;
+        float x = record.x, y = record.y;
+        return x < communicator.venueMinX || x > communicator.venueMaxX ||
+               y < communicator.venueMinY || y > communicator.venueMaxY;
+    }
+
+    void Place(float x, float y, float heading)
+    {
+        var p = Owner.Position;
+        var e = Owner.EulerAngles;
+        Owner.Position = new Vector3(x / 100f, p.Y, y / 100f);
+        Owner.EulerAngles = new Vector3(e.X, heading, e.Z);
+    }
+
+    // ---- geometry helpers ----
+
+    public static float lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
+
+    /// <summary>Turns the shorter way; the result is not reduced (350 → 10 passes through 360).</summary>
+    public static float lerpAngle(float a, float b, float t)
+    {
+        float d = (b - a) - 360f * MathF.Floor((b - a) / 360f);
+        if (d > 180f) d -= 360f;
+        return a + d * Math.Clamp(t, 0f, 1f);
+    }
+
+    public Vector3 LocXYToVector3(float x, float y) => new(x / 100f, 0, y / 100f);
+
+    public static float getDistance(float x1, float y1, float x2, float y2) =>
+        MathF.Sqrt((x1 - x2) * (x1 - x2) + (y1 - y2) * (y1 - y2));
+
+    public static float getDistanceP2Line(float sx, float sy, float es, float ey, float px, float py)
+    {
+        if ((sx == es && sy == ey) || getDistance(sx, sy, es, ey) < 3) return getDistance(sx, sy, px, py);
+        return MathF.Abs(sy * es - sx * ey + (ey - sy) * px + (sx - es) * py) /
+               MathF.Sqrt((sx - es) * (sx - es) + (ey - sy) * (ey - sy));
+    }
+
+    public static Vector2 getLineExtendPoint(float sx, float sy, float ex, float ey, float len) =>
+        new Vector2(ex, ey) + getLineExtendPy(sx, sy, ex, ey, len);
+
+    public static Vector2 getLineExtendPy(float sx, float sy, float ex, float ey, float len)
+    {
+        var d = new Vector2(ex - sx, ey - sy);
+        return d.LengthSquared() == 0 ? Vector2.Zero : Vector2.Normalize(d) * len;
+    }
+
+    static float AngleBetween(Vector3 a, Vector3 b)
+    {
+        float cos = Vector3.Dot(a, b) / (a.Length() * b.Length());
+        return MathF.Acos(Math.Clamp(cos, -1f, 1f)) * 180f / MathF.PI;
+    }
+}

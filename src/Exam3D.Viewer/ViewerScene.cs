@@ -1,0 +1,91 @@
+using System.Numerics;
+using Exam3D.Engine;
+using Exam3D.Engine.Assets;
+using Exam3D.Engine.Rendering;
+using Exam3D.Engine.Ui;
+using Exam3D.Viewer.Camera;
+using Exam3D.Viewer.Host;
+using Exam3D.Viewer.Monitor;
+using Exam3D.Viewer.Replay;
+
+namespace Exam3D.Viewer;
+
+/// <summary>The objects of the view's scene, as built.</summary>
+public sealed record ViewerSceneParts(
+    DefaultScene Root, AndroidInterface Live, ExamReplay Replay, MonitorComunicator Monitor, CameraRig Rig);
+
+/// <summary>
+/// Builds the view's scene: light and sky, a plain ground until a venue is loaded, the camera rig with its view
+/// toggles, the frame-rate text, the communicators the host addresses, and the scene root last, which tells the
+/// host the view is up. The host services (host activity, screen, input, physics) must be set before.
+/// </summary>
+public static class ViewerScene
+{
+    public static ViewerSceneParts Build(Scene scene)
+    {
+        ViewerComponents.RegisterInto(ComponentRegistry.Default);
+        if (scene.GetService<Engine.Rendering.Environment>() == null) scene.SetService(new Engine.Rendering.Environment());
+
+        var sun = scene.CreateObject("Sun");
+        sun.EulerAngles = new Vector3(50, 30, 0);
+        var light = sun.AddBehaviour<Light>();
+        light.Kind = LightKind.Directional;
+        light.Color = new Vector3(1f, 0.97f, 0.9f);
+
+        var ground = scene.CreateObject("Ground");
+        // Below any venue's own ground, so the two never fight for the same pixels.
+        ground.Position = new Vector3(0, -0.3f, 0);
+        var groundRenderer = ground.AddBehaviour<MeshRenderer>();
+        groundRenderer.Mesh = MeshBuilder.Plane(2000, 2000);
+        groundRenderer.Material = Material.Colored(0.36f, 0.5f, 0.3f);
+
+        var rig = CameraRigFactory.Create(scene);
+        CameraRigFactory.CreateViewToggles(scene, rig.Manage);
+
+        var canvas = UiCanvas.Root(scene);
+        var fps = Text(scene, canvas.Owner, "TextFps", new Vector2(0, 1), new Vector2(16, -12), 18);
+
+        var live = scene.CreateObject("AndroidInterface").AddBehaviour<AndroidInterface>();
+        var replay = scene.CreateObject("ExamReplay").AddBehaviour<ExamReplay>();
+        var monitor = scene.CreateObject("MonitorComunicator").AddBehaviour<MonitorComunicator>();
+        scene.CreateObject("Diagnostics").AddBehaviour<Diagnostics>();
+
+        live.TextMsg = Text(scene, canvas.Owner, "TextMsg", new Vector2(0, 0), new Vector2(16, 48), 16);
+        live.TextLocInfo = Text(scene, canvas.Owner, "TextLocInfo", new Vector2(0, 0), new Vector2(16, 20), 16);
+        live.TextMsg.Owner.SetActive(false);
+        live.TextLocInfo.Owner.SetActive(false);
+        foreach (var c in new BaseComunicator[] { live, replay })
+        {
+            c.mainCamTransform = rig.Root;
+            c.freeLookCamera = rig.FreeLook;
+            c.cameraManage = rig.Manage;
+        }
+        monitor.mainCamTransform = rig.Root;
+
+        var root = scene.CreateObject("DefaultScene");
+        var defaultScene = root.AddBehaviour<DefaultScene>();
+        defaultScene.TextFps = fps;
+        defaultScene.androidInterface = live;
+        defaultScene.examReplay = replay;
+        defaultScene.monitorComunicator = monitor;
+        live.defaultScene = replay.defaultScene = defaultScene;
+        monitor.defaultScene = defaultScene;
+        // The view starts live: the other communicators wait for SetMode.
+        replay.Enabled = false;
+        monitor.Enabled = false;
+        return new ViewerSceneParts(defaultScene, live, replay, monitor, rig);
+    }
+
+    static UiText Text(Scene scene, SceneObject parent, string name, Vector2 anchor, Vector2 position, int size)
+    {
+        var o = scene.CreateObject(name, parent);
+        var rect = o.AddBehaviour<UiRect>();
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = anchor;
+        rect.AnchoredPosition = position;
+        rect.SizeDelta = new Vector2(600, size + 8);
+        var text = o.AddBehaviour<UiText>();
+        text.FontSize = size;
+        text.Color = new Vector4(1, 1, 1, 0.9f);
+        return text;
+    }
+}
