@@ -12,4 +12,15 @@ if (args.Length > 0 && args[0] == "render-fps")
     return;
 }
 
+// "screenshot-fps [frames] [seconds] [fps]": screenshot streaming cost a frame at 1280×720 in a real window, then
+// memory over a streaming run of that many seconds (default 60) at that target frame rate (default 144).
+if (args.Length > 0 && args[0] == "screenshot-fps")
+{
+    int frames = args.Length > 1 ? int.Parse(args[1]) : 300;
+    double seconds = args.Length > 2 ? double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 60;
+    int fps = args.Length > 3 ? int.Parse(args[3]) : 144;
+    Exam3D.Bench.ScreenshotStreamRun.Run(frames, seconds, fps);
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -1,4 +1,5 @@
 using Exam3D.Engine.Rendering;
+using Exam3D.Raylib.Rendering;
 using Raylib_cs;
 
 namespace Exam3D.Raylib;
@@ -9,6 +10,7 @@ using Raylib = Raylib_cs.Raylib;
 public sealed unsafe class RaylibScreen : IScreen
 {
     readonly RaylibBackend backend;
+    byte[] row = [];
 
     internal RaylibScreen(RaylibBackend backend) => this.backend = backend;
 
@@ -23,6 +25,13 @@ public sealed unsafe class RaylibScreen : IScreen
         // The overlay's last shapes may still sit in raylib's batch.
         Rlgl.DrawRenderBatchActive();
         int fw = Raylib.GetRenderWidth(), fh = Raylib.GetRenderHeight();
+        if (GlReadBack.Available)
+        {
+            int rw = Math.Min(width, fw), rh = Math.Min(height, fh);
+            if (row.Length < rw * 3) row = new byte[rw * 3];
+            GlReadBack.Read(rgb, width, rw, rh, fh, row);
+            return true;
+        }
         // raylib flips the rows itself: the result is RGBA, top row first.
         byte* px = Rlgl.ReadScreenPixels(fw, fh);
         if (px == null) return false;

@@ -12,12 +12,15 @@ public static class HostClientCommand
 {
     public const string StreamTarget = "AndroidInterface";
     public const string StreamMethod = "UpdateCarStatus";
+    public const string ScreenshotTarget = "ScreenshotControl";
+    public const string ScreenshotCallback = "ReceiveScreenshotFromRuvio";
 
     public static Command Build()
     {
         var host = new Command("host", "Drive a running view over its host protocol (token from " + HostClient.TokenVariable + ")");
         host.Subcommands.Add(BuildSend());
         host.Subcommands.Add(BuildStream());
+        host.Subcommands.Add(BuildScreenshots());
         return host;
     }
 
@@ -84,6 +87,97 @@ public static class HostClientCommand
             }
         }));
         return stream;
+    }
+
+    static Command BuildScreenshots()
+    {
+        var connect = ConnectOption();
+        var wait = WaitOption();
+        var output = new Option<string>("--out") { Description = "directory for the images (shot-0001.png, ...)", Required = true };
+        var count = new Option<int>("--count") { Description = "images to save before stopping", DefaultValueFactory = _ => 10 };
+        var timeout = new Option<int>("--timeout")
+        {
+            Description = "milliseconds to wait for the next image before giving up",
+            DefaultValueFactory = _ => 10000,
+        };
+        var shots = new Command("screenshots", $"Stream screenshots from {ScreenshotTarget}: save COUNT images as numbered PNG files, then stop");
+        shots.Options.Add(connect);
+        shots.Options.Add(output);
+        shots.Options.Add(count);
+        shots.Options.Add(timeout);
+        shots.Options.Add(wait);
+        shots.SetAction((r, cancel) => ScreenshotsAsync(r, r.GetValue(connect)!, r.GetValue(output)!, r.GetValue(count),
+            r.GetValue(timeout), r.GetValue(wait), cancel));
+        return shots;
+    }
+
+    /// <summary>
+    /// Starts the stream, saves each image as it comes and stops after <paramref name="count"/>; null images are
+    /// counted and skipped. Images are not printed (a line of base64 each); other callbacks are.
+    /// </summary>
+    static async Task<int> ScreenshotsAsync(ParseResult r, string connect, string dir, int count, int timeoutMs, int waitMs,
+        CancellationToken cancel)
+    {
+        var output = r.InvocationConfiguration.Output;
+        var errors = r.InvocationConfiguration.Error;
+        if (count < 1) { errors.WriteLine("--count must be at least 1"); return 1; }
+        Directory.CreateDirectory(dir);
+        HostClient client;
+        try { client = await HostClient.ConnectAsync(connect, HostClient.TokenFromEnvironment(), cancel); }
+        catch (Exception e) when (e is FormatException or System.Net.Sockets.SocketException)
+        {
+            errors.WriteLine($"cannot connect to {connect}: {e.Message}");
+            return 1;
+        }
+        await using (client)
+        {
+            int saved = 0, nulls = 0, extra = 0;
+            long bytes = 0;
+            bool stopped = false, failed = false;
+            using var reading = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+            reading.CancelAfter(Math.Max(1, timeoutMs));
+            try
+            {
+                await client.SendAsync(ScreenshotTarget, "StartScreenshot", null, cancel);
+                await foreach (var line in client.ReadLinesAsync(reading.Token))
+                {
+                    var callback = HostLineCodec.ParseCallback(line, out _);
+                    if (callback == null) { output.WriteLine(line); failed = true; break; }
+                    if (callback.Name != ScreenshotCallback) { output.WriteLine(line); continue; }
+                    if (callback.Bytes == null) { nulls++; output.WriteLine("null image, skipped"); }
+                    else if (stopped) extra++;
+                    else
+                    {
+                        var path = Path.Combine(dir, $"shot-{++saved:D4}.png");
+                        await File.WriteAllBytesAsync(path, callback.Bytes, cancel);
+                        bytes += callback.Bytes.Length;
+                        output.WriteLine($"{path} ({callback.Bytes.Length} bytes)");
+                    }
+                    if (!stopped && saved == count)
+                    {
+                        await client.SendAsync(ScreenshotTarget, "StopScreenshot", null, cancel);
+                        stopped = true;
+                        // What is still on its way (a frame's image, a null) is read for a short while more.
+                        reading.CancelAfter(Math.Max(0, waitMs));
+                    }
+                    else if (!stopped) reading.CancelAfter(Math.Max(1, timeoutMs));
+                }
+            }
+            catch (IOException e)
+            {
+                errors.WriteLine($"connection lost: {e.Message}");
+                failed = true;
+            }
+            if (!stopped && !failed && !cancel.IsCancellationRequested)
+            {
+                errors.WriteLine($"no image from {ScreenshotTarget} within {timeoutMs} ms; stopping");
+                try { await client.SendAsync(ScreenshotTarget, "StopScreenshot", null, cancel); } catch (IOException) { }
+                failed = true;
+            }
+            output.WriteLine($"saved {saved} of {count} images to {dir} ({bytes} bytes); {nulls} null skipped; {extra} more after the stop not saved");
+            output.Flush();
+            return failed ? 1 : 0;
+        }
     }
 
     /// <summary>

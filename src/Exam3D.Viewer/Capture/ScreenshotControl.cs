@@ -1,0 +1,119 @@
+using Exam3D.Engine;
+using Exam3D.Engine.Host;
+using Exam3D.Engine.Logging;
+using Exam3D.Engine.Rendering;
+
+namespace Exam3D.Viewer.Capture;
+
+/// <summary>The part of the screen that is read back: x, y, width, height in pixels.</summary>
+public readonly record struct ScreenRect(float X, float Y, float Width, float Height);
+
+/// <summary>
+/// Streams the view's picture to the host: while streaming, every drawn frame (3D and UI) is read back at the
+/// end of the frame, encoded as a PNG and sent as the callback "ReceiveScreenshotFromRuvio".
+/// Everything runs on the main thread, so each capture holds up the next frame for its read-back and encoding.
+/// </summary>
+public sealed class ScreenshotControl : Behaviour
+{
+    public const string Callback = "ReceiveScreenshotFromRuvio";
+    public const string NotInitialised = "未初始化";
+
+    readonly PngEncoder encoder = new();
+    readonly MemoryStream png = new();
+    byte[]? screenshotTexture;
+    int textureWidth, textureHeight;
+    ScreenRect screenRect;
+    bool isScreenShot;
+    // A capture begun in this frame's update and waiting for the frame to be drawn.
+    bool capturePending;
+    bool warnedReadBack, warnedNoHost;
+
+    public bool IsScreenShot => isScreenShot;
+    public ScreenRect ScreenRect => screenRect;
+    public bool HasCaptureBuffer => screenshotTexture != null;
+    /// <summary>The size of the images sent: the screen's size when streaming started.</summary>
+    public (int Width, int Height) CaptureSize => (textureWidth, textureHeight);
+
+    /// <summary>Starts streaming with a fresh capture buffer of the present screen size (replacing any old one).</summary>
+    [HostCommand]
+    public void StartScreenshot()
+    {
+        var screen = Scene.GetService<IScreen>() ?? throw new InvalidOperationException("no screen to capture");
+        int w = screen.Width, h = screen.Height;
+        if (w <= 0 || h <= 0) throw new InvalidOperationException($"the screen has no pixels to capture ({w}×{h})");
+        screenshotTexture = new byte[checked(w * h * 3)];
+        textureWidth = w;
+        textureHeight = h;
+        screenRect = new ScreenRect(0, 0, w, h);
+        isScreenShot = true;
+        warnedReadBack = warnedNoHost = false;
+    }
+
+    /// <summary>Stops streaming and releases the capture buffer. A capture already waiting for this frame's end
+    /// still runs and sends a null array.</summary>
+    [HostCommand]
+    public void StopScreenshot()
+    {
+        screenshotTexture = null;
+        textureWidth = textureHeight = 0;
+        isScreenShot = false;
+    }
+
+    protected override void OnFrame()
+    {
+        if (isScreenShot) capturePending = true;
+    }
+
+    // A frame that ends while this behaviour is off is not drawn for it; its capture is dropped, not carried over.
+    protected override void OnDisabled() => capturePending = false;
+
+    protected override void OnEndOfFrame()
+    {
+        if (!capturePending) return;
+        capturePending = false;
+        var host = Scene.GetService<IHostActivity>();
+        var bytes = Screenshot();
+        if (host != null) host.Call(Callback, bytes);
+        else if (!warnedNoHost)
+        {
+            warnedNoHost = true;
+            Log.Warn("screenshot: no host activity to send the image to");
+        }
+    }
+
+    /// <summary>The frame just drawn as a PNG file of the capture size, or null (logged) when there is no capture buffer.</summary>
+    public byte[]? Screenshot()
+    {
+        var buffer = screenshotTexture;
+        if (buffer == null)
+        {
+            Log.Info(NotInitialised);
+            return null;
+        }
+        int w = textureWidth, h = textureHeight;
+        var screen = Scene.GetService<IScreen>();
+        if (screen != null && screen.ReadPixels(buffer, w, h))
+            ClearUncovered(buffer, w, h, screen.Width, screen.Height);
+        else if (!warnedReadBack)
+        {
+            // The host still gets one image a frame; without a read-back it shows what the buffer last held.
+            warnedReadBack = true;
+            Log.Warn("screenshot: the screen could not be read back");
+        }
+        png.SetLength(0);
+        encoder.Encode(buffer, w, h, png, PngColor.Rgb);
+        return png.ToArray();
+    }
+
+    /// <summary>When the screen has shrunk below the capture size, the rows and columns it no longer covers are
+    /// black rather than an older frame's pixels.</summary>
+    static void ClearUncovered(byte[] buffer, int w, int h, int screenW, int screenH)
+    {
+        int cw = Math.Clamp(screenW, 0, w), ch = Math.Clamp(screenH, 0, h);
+        if (cw == w && ch == h) return;
+        int stride = w * 3;
+        if (cw < w)
+            for (int y = 0; y < ch; y++) buffer.AsSpan(y * stride + cw * 3, (w - cw) * 3).Clear();
+        buffer.AsSpan(ch * stride).Clear();
+    }
+}

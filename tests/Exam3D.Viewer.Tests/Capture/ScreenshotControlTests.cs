@@ -1,0 +1,143 @@
+using Exam3D.Engine;
+using Exam3D.Engine.Host;
+using Exam3D.Engine.Logging;
+using Exam3D.Engine.Loop;
+using Exam3D.Engine.Rendering;
+using Exam3D.Viewer.Capture;
+using StbImageSharp;
+
+namespace Exam3D.Viewer.Tests.Capture;
+
+public sealed class ScreenshotControlTests : IDisposable
+{
+    const string Target = "ScreenshotControl";
+
+    readonly LogCapture log = Log.Capture();
+    readonly MainLoop loop = new();
+    readonly RecordingHostActivity host = new();
+    readonly PatternScreen screen = new(64, 48);
+    readonly ScreenshotControl control;
+
+    public ScreenshotControlTests()
+    {
+        loop.Scene.SetService<IHostActivity>(host);
+        loop.Scene.SetService<IScreen>(screen);
+        control = loop.Scene.CreateObject(Target).AddBehaviour<ScreenshotControl>();
+    }
+
+    /// <summary>A screen whose every read-back shows a pattern of the pixel's place and a frame number.</summary>
+    sealed class PatternScreen(int width, int height) : IScreen
+    {
+        public int Width { get; set; } = width;
+        public int Height { get; set; } = height;
+        public byte Frame { get; set; }
+
+        public bool ReadPixels(byte[] rgb, int width, int height)
+        {
+            for (int y = 0; y < Math.Min(height, Height); y++)
+                for (int x = 0; x < Math.Min(width, Width); x++)
+                {
+                    int i = (y * width + x) * 3;
+                    (rgb[i], rgb[i + 1], rgb[i + 2]) = Pattern(x, y, Frame);
+                }
+            return true;
+        }
+    }
+
+    static (byte, byte, byte) Pattern(int x, int y, byte frame) => ((byte)(x * 3), (byte)(y * 5), frame);
+
+    /// <summary>Stops the capture from within a frame, after the capture of that frame has begun.</summary>
+    sealed class StopAfterUpdate : Behaviour
+    {
+        public ScreenshotControl? Control { get; set; }
+        protected override void OnAfterUpdate()
+        {
+            Control?.StopScreenshot();
+            Control = null;
+        }
+    }
+
+    void Frame()
+    {
+        screen.Frame++;
+        loop.RunFrame(1 / 60.0);
+    }
+
+    static ImageResult Decode(byte[]? png)
+    {
+        Assert.NotNull(png);
+        return ImageResult.FromMemory(png, ColorComponents.RedGreenBlue);
+    }
+
+    static (byte, byte, byte) At(ImageResult image, int x, int y)
+    {
+        int i = (y * image.Width + x) * 3;
+        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+    }
+
+    [Fact]
+    public void Three_frames_after_a_start_give_three_pngs_of_the_screen_in_frame_order()
+    {
+        loop.Commands.Post(Target, "StartScreenshot");
+        Frame(); Frame(); Frame();
+
+        var shots = host.Named(ScreenshotControl.Callback).ToArray();
+        Assert.Equal(3, shots.Length);
+        Assert.Equal(new ScreenRect(0, 0, 64, 48), control.ScreenRect);
+        for (int n = 0; n < shots.Length; n++)
+        {
+            Assert.True(shots[n].HasBytes);
+            var image = Decode(shots[n].Bytes);
+            Assert.Equal((64, 48), (image.Width, image.Height));
+            Assert.Equal(ColorComponents.RedGreenBlue, image.SourceComp);
+            byte frame = (byte)(n + 1);
+            foreach (var (x, y) in new[] { (0, 0), (63, 0), (0, 47), (63, 47), (20, 30) })
+                Assert.Equal(Pattern(x, y, frame), At(image, x, y));
+        }
+    }
+
+    [Fact]
+    public void A_stop_in_the_frame_of_a_pending_capture_sends_one_null_and_then_nothing()
+    {
+        loop.Commands.Post(Target, "StartScreenshot");
+        Frame();
+        loop.Scene.CreateObject("Stopper").AddBehaviour<StopAfterUpdate>().Control = control;
+        Frame();
+        Frame(); Frame();
+
+        var shots = host.Named(ScreenshotControl.Callback).ToArray();
+        Assert.Equal(2, shots.Length);
+        Assert.NotNull(shots[0].Bytes);
+        Assert.True(shots[1].HasBytes);
+        Assert.Null(shots[1].Bytes);
+        Assert.Equal(new[] { ScreenshotControl.NotInitialised }, log.Lines(LogLevel.Info));
+        Assert.False(control.IsScreenShot);
+        Assert.False(control.HasCaptureBuffer);
+
+        // A stop while off changes nothing.
+        loop.Commands.Post(Target, "StopScreenshot");
+        Frame();
+        Assert.Equal(2, host.Named(ScreenshotControl.Callback).Count());
+    }
+
+    [Fact]
+    public void Images_keep_the_size_taken_at_the_start_until_the_next_start()
+    {
+        screen.Width = 36; screen.Height = 64; // portrait
+        loop.Commands.Post(Target, "StartScreenshot");
+        Frame();
+        screen.Width = 64; screen.Height = 36; // turned to landscape
+        Frame();
+        loop.Commands.Post(Target, "StartScreenshot");
+        Frame();
+
+        var images = host.Named(ScreenshotControl.Callback).Select(c => Decode(c.Bytes)).ToArray();
+        Assert.Equal(new[] { (36, 64), (36, 64), (64, 36) }, images.Select(i => (i.Width, i.Height)));
+        // The turned screen covers the top 36 rows only; the rest is black, not the portrait frame.
+        Assert.Equal(Pattern(35, 35, 2), At(images[1], 35, 35));
+        Assert.Equal(((byte)0, (byte)0, (byte)0), At(images[1], 10, 50));
+        Assert.Equal(Pattern(63, 35, 3), At(images[2], 63, 35));
+    }
+
+    public void Dispose() => log.Dispose();
+}
