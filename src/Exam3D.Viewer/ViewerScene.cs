@@ -4,6 +4,7 @@ using Exam3D.Engine.Assets;
 using Exam3D.Engine.Rendering;
 using Exam3D.Engine.Ui;
 using Exam3D.Viewer.Camera;
+using Exam3D.Viewer.Capture;
 using Exam3D.Viewer.Host;
 using Exam3D.Viewer.Monitor;
 using Exam3D.Viewer.Replay;
@@ -48,6 +49,7 @@ public static class ViewerScene
         var live = scene.CreateObject("AndroidInterface").AddBehaviour<AndroidInterface>();
         var replay = scene.CreateObject("ExamReplay").AddBehaviour<ExamReplay>();
         var monitor = scene.CreateObject("MonitorComunicator").AddBehaviour<MonitorComunicator>();
+        scene.CreateObject("ScreenshotControl").AddBehaviour<ScreenshotControl>();
         scene.CreateObject("Diagnostics").AddBehaviour<Diagnostics>();
 
         live.TextMsg = Text(scene, canvas.Owner, "TextMsg", new Vector2(0, 0), new Vector2(16, 48), 16);
