@@ -1,11 +1,310 @@
+using System.Globalization;
+using System.Numerics;
 using Exam3D.Engine;
+using Exam3D.Engine.Assets;
+using Exam3D.Engine.Host;
+using Exam3D.Engine.Logging;
 using Exam3D.Viewer.Host;
+using Exam3D.Viewer.Vehicle;
 
 namespace Exam3D.Viewer.Monitor;
 
-/// <summary>The monitor communicator: one venue and several cars side by side.</summary>
-public sealed partial class MonitorComunicator : Behaviour
+/// <summary>
+/// The monitor communicator: one venue and several cars side by side. It keeps its own venue and car archives,
+/// apart from the one shared car and venue of the live and replay communicators. Every car gets a controller in
+/// <see cref="Mode.Monitor"/>, so no record moves it; in subject 20 it stands on the venue's start marker and is
+/// registered by name with the venue's slope triggers.
+/// </summary>
+public class MonitorComunicator : Behaviour
 {
+    /// <summary>The subject of the sample venue, in force until the scene sets another.</summary>
+    public const int DefaultSubject = 20;
+
     public DefaultScene? defaultScene;
+    /// <summary>Every loaded car, under its model name, so that a venue loaded later places and registers it.</summary>
+    public readonly Dictionary<string, SceneObject> carTransforms = new();
     public SceneObject? mainCamTransform;
+    /// <summary>
+    /// The exam subject of this scene; only 20 places the cars and registers them with the slope triggers.
+    /// No command sets it: the scene sets it from the settings, and it is <see cref="DefaultSubject"/> (20) until then.
+    /// </summary>
+    public int subject = DefaultSubject;
+    public int venueMinX, venueMaxX, venueMinY, venueMaxY;
+    /// <summary>The open car archives, under the archive file name without its extension.</summary>
+    public readonly Dictionary<string, ModelArchive> carAbs = new();
+
+    // Which archive each car came from, so that closing an archive can first take the camera rig off its cars.
+    readonly Dictionary<SceneObject, ModelArchive> carSources = new();
+
+    MonitorModels Shared => MonitorModels.Of(Scene);
+
+    /// <summary>The monitor venue instance, one per scene, apart from the shared venue.</summary>
+    public SceneObject? venueObj { get => Shared.venueObj; private set => Shared.venueObj = value; }
+    /// <summary>The open monitor venue archive, one per scene, apart from the shared venue's.</summary>
+    public ModelArchive? venueAb { get => Shared.venueAb; set => Shared.venueAb = value; }
+
+    // ---- host commands ----
+
+    [HostCommand]
+    public void InitDatas(string message) { }
+
+    /// <summary>"path,minX,maxX,minY,maxY"; any failure while parsing, loading or binding is reported, never thrown.</summary>
+    [HostCommand]
+    public virtual void LoadVenue(string venueData)
+    {
+        if (venueData == null) return;
+        try
+        {
+            var parts = venueData.Split(',');
+            LoadVenue(parts[0], ParseInt(parts[1]), ParseInt(parts[2]), ParseInt(parts[3]), ParseInt(parts[4]));
+        }
+        catch (Exception e)
+        {
+            var text = "解析场地数据出错：" + e.Message;
+            Log.Error(text);
+            ShowError(text);
+        }
+    }
+
+    /// <summary>"carPath,modelName"; text with fewer fields fails with an error for the command's error log.</summary>
+    [HostCommand]
+    public void LoadCar(string carMsg)
+    {
+        var parts = carMsg.Split(',');
+        if (parts.Length < 2) throw new ArgumentException("LoadCar takes \"carPath,modelName\", got \"" + carMsg + "\"");
+        LoadCar(parts[0], parts[1]);
+    }
+
+    /// <summary>Monitor messages stay in the view's log; none reaches the host.</summary>
+    public virtual void ShowError(string message) => Log.Info(message);
+
+    // ---- venue ----
+
+    public bool LoadVenue(string venuePath, int minX, int maxX, int minY, int maxY)
+    {
+        if (!File.Exists(venuePath))
+        {
+            ShowError("文件不存在" + venuePath);
+            return false;
+        }
+        venueMinX = minX;
+        venueMaxX = maxX;
+        venueMinY = minY;
+        venueMaxY = maxY;
+        if (venueAb != null)
+        {
+            venueAb.Close(true);
+            venueAb = null;
+            if (SceneObject.Exists(venueObj)) venueObj!.Destroy();
+            venueObj = null;
+        }
+        string name = Path.GetFileNameWithoutExtension(venuePath);
+        // The key is process-wide: set it right before the open it is meant for.
+        ModelArchives.SetKey(AssetBundleUtil.getKey(name));
+        venueAb = ModelArchives.OpenFile(venuePath);
+        LoadVenueFromAb(name, venueAb);
+        return true;
+    }
+
+    public bool LoadVenueFromAb(string venueName, ModelArchive ab)
+    {
+        venueObj = AssetBundleUtil.LoadModel(venueName, ab, null, Scene);
+        return BindVenueAndCar(venueObj, null, carTransforms);
+    }
+
+    // ---- cars ----
+
+    public bool LoadCar(string carPath, string modelName)
+    {
+        if (!File.Exists(carPath))
+        {
+            ShowError("文件不存在" + carPath);
+            return false;
+        }
+        string name = Path.GetFileNameWithoutExtension(carPath);
+        if (carAbs.TryGetValue(name, out var ab))
+        {
+            Log.Info("本地已加载车模资源包:" + name);
+        }
+        else
+        {
+            ModelArchives.SetKey(AssetBundleUtil.getKey(name));
+            try
+            {
+                ab = ModelArchives.OpenFile(carPath);
+                carAbs[name] = ab;
+            }
+            catch (ModelArchiveException e)
+            {
+                Log.Error(e.Message);
+                ab = null;
+            }
+        }
+
+        if (ab == null)
+        {
+            var text = "未加载车模:" + name;
+            Log.Info(text);
+            ShowError(text);
+            return true;
+        }
+
+        var car = AssetBundleUtil.LoadModel(modelName, ab, null, Scene);
+        carSources[car] = ab;
+        // Without a controller the car stays where it was made, unrecorded: a later venue could not bind it.
+        var controller = car.GetBehaviour<CarController>()
+            ?? throw new InvalidOperationException("car model \"" + modelName + "\" has no CarController");
+        controller.Init(Mode.Monitor, null, null);
+
+        bool first = !carTransforms.Values.Any(SceneObject.Exists);
+        carTransforms[modelName] = car;
+        if (first) bindMainCam(car);
+
+        BindVenueAndCar(venueObj, car, null);
+        return true;
+    }
+
+    // ---- binding ----
+
+    /// <summary>
+    /// Binds one car (<paramref name="carTra"/>) and/or every car of <paramref name="carTrans"/> to the venue: in
+    /// subject 20 each is registered with the slope triggers and put on the start marker "CarBorn".
+    /// </summary>
+    public bool BindVenueAndCar(SceneObject? venue, SceneObject? carTra, Dictionary<string, SceneObject>? carTrans)
+    {
+        if (!SceneObject.Exists(venue))
+        {
+            Log.Info("BindVenueAndCar Failed: 场地为空");
+            return true;
+        }
+        if (subject != 20) return true;
+
+        var podao = venue!.Find("PodaoTrigger");
+        if (podao == null || podao.ChildCount == 0)
+        {
+            ShowError("3D场地”" + venue.Name + "“有问题，未找到PT，请联系管理员重新上传3D场地");
+            return false;
+        }
+        var pomian = venue.Find("PomianTrigger");
+        if (pomian == null || pomian.ChildCount == 0)
+        {
+            ShowError("3D场地”" + venue.Name + "“有问题，未找到PM，请联系管理员重新上传3D场地");
+            return false;
+        }
+
+        if (carTra != null)
+        {
+            var controller = carTra.GetBehaviour<CarController>();
+            if (controller == null)
+            {
+                ShowError("未找到CarController");
+                return false;
+            }
+            BindCarAndPodao(controller, podao, pomian);
+            PlaceAtBorn(venue, carTra);
+        }
+        else
+        {
+            Log.Info("BindVenueAndCar Failed: 车模为空");
+        }
+
+        if (carTrans == null)
+        {
+            Log.Info("BindVenueAndCar Failed: 车模列表为空");
+            return true;
+        }
+        ClearPodaoTrigers(podao, pomian);
+        foreach (var car in carTrans.Values.ToArray())
+        {
+            // A car destroyed since it was recorded has nothing left to place.
+            if (!SceneObject.Exists(car)) continue;
+            var controller = car.GetBehaviour<CarController>();
+            if (controller == null)
+            {
+                ShowError("未找到CarController");
+                return false;
+            }
+            BindCarAndPodao(controller, podao, pomian);
+            PlaceAtBorn(venue, car);
+        }
+        return true;
+    }
+
+    /// <summary>Gives every ramp and surface volume a new trigger that knows this car by its object's name.</summary>
+    public void BindCarAndPodao(CarController controller, SceneObject podaoT, SceneObject pomianT)
+    {
+        foreach (var child in podaoT.Children.ToArray())
+            child.AddBehaviour<PodaoTrigger>().carControllers[controller.Owner.Name] = controller;
+        foreach (var child in pomianT.Children.ToArray())
+            child.AddBehaviour<PomianTrigger>().carControllers[controller.Owner.Name] = controller;
+    }
+
+    /// <summary>Makes every ramp and surface trigger forget its registered cars.</summary>
+    public void ClearPodaoTrigers(SceneObject podaoT, SceneObject pomianT)
+    {
+        foreach (var child in podaoT.Children)
+            foreach (var t in child.GetBehaviours<PodaoTrigger>()) t.carControllers.Clear();
+        foreach (var child in pomianT.Children)
+            foreach (var t in child.GetBehaviours<PomianTrigger>()) t.carControllers.Clear();
+    }
+
+    /// <summary>The camera rig rides on <paramref name="carTransform"/>, at its origin and unturned.</summary>
+    public void bindMainCam(SceneObject carTransform)
+    {
+        if (mainCamTransform == null) return;
+        mainCamTransform.SetParent(carTransform);
+        mainCamTransform.LocalPosition = Vector3.Zero;
+        mainCamTransform.LocalRotation = Quaternion.Identity;
+    }
+
+    /// <summary>Closes <paramref name="ab"/>, destroying what was loaded from it when asked; no command calls it.</summary>
+    public void UnloadAssetBundle(ModelArchive? ab, bool unloadAllLoadedObjects)
+    {
+        if (ab == null) return;
+        if (unloadAllLoadedObjects && mainCamTransform != null)
+            foreach (var (car, source) in carSources)
+                if (source == ab && IsAncestorOf(car, mainCamTransform))
+                    mainCamTransform.SetParent(null, keepWorldPlacement: true);
+        ab.Close(unloadAllLoadedObjects);
+        // A closed archive is reopened by the next load that needs it.
+        foreach (var key in carAbs.Where(e => e.Value == ab).Select(e => e.Key).ToArray()) carAbs.Remove(key);
+        foreach (var car in carSources.Where(e => e.Value == ab).Select(e => e.Key).ToArray()) carSources.Remove(car);
+        if (ab == venueAb) venueAb = null;
+    }
+
+    static void PlaceAtBorn(SceneObject venue, SceneObject car)
+    {
+        var born = venue.Find("CarBorn") ?? throw new InvalidOperationException("venue \"" + venue.Name + "\" has no CarBorn start point");
+        var bp = born.Position;
+        // The forward coordinate is fixed at 2 metres, not the marker's.
+        car.Position = new Vector3(bp.X, bp.Y, 2);
+        car.EulerAngles = born.EulerAngles;
+    }
+
+    static bool IsAncestorOf(SceneObject ancestor, SceneObject o)
+    {
+        for (var p = o.Parent; p != null; p = p.Parent)
+            if (p == ancestor) return true;
+        return false;
+    }
+
+    static int ParseInt(string s) => int.Parse(s.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture);
+}
+
+/// <summary>The monitor's venue and its archive: one per scene, apart from the shared models of the other modes.</summary>
+public sealed class MonitorModels
+{
+    public SceneObject? venueObj;
+    public ModelArchive? venueAb;
+
+    public static MonitorModels Of(Scene scene)
+    {
+        var models = scene.GetService<MonitorModels>();
+        if (models == null)
+        {
+            models = new MonitorModels();
+            scene.SetService(models);
+        }
+        return models;
+    }
 }

@@ -1,0 +1,110 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Exam3D.Engine;
+using Exam3D.Engine.Assets;
+using Exam3D.Engine.Host;
+using Exam3D.Engine.Input;
+using Exam3D.Engine.Logging;
+using Exam3D.Engine.Loop;
+using Exam3D.Engine.Rendering;
+using Exam3D.Viewer.Host;
+using Exam3D.Viewer.Monitor;
+using SharpGLTF.Schema2;
+using Scene = Exam3D.Engine.Scene;
+
+namespace Exam3D.Viewer.Tests.Monitor;
+
+/// <summary>Tests that open model archives share the process-wide decryption key: they never run side by side.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ArchiveKeyCollection { public const string Name = "model archive key"; }
+
+/// <summary>
+/// The whole view's scene, headless, with model archives written to a scratch directory: "cars.cm" holds the
+/// car models <see cref="CarNames"/>, "venue.cd" a subject-two venue with two ramp volumes, one surface volume and
+/// the start marker at <see cref="BornPosition"/>, turned by <see cref="BornYaw"/>.
+/// </summary>
+sealed class MonitorFixture : IDisposable
+{
+    public static readonly string[] CarNames = ["carA", "carB", "carC"];
+    public static readonly Vector3 BornPosition = new(3, 0.5f, 7);
+    public const float BornYaw = 90;
+
+    public readonly MainLoop Loop = new();
+    public readonly RecordingHostActivity Host = new();
+    public readonly LogCapture Log;
+    public readonly ViewerSceneParts Parts;
+    public readonly string Dir = Path.Combine(Path.GetTempPath(), "exam3d-monitor-" + Guid.NewGuid().ToString("N"));
+
+    public MonitorFixture()
+    {
+        Log = Engine.Logging.Log.Capture();
+        Directory.CreateDirectory(Dir);
+        Scene.SetService<IHostActivity>(Host);
+        Scene.SetService<IScreen>(new HeadlessScreen());
+        Scene.SetService(InputState.Of(Scene));
+        Parts = ViewerScene.Build(Scene);
+        CarsPath = WriteArchive("cars.cm", CarNames.Select(n => KeyValuePair.Create(n, CarGlb())));
+        VenuePath = WriteArchive("venue.cd", [KeyValuePair.Create("venue", VenueGlb(withTriggers: true))]);
+        BareVenuePath = WriteArchive("bare.cd", [KeyValuePair.Create("bare", VenueGlb(withTriggers: false))]);
+    }
+
+    public Scene Scene => Loop.Scene;
+    public MonitorComunicator Monitor => Parts.Monitor;
+    public string CarsPath { get; }
+    public string VenuePath { get; }
+    /// <summary>A venue with only the start marker: no ramp or surface groups.</summary>
+    public string BareVenuePath { get; }
+
+    public string VenueCommand(string path) => path + ",-1000,1000,-2000,2000";
+
+    /// <summary>Posts a host command and runs one frame, so that it is delivered as the host would see it.</summary>
+    public void Command(string target, string method, string? arg = null)
+    {
+        Loop.Commands.Post(target, method, arg);
+        Loop.RunFrame(0.02);
+    }
+
+    string WriteArchive(string file, IEnumerable<KeyValuePair<string, byte[]>> models)
+    {
+        var path = Path.Combine(Dir, file);
+        ModelArchiveWriter.WriteFile(path, models, AssetBundleUtil.getKey(Path.GetFileNameWithoutExtension(file)));
+        return path;
+    }
+
+    /// <summary>A car: a root carrying a CarController, with a child "CarCollider" holding its box collider.</summary>
+    static byte[] CarGlb()
+    {
+        var model = ModelRoot.CreateModel();
+        var car = model.UseScene("Scene").CreateNode("Car");
+        car.Extras = JsonNode.Parse("""{"exam3d":{"components":[{"type":"CarController","camToTargetDistance":9}]}}""");
+        var collider = car.CreateNode("CarCollider");
+        collider.Extras = JsonNode.Parse("""{"exam3d":{"components":[{"type":"BoxCollider","size":[1.8,1.4,4.4]}]}}""");
+        return model.WriteGLB().ToArray();
+    }
+
+    static byte[] VenueGlb(bool withTriggers)
+    {
+        var model = ModelRoot.CreateModel();
+        var venue = model.UseScene("Scene").CreateNode("Venue");
+        if (withTriggers)
+        {
+            var podao = venue.CreateNode("PodaoTrigger");
+            At(podao.CreateNode("Podao1"), new Vector3(10, 0, 10));
+            At(podao.CreateNode("Podao2"), new Vector3(12, 0, 10));
+            At(venue.CreateNode("PomianTrigger").CreateNode("Pomian1"), new Vector3(11, 1, 10));
+        }
+        // glTF is right-handed: the import mirrors z (and turns yaw the other way), so these land at BornPosition, BornYaw.
+        At(venue.CreateNode("CarBorn"), new Vector3(BornPosition.X, BornPosition.Y, -BornPosition.Z),
+            Quaternion.CreateFromAxisAngle(Vector3.UnitY, -BornYaw * MathF.PI / 180));
+        return model.WriteGLB().ToArray();
+    }
+
+    static void At(Node node, Vector3 translation, Quaternion? rotation = null) =>
+        node.LocalMatrix = Matrix4x4.CreateFromQuaternion(rotation ?? Quaternion.Identity) * Matrix4x4.CreateTranslation(translation);
+
+    public void Dispose()
+    {
+        Log.Dispose();
+        try { Directory.Delete(Dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
