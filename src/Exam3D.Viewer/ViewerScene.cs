@@ -63,6 +63,7 @@ public static class ViewerScene
             c.cameraManage = rig.Manage;
         }
         monitor.mainCamTransform = rig.Root;
+        monitor.subject = scene.GetService<Engine.Storage.AppSettings>()?.MonitorSubject ?? MonitorComunicator.DefaultSubject;
 
         var root = scene.CreateObject("DefaultScene");
         var defaultScene = root.AddBehaviour<DefaultScene>();

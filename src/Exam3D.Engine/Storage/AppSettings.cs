@@ -27,6 +27,8 @@ public sealed record AppSettings
     public string HostToken { get; init; } = "";
     public int WindowWidth { get; init; } = 1280;
     public int WindowHeight { get; init; } = 720;
+    /// <summary>The exam subject of monitor mode (20 enables placing cars and slope triggers).</summary>
+    public int MonitorSubject { get; init; } = 20;
 
     public static AppSettings Default { get; } = new();
 
@@ -46,6 +48,7 @@ public sealed record AppSettings
         ["hostToken"] = (s, k, v) => s with { HostToken = OptionalText(k, v, secret: true) },
         ["windowWidth"] = (s, k, v) => s with { WindowWidth = Pixels(k, v) },
         ["windowHeight"] = (s, k, v) => s with { WindowHeight = Pixels(k, v) },
+        ["monitorSubject"] = (s, k, v) => s with { MonitorSubject = Integer(k, v) },
     };
 
     /// <summary>The key names a settings file may use.</summary>
@@ -138,6 +141,11 @@ public sealed record AppSettings
         v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n) && n is >= 1 and <= 16384
             ? n
             : throw new SettingsException($"setting \"{key}\" must be a whole number of pixels from 1 to 16384");
+
+    static int Integer(string key, JsonElement v) =>
+        v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n)
+            ? n
+            : throw new SettingsException($"setting \"{key}\" must be a whole number");
 
     static string OptionalText(string key, JsonElement v, bool secret = false) => v.ValueKind switch
     {
