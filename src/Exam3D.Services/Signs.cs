@@ -1,0 +1,14 @@
+using Exam3D.Viewer.Host;
+
+namespace Exam3D.Services;
+
+/// <summary>The two request signs, computed exactly as the viewer computes them.</summary>
+public static class Signs
+{
+    /// <summary>Lower-case MD5 of score id, report signing constant and user code, with no separators.</summary>
+    public static string Report(string scoreId, string reportSignKey, string userCode) =>
+        MD5Util.MD5Encode(scoreId + reportSignKey + userCode, false);
+
+    /// <summary>Lower-case MD5 of the archive file name (car + ".zip") followed by the car signing constant.</summary>
+    public static string Car(string fileName, string carSignKey) => MD5Util.MD5Encode(fileName + carSignKey, false);
+}
