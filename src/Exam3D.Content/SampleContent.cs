@@ -1,0 +1,51 @@
+using System.Text;
+
+namespace Exam3D.Content;
+
+/// <summary>The sample content: two venues, one car, two drives and the car's geometry document.</summary>
+public static class SampleContent
+{
+    /// <summary>Model name → GLB bytes.</summary>
+    public static IReadOnlyDictionary<string, byte[]> BuildModels() => new Dictionary<string, byte[]>
+    {
+        [K2Venue.ModelName] = GlbWriter.Write(K2Venue.Build()),
+        [K3Road.ModelName] = GlbWriter.Write(K3Road.Build()),
+        [SantanaCar.ModelName] = GlbWriter.Write(SantanaCar.Build()),
+    };
+
+    /// <summary>"k2" and "k3" → record lines.</summary>
+    public static IReadOnlyDictionary<string, string[]> BuildTraces() => new Dictionary<string, string[]>
+    {
+        ["k2"] = SampleTraces.Subject2(),
+        ["k3"] = SampleTraces.Subject3(),
+    };
+
+    /// <summary>
+    /// Writes venues/K2Venue.cd, venues/K3Road.cd, cars/桑塔纳.cm (each from <paramref name="pack"/> given the
+    /// archive's name and its models), traces/k2.txt, traces/k3.txt and cars/桑塔纳.json under <paramref name="outDir"/>.
+    /// </summary>
+    public static void Generate(string outDir, Func<string, IReadOnlyDictionary<string, byte[]>, byte[]> pack)
+    {
+        var models = BuildModels();
+        void Archive(string dir, string name, string ext)
+        {
+            var one = new Dictionary<string, byte[]> { [name] = models[name] };
+            Write(Path.Combine(outDir, dir, name + ext), pack(name, one));
+        }
+        Archive("venues", K2Venue.ModelName, ".cd");
+        Archive("venues", K3Road.ModelName, ".cd");
+        Archive("cars", SantanaCar.ModelName, ".cm");
+        foreach (var (name, lines) in BuildTraces())
+            Write(Path.Combine(outDir, "traces", name + ".txt"), Encoding.UTF8.GetBytes(string.Join("\n", lines) + "\n"));
+        Write(Path.Combine(outDir, "cars", SantanaCar.ModelName + ".json"), new UTF8Encoding(false).GetBytes(SantanaCar.GeometryJson()));
+    }
+
+    static void Write(string path, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        // Beside and renamed, so a reader never sees half a file.
+        var temp = path + ".tmp";
+        File.WriteAllBytes(temp, bytes);
+        File.Move(temp, path, overwrite: true);
+    }
+}
