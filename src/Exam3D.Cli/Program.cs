@@ -9,10 +9,13 @@ using Exam3D.Viewer.Host;
 var root = new RootCommand("Exam3D: a 3D viewer of driving-examination cars, with its host client, model tools and local services");
 root.Options.Add(CliSettings.SettingsOption);
 root.Subcommands.Add(ViewCommand.Build());
+root.Subcommands.Add(DemoCommand.Build());
 root.Subcommands.Add(HostClientCommand.Build());
 root.Subcommands.Add(TraceCommand.Build());
 root.Subcommands.Add(PackCommand.Build(AssetBundleUtil.getKey));
 root.Subcommands.Add(InspectCommand.Build(AssetBundleUtil.getKey));
+root.Subcommands.Add(ContentCommand.Build());
+root.Subcommands.Add(ServicesCommand.Build());
 
 // Records without a body begin with "@": never read arguments as response files.
 var parse = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });

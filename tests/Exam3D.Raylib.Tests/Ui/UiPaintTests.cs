@@ -13,7 +13,7 @@ namespace Exam3D.Raylib.Tests.Ui;
 
 public class UiPaintTests(ITestOutputHelper output)
 {
-    const int W = 640, H = 360;
+    const int W = SharedWindow.Width, H = SharedWindow.Height;
 
     static UiRect Box(Scene s, string name, SceneObject parent, Vector2 pos, Vector2 size, Vector4 color, float radius = 0)
     {
@@ -43,10 +43,8 @@ public class UiPaintTests(ITestOutputHelper output)
     [DisplayFact]
     public void Chinese_text_and_rounded_boxes_are_drawn_and_a_static_panel_repaints_without_allocating()
     {
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.HiddenWindow);
-        RL.InitWindow(W, H, "ui paint test");
-        try
+        // The run's one window: a second window in the same process would take the GL context away.
+        SharedWindow.Run(_ =>
         {
             var loop = new MainLoop();
             loop.Scene.SetService<IScreen>(new HeadlessScreen(W, H));
@@ -112,7 +110,7 @@ public class UiPaintTests(ITestOutputHelper output)
             Assert.Equal(0, allocated);
             double paintMs = paintTicks * 1000.0 / Stopwatch.Frequency / frames;
             output.WriteLine($"30-element panel: layout + paint + batch flush {paintMs:F3} ms a frame; with clear and present {watch.Elapsed.TotalMilliseconds / frames:F3} ms; {painter.Atlas.GlyphCount} glyphs, font {painter.Atlas.FontPath}");
-        }
-        finally { RL.CloseWindow(); }
+            return 0;
+        });
     }
 }

@@ -1,0 +1,28 @@
+using System.CommandLine;
+using Exam3D.Content;
+using Exam3D.Engine.Assets;
+using Exam3D.Viewer.Host;
+
+namespace Exam3D.Cli.Commands;
+
+/// <summary><c>exam3d content generate --out DIR</c>: the sample venues, car and traces, packed as archives.</summary>
+public static class ContentCommand
+{
+    public static Command Build()
+    {
+        var output = new Option<string>("--out") { Description = "output directory", Required = true };
+        var generate = new Command("generate", "Write the sample venues, car, traces (and replay data set)") { output };
+        generate.SetAction(r =>
+        {
+            var dir = r.GetValue(output)!;
+            Generate(dir);
+            Console.WriteLine($"sample content written to {Path.GetFullPath(dir)}");
+            return 0;
+        });
+        return new Command("content", "Sample content") { generate };
+    }
+
+    /// <summary>Packs each archive with the key its name and the key-part setting give.</summary>
+    public static void Generate(string dir) =>
+        SampleContent.Generate(dir, (name, models) => ModelArchiveWriter.Pack(models, AssetBundleUtil.getKey(name)));
+}
