@@ -20,8 +20,9 @@ public static class K2Venue
     public const float WestX = -60, SouthZ = 0, NorthZ = 95, EastX = 68;
     public const float HalfRoad = 3.5f, HalfEast = 4f;
 
-    // S-bend on the north road: the centre line swings ±Amplitude over x from BendX0 to BendX1.
-    public const float BendX0 = -10, BendX1 = 30, BendAmplitude = 5;
+    // S-bend on the north road: over x from BendX0 to BendX1 the centre line swings out to one side and then
+    // the other, leaving and rejoining the straight without a kink (BendAmplitude scales the swing).
+    public const float BendX0 = -15, BendX1 = 35, BendAmplitude = 6;
 
     // Slope ramp across the west road: up, flat top, down (z in metres), RampHeight high.
     public const float RampX0 = -63, RampX1 = -57, RampUp = 25, RampTop = 37, RampTopEnd = 47, RampDown = 59;
@@ -37,8 +38,12 @@ public static class K2Venue
     /// <summary>The start point: position (its z is the 2 m the binding forces) and heading 0 (facing +z).</summary>
     public static readonly Vector3 CarBorn = new(WestX, 0, 2);
 
-    public static float NorthCentreZ(float x) =>
-        x <= BendX0 || x >= BendX1 ? NorthZ : NorthZ + BendAmplitude * MathF.Sin(MathF.Tau * (x - BendX0) / (BendX1 - BendX0));
+    public static float NorthCentreZ(float x)
+    {
+        if (x <= BendX0 || x >= BendX1) return NorthZ;
+        float u = (x - BendX0) / (BendX1 - BendX0);
+        return NorthZ + BendAmplitude * MathF.Sin(MathF.Tau * u) * MathF.Sin(MathF.PI * u);
+    }
 
     /// <summary>Venue bounds in centimetres for the venue command text: minX, maxX, minY, maxY.</summary>
     public static (int MinX, int MaxX, int MinY, int MaxY) BoundsCm => ((int)(MinX * 100), (int)(MaxX * 100), (int)(MinZ * 100), (int)(MaxZ * 100));

@@ -49,7 +49,7 @@ public static class SampleTraces
         {
             float x = K2Venue.BendX0 + (K2Venue.BendX1 - K2Venue.BendX0) * t;
             return new Vector2(x, K2Venue.NorthCentreZ(x));
-        }, 80), 12);
+        }, 200), 12, endHeading: 90);
 
         // Corner into the east road.
         const float eastR = 8.5f;

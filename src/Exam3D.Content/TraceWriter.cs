@@ -127,11 +127,15 @@ public sealed class Drive
             var d = At(Math.Min(1, u + 0.01f)) - At(Math.Max(0, u - 0.01f));
             if (reverse) d = -d;
             return (p, MathF.Atan2(d.X, d.Y) * 180 / MathF.PI);
-        });
+        }).Facing(h0); // a shift ends parallel to where it began
     }
 
-    /// <summary>Along a polyline of (x, z) points from the present position, ending at <paramref name="endKmh"/>.</summary>
-    public Drive Follow(IReadOnlyList<Vector2> points, float endKmh)
+    /// <summary>
+    /// Along a polyline of (x, z) points from the present position, ending at <paramref name="endKmh"/> and, when
+    /// given, facing <paramref name="endHeading"/> (the curve's true tangent there, which a sampled polyline only
+    /// approximates; a later straight keeps whatever heading this leaves).
+    /// </summary>
+    public Drive Follow(IReadOnlyList<Vector2> points, float endKmh, float? endHeading = null)
     {
         var pts = new List<Vector2> { pos };
         pts.AddRange(points.Where(p => Vector2.Distance(p, pos) > 1e-3f));
@@ -144,7 +148,13 @@ public sealed class Drive
             float t = (s - along[i]) / MathF.Max(1e-6f, along[i + 1] - along[i]);
             var d = pts[i + 1] - pts[i];
             return (Vector2.Lerp(pts[i], pts[i + 1], Math.Clamp(t, 0, 1)), MathF.Atan2(d.X, d.Y) * 180 / MathF.PI);
-        });
+        }).Facing(endHeading);
+    }
+
+    Drive Facing(float? h)
+    {
+        if (h is { } value) heading = value;
+        return this;
     }
 
     /// <summary>Standing still for <paramref name="seconds"/>, with <paramref name="extra"/> flags (a brake) held.</summary>
