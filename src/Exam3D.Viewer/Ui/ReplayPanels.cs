@@ -19,7 +19,7 @@ public static class ReplayPanels
     public const string RootName = "ExamReplayUI";
 
     // Palette: dark translucent cards over the 3D view, one blue accent, amber for figures that matter.
-    const uint Card = 0x0E141BC8, CardSoft = 0x0E141BA8, Accent = 0x2F80EDFF, Amber = 0xFFC857FF;
+    const uint Card = 0x0E141BE0, CardSoft = 0x0E141BC0, Accent = 0x2F80EDFF, Amber = 0xFFC857FF;
     const uint White = 0xFFFFFFFF, Muted = 0xB8C4D0FF, Deduction = 0xD64545EE;
 
     static readonly Vector2 TopLeft = new(0, 1), TopRight = new(1, 1), Centre = new(0.5f, 0.5f);
@@ -79,8 +79,9 @@ public static class ReplayPanels
         ui.textDw = ReadOut(s, reads, 2, "挡位", "", "空挡");
         ui.textHandlock = ReadOut(s, reads, 3, "手刹", "", "放下");
 
-        // Mid-screen, from the top down: the item banner, the deduction, the hint.
-        ui.actionObj = At(s, panel, "ActionMid", Centre, new Vector2(0, 170), new Vector2(560, 88));
+        // Mid-screen: the item banner at the top, the hint in the middle, the deduction above the bar.
+        // The banner fits between the two side cards.
+        ui.actionObj = At(s, panel, "ActionMid", Centre, new Vector2(0, 190), new Vector2(420, 84));
         Fill(ui.actionObj, 0x2F80EDE6, 18);
         ui.textActionMid = Text(Stretch(s, ui.actionObj, "TextActionMid"), "", 40, White, UiTextAlign.MiddleCenter);
         ui.actionObj.SetActive(false);
@@ -121,7 +122,11 @@ public static class ReplayPanels
         var listObject = Node(s, listCard, "K2ActionList", Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(0, -22), new Vector2(-16, -60));
         listObject.SetActive(false);
         listObject.AddBehaviour<UiScrollView>();
-        Stretch(s, listObject, "Vertical").AddBehaviour<UiVerticalLayout>().StretchCrossAxis = true;
+        // The scroll view pins its content by the top-left corner, so the width is given, the list's own.
+        var vertical = Node(s, listObject, "Vertical", TopLeft, TopLeft, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(384, 0));
+        vertical.AddBehaviour<UiVerticalLayout>().StretchCrossAxis = true;
+        // The container grows with its rows so the scroll view has something to scroll.
+        vertical.AddBehaviour<UiContentSizeFitter>().HorizontalFit = UiFitMode.Unconstrained;
         Stretch(s, listObject, "Horizontal").AddBehaviour<UiHorizontalLayout>();
         var list = listObject.AddBehaviour<ListView>();
         list._spacing = 8;
@@ -129,8 +134,6 @@ public static class ReplayPanels
         Fill(listObject, 0x00000000, 0, raycast: true);
         ui.k2ActionGroup = listObject.AddBehaviour<UiToggleGroup>();
         listObject.SetActive(true);
-        // The vertical container grows with its rows so the scroll view has something to scroll.
-        list.Content!.Owner.AddBehaviour<UiContentSizeFitter>().HorizontalFit = UiFitMode.Unconstrained;
         ui.k2ActionList = list;
         var template = ViewerUiTemplates.Loader.Instantiate(K2ActionItem.TemplateName, s, panel)!;
         template.SetActive(false);
@@ -197,7 +200,8 @@ public static class ReplayPanels
 
     static void Koufen(Scene s, SceneObject panel, ExamReplayUI ui)
     {
-        var box = At(s, panel, "KoufenBox", Centre, new Vector2(0, 72), new Vector2(680, 64));
+        // Where subtitles go: low, clear of the side cards, not over the car.
+        var box = At(s, panel, "KoufenBox", new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(760, 60));
         ui.koufenBackdrop = Fill(box, Deduction, 14);
         ui.koufenBackdrop.Enabled = false;
         var t = Text(Inset(s, box, "TextKoufen", 16, 0), "", 28, White, UiTextAlign.MiddleCenter);
@@ -218,7 +222,7 @@ public static class ReplayPanels
         var play = At(s, panel, "PlayObj", Centre, new Vector2(0, -40), new Vector2(112, 112));
         Fill(play, 0xFFFFFFE6, 56, raycast: true);
         // The triangle's ink sits left of its advance box; nudged right to look centred.
-        Text(Node(s, play, "Glyph", Vector2.Zero, Vector2.One, Centre, new Vector2(6, 0), Vector2.Zero), "▶", 56, 0x16202BFF, UiTextAlign.MiddleCenter);
+        Text(Node(s, play, "Glyph", Vector2.Zero, Vector2.One, Centre, new Vector2(5, 0), Vector2.Zero), "▶", 84, 0x16202BFF, UiTextAlign.MiddleCenter);
         ui.playPauseButtons.Add(play.AddBehaviour<PanelButton>());
         ui.playObj = play;
 
@@ -237,7 +241,7 @@ public static class ReplayPanels
         Fill(button, Accent, 26, raycast: true);
         ui.playPauseButtons.Add(button.AddBehaviour<PanelButton>());
         ui.barPlayFace = Node(s, button, "Play", Vector2.Zero, Vector2.One, Centre, new Vector2(3, 0), Vector2.Zero);
-        Text(ui.barPlayFace, "▶", 26, White, UiTextAlign.MiddleCenter);
+        Text(ui.barPlayFace, "▶", 40, White, UiTextAlign.MiddleCenter);
         ui.barPauseFace = Stretch(s, button, "Pause");
         Fill(At(s, ui.barPauseFace, "L", Centre, new Vector2(-6, 0), new Vector2(6, 22)), White, 2);
         Fill(At(s, ui.barPauseFace, "R", Centre, new Vector2(6, 0), new Vector2(6, 22)), White, 2);
