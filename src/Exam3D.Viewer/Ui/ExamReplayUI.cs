@@ -29,7 +29,7 @@ public abstract class ExamReplayUI : Behaviour
     public abstract void onPause();
     public abstract void onFinish();
 
-    /// <summary>The bar button's two faces: "play" while the play button shows (paused or ended), else "pause".</summary>
+    /// <summary>The bar button's two faces: "pause" while playing, else "play".</summary>
     public SceneObject? barPlayFace, barPauseFace;
     /// <summary>The box behind the deduction text, drawn only while the text's object is shown.</summary>
     public UiImage? koufenBackdrop;
@@ -45,7 +45,8 @@ public abstract class ExamReplayUI : Behaviour
         // The controller shows and hides only the play button and the deduction text; the rest follows them.
         if (playObj != null)
         {
-            bool paused = playObj.ActiveSelf;
+            // Playing is when neither the play button nor a hint (loading, failure) is up.
+            bool paused = playObj.ActiveSelf || (hintUI != null && hintUI.ActiveSelf);
             if (barPlayFace != null && barPlayFace.ActiveSelf != paused) barPlayFace.SetActive(paused);
             if (barPauseFace != null && barPauseFace.ActiveSelf == paused) barPauseFace.SetActive(!paused);
         }

@@ -225,6 +225,8 @@ public static class ReplayPanels
         Text(Node(s, play, "Glyph", Vector2.Zero, Vector2.One, Centre, new Vector2(5, 0), Vector2.Zero), "▶", 84, 0x16202BFF, UiTextAlign.MiddleCenter);
         ui.playPauseButtons.Add(play.AddBehaviour<PanelButton>());
         ui.playObj = play;
+        // Nothing to play until a replay has loaded; the hint has the middle of the screen meanwhile.
+        play.SetActive(false);
 
         ui.repalyTextObj = At(s, panel, "RepalyText", Centre, new Vector2(0, -128), new Vector2(360, 44));
         Text(ui.repalyTextObj, "回放结束，点击重新播放", 24, White, UiTextAlign.MiddleCenter);

@@ -84,6 +84,7 @@ public class ReplayPanelPaintTests(ITestOutputHelper output)
             RL.UnloadImage(playing);
 
             k3.textKoufen.Owner.SetActive(false);
+            k3.hintUI.SetActive(false);
             k3.onFinish();
             loop.RunFrame(0.02);
             var ended = Draw(backend, painter, scene);
