@@ -118,6 +118,8 @@ public sealed class K2ExamReplayUI : ExamReplayUI
         Show(topLineObj, false);
         portraitView.Owner.SetActive(true);
         trackRectTrans!.SetParent(portraitView.Owner, keepPlacement: true);
+        // Back under the frame's own buttons.
+        trackRectTrans.Owner.SiblingIndex = 0;
         trackRectTrans.Rotation = 0;
 
         landscapeView!.Owner.SetActive(false);

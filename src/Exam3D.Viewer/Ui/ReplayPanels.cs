@@ -143,13 +143,14 @@ public static class ReplayPanels
         ui.topCameraTexture = topCamera.TargetTexture;
         var portrait = At(s, panel, "PortraitView", TopRight, new Vector2(-16, -72), new Vector2(392, 392));
         Fill(portrait, 0x000000FF, 0);
-        portrait.AddBehaviour<UiFitChildren>();
+        var fit = portrait.AddBehaviour<UiFitChild>();
         ui.portraitView = portrait.GetBehaviour<UiRect>();
         var track = Node(s, portrait, "TrackRect", TopLeft, TopLeft, Centre, new Vector2(196, -196), new Vector2(392, 392));
         var raw = track.AddBehaviour<UiRawImage>();
         raw.Texture = ui.topCameraTexture;
         raw.RaycastTarget = false;
         ui.trackRectTrans = track.GetBehaviour<UiRect>();
+        fit.child = ui.trackRectTrans;
         ui.fullScreenObj = Button(s, portrait, "FullScreen", new Vector2(1, 0), new Vector2(-10, 10), new Vector2(96, 40), "全屏", out var full);
         full.OnClick.AddListener(_ => ui.OnClickFullScreen());
 

@@ -107,6 +107,12 @@ public class ReplayPanelPaintTests(ITestOutputHelper output)
             string k2Path = Path.Combine(Path.GetTempPath(), "exam3d-replay-panel-k2.png");
             RL.ExportImage(k2, k2Path);
             RL.UnloadImage(k2);
+            parts.K2.OnClickFullScreen();
+            parts.K2.onPause();
+            loop.RunFrame(0.02);
+            var full = Draw(backend, painter, scene);
+            RL.ExportImage(full, Path.Combine(Path.GetTempPath(), "exam3d-replay-panel-k2-full.png"));
+            RL.UnloadImage(full);
             return (venue, koufen, caption, playingPath);
         });
         output.WriteLine($"venue line {files.venue}, deduction {files.koufen}, end caption {files.caption} lit pixels; {files.playingPath}");
