@@ -26,13 +26,38 @@ public sealed class Texture2D : Texture
     public string Name { get; set; } = "";
 }
 
-/// <summary>A texture that a camera draws into (for example a top-view track display).</summary>
+/// <summary>
+/// A texture that a camera draws into (for example a top-view track display). It can be released, given another
+/// size and created again; the backend then makes a new GPU target for it.
+/// </summary>
 public sealed class RenderTexture : Texture
 {
-    public RenderTexture(int width, int height)
+    public RenderTexture(int width, int height) => SetSize(width, height);
+
+    /// <summary>Goes up at each release, so a backend knows its GPU target is stale.</summary>
+    public int Generation { get; private set; }
+
+    /// <summary>False between <see cref="Release"/> and <see cref="Create"/>.</summary>
+    public bool IsCreated { get; private set; } = true;
+
+    /// <summary>Gives up the GPU target; a camera drawing into it meanwhile gets a new one.</summary>
+    public void Release()
+    {
+        IsCreated = false;
+        Generation++;
+        // Nothing may draw the stale target until the backend has made the new one.
+        BackendHandle = null;
+    }
+
+    public void SetSize(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentException("render texture size must be positive");
+        if (width == Width && height == Height) return;
         Width = width;
         Height = height;
+        Generation++;
+        BackendHandle = null;
     }
+
+    public void Create() => IsCreated = true;
 }

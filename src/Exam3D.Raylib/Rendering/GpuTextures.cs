@@ -17,6 +17,7 @@ public sealed unsafe class GpuTextures : IDisposable
 {
     readonly Dictionary<Texture, RlTexture> pictures = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<Texture, RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<Texture, int> targetGenerations = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The raylib texture behind any engine texture.</summary>
     public RlTexture Get(Texture texture) => texture switch
@@ -28,11 +29,17 @@ public sealed unsafe class GpuTextures : IDisposable
 
     public RenderTexture2D Target(EngineRenderTexture rt)
     {
-        if (targets.TryGetValue(rt, out var r)) return r;
+        if (targets.TryGetValue(rt, out var r))
+        {
+            if (targetGenerations[rt] == rt.Generation) return r;
+            // Released or resized since it was made: its GPU target no longer fits.
+            Raylib.UnloadRenderTexture(r);
+        }
         r = Raylib.LoadRenderTexture(rt.Width, rt.Height);
         Raylib.SetTextureFilter(r.Texture, TextureFilter.Bilinear);
         rt.BackendHandle = r;
         targets[rt] = r;
+        targetGenerations[rt] = rt.Generation;
         return r;
     }
 
@@ -59,5 +66,6 @@ public sealed unsafe class GpuTextures : IDisposable
         foreach (var (t, r) in targets) { Raylib.UnloadRenderTexture(r); t.BackendHandle = null; }
         pictures.Clear();
         targets.Clear();
+        targetGenerations.Clear();
     }
 }

@@ -27,6 +27,15 @@ public static class ViewerUiTemplates
             ctx.Reference(e, "tipObject", x => tip.tipObject = x);
             ctx.Reference(e, "backGround", x => tip.backGround = x.GetBehaviour<UiRect>());
         });
+        t.RegisterComponent("K2ActionItem", (ctx, o, e) =>
+        {
+            var item = o.AddBehaviour<K2ActionItem>();
+            ctx.Reference(e, "toggle", x => item.toggle = x.GetBehaviour<UiToggle>());
+            ctx.Reference(e, "textSerial", x => item.textSerial = x.GetBehaviour<UiText>());
+            ctx.Reference(e, "actionName", x => item.actionName = x.GetBehaviour<UiText>());
+            ctx.Reference(e, "textJige", x => item.textJige = x.GetBehaviour<UiText>());
+            ctx.Reference(e, "textTime", x => item.textTime = x.GetBehaviour<UiText>());
+        });
         return t;
     }
 }
