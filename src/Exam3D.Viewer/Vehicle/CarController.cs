@@ -68,25 +68,33 @@ public sealed class CarController : Behaviour
 
     protected override void OnFixedStep()
     {
+        bool placed = PlaceFromRecords();
         if (isEnterPomian)
         {
+            // On the slope surface the height is pinned; the records still move the car across it, or a car
+            // that drove onto the top could never leave it again.
             var p = Owner.Position;
             Owner.Position = new Vector3(p.X, PomianHeight, p.Z);
             return;
         }
+        if (placed && !isEnterPodao) KeepCarOnPlane();
+    }
+
+    /// <summary>The placement of this mode's records; false when this mode places nothing.</summary>
+    bool PlaceFromRecords()
+    {
         switch (mode)
         {
             case Mode.Normal:
-                if (androidInterface == null || !androidInterface.isUpdate) return;
+                if (androidInterface == null || !androidInterface.isUpdate) return false;
                 UpdateCarStatus(androidInterface.traceDatas);
-                break;
+                return true;
             case Mode.ExamReplay:
                 UpdateCarStatusTrack(examReplay?.traceData);
-                break;
+                return true;
             default:
-                return;
+                return false;
         }
-        if (!isEnterPodao) KeepCarOnPlane();
     }
 
     protected override void OnFrame()

@@ -115,16 +115,20 @@ public class CarControllerLiveTests
     }
 
     [Fact]
-    public void On_the_slope_surface_the_height_is_pinned_and_no_record_moves_the_car()
+    public void On_the_slope_surface_the_height_is_pinned_while_records_still_move_the_car_across()
     {
         using var f = Started(0, 1500, 3000);
-        f.Car!.Owner.Position = new Vector3(2, 0.5f, 3);
+        f.Car!.Owner.Position = new Vector3(0, 0.5f, 3);
+        f.Car.Owner.EulerAngles = new Vector3(8, 0, 0);
         f.Car.OnEnterPomian();
         f.Step(30);
-        Assert.Equal(new Vector3(2, 1.4f, 3), f.Car.Owner.Position);
+        Assert.Equal(1.4f, f.Car.Owner.Position.Y, 4);
+        Assert.Equal(30f, f.Car.Owner.Position.X, 2);
+        // Not levelled on the surface.
+        Assert.Equal(8f, f.Car.Owner.EulerAngles.X, 2);
         f.Car.OnExitPomian();
-        f.Step(30);
-        Assert.NotEqual(2f, f.Car.Owner.Position.X);
+        f.Step();
+        Assert.Equal(0f, f.Car.Owner.EulerAngles.X, 2);
     }
 
     [Fact]
