@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text;
 
 namespace Exam3D.Content;
@@ -5,12 +6,23 @@ namespace Exam3D.Content;
 /// <summary>The sample content: two venues, one car, two drives and the car's geometry document.</summary>
 public static class SampleContent
 {
+    /// <summary>The archive of the monitor demo's cars (cars/监控车辆.cm).</summary>
+    public const string MonitorArchive = "监控车辆";
+
     /// <summary>Model name → GLB bytes.</summary>
     public static IReadOnlyDictionary<string, byte[]> BuildModels() => new Dictionary<string, byte[]>
     {
         [K2Venue.ModelName] = GlbWriter.Write(K2Venue.Build()),
         [K3Road.ModelName] = GlbWriter.Write(K3Road.Build()),
         [SantanaCar.ModelName] = GlbWriter.Write(SantanaCar.Build()),
+    };
+
+    /// <summary>The monitor archive's three cars: the same saloon in three paints, each its own model.</summary>
+    public static IReadOnlyDictionary<string, byte[]> BuildMonitorCars() => new Dictionary<string, byte[]>
+    {
+        ["白色桑塔纳"] = GlbWriter.Write(SantanaCar.Build()),
+        ["红色桑塔纳"] = GlbWriter.Write(SantanaCar.Build(new Vector4(0.72f, 0.08f, 0.07f, 1))),
+        ["蓝色桑塔纳"] = GlbWriter.Write(SantanaCar.Build(new Vector4(0.12f, 0.28f, 0.62f, 1))),
     };
 
     /// <summary>"k2" and "k3" → record lines.</summary>
@@ -22,7 +34,7 @@ public static class SampleContent
 
     /// <summary>
     /// Writes venues/K2Venue.cd, venues/K3Road.cd, cars/桑塔纳.cm (each from <paramref name="pack"/> given the
-    /// archive's name and its models), traces/k2.txt, traces/k3.txt and cars/桑塔纳.json under <paramref name="outDir"/>.
+    /// archive's name and its models), cars/监控车辆.cm (three cars), traces/k2.txt, traces/k3.txt and cars/桑塔纳.json under <paramref name="outDir"/>.
     /// </summary>
     public static void Generate(string outDir, Func<string, IReadOnlyDictionary<string, byte[]>, byte[]> pack)
     {
@@ -35,6 +47,7 @@ public static class SampleContent
         Archive("venues", K2Venue.ModelName, ".cd");
         Archive("venues", K3Road.ModelName, ".cd");
         Archive("cars", SantanaCar.ModelName, ".cm");
+        Write(Path.Combine(outDir, "cars", MonitorArchive + ".cm"), pack(MonitorArchive, BuildMonitorCars()));
         foreach (var (name, lines) in BuildTraces())
             Write(Path.Combine(outDir, "traces", name + ".txt"), Encoding.UTF8.GetBytes(string.Join("\n", lines) + "\n"));
         Write(Path.Combine(outDir, "cars", SantanaCar.ModelName + ".json"), new UTF8Encoding(false).GetBytes(SantanaCar.GeometryJson()));

@@ -42,7 +42,8 @@ public static class SantanaCar
     public static Vector3 WheelCentre(int i) =>
         new(i % 2 == 0 ? -HalfTrack : HalfTrack, TireRadius, i < 2 ? HalfWheelbase : -HalfWheelbase);
 
-    public static ContentNode Build()
+    /// <summary>The car, white unless <paramref name="paint"/> says otherwise.</summary>
+    public static ContentNode Build(Vector4? paint = null)
     {
         var root = new ContentNode(ModelName);
         var lamps = new Dictionary<string, List<string>>
@@ -51,7 +52,7 @@ public static class SantanaCar
             ["RightTurnLights"] = [], ["BrakeLights"] = [], ["SmallLights"] = [],
         };
 
-        root.Child("Body").With(Body());
+        root.Child("Body").With(Body(paint ?? White));
         for (int i = 0; i < 4; i++)
         {
             var c = WheelCentre(i);
@@ -113,31 +114,31 @@ public static class SantanaCar
         return root;
     }
 
-    static MeshData Body()
+    static MeshData Body(Vector4 paint)
     {
         var m = new MeshData();
         float w = HalfWidth, l = HalfLength;
         float arch = TireRadius + 0.035f, fz = HalfWheelbase, belt = 0.88f, sill = 0.30f, wheelTop = 0.62f;
         // Main shell above the wheels: bonnet, flanks, boot.
-        m.BoxBetween(new(-w, wheelTop, -l), new(w, belt, l), White);
+        m.BoxBetween(new(-w, wheelTop, -l), new(w, belt, l), paint);
         // Lower flanks between and beyond the wheel arches, and a dark floor pan that hides the gap.
-        m.BoxBetween(new(-w, sill, fz + arch), new(w, wheelTop, l - 0.05f), White);
-        m.BoxBetween(new(-w, sill, -fz + arch), new(w, wheelTop, fz - arch), White);
-        m.BoxBetween(new(-w, sill, -l + 0.05f), new(w, wheelTop, -fz - arch), White);
+        m.BoxBetween(new(-w, sill, fz + arch), new(w, wheelTop, l - 0.05f), paint);
+        m.BoxBetween(new(-w, sill, -fz + arch), new(w, wheelTop, fz - arch), paint);
+        m.BoxBetween(new(-w, sill, -l + 0.05f), new(w, wheelTop, -fz - arch), paint);
         m.BoxBetween(new(-0.62f, 0.22f, -l + 0.1f), new(0.62f, wheelTop, l - 0.1f), Under);
         // Glasshouse: a trapezoid in side view (raked windscreen and rear window), then the roof and pillars.
         var cabin = new List<Vector2> { new(-1.25f, belt), new(1.02f, belt), new(0.50f, 1.37f), new(-0.92f, 1.37f) };
         m.ExtrudeX(cabin, -0.79f, 0.79f, Glass);
         var roof = new List<Vector2> { new(-0.96f, 1.36f), new(0.54f, 1.36f), new(0.50f, Height), new(-0.92f, Height) };
-        m.ExtrudeX(roof, -0.80f, 0.80f, White);
+        m.ExtrudeX(roof, -0.80f, 0.80f, paint);
         foreach (int s in new[] { -1, 1 })
         {
             float x = s * 0.80f;
-            m.BoxBetween(new(x - 0.02f, belt, -0.20f), new(x + 0.02f, 1.37f, -0.10f), White); // B pillar
-            m.BoxBetween(new(x - 0.02f, belt, -1.22f), new(x + 0.02f, 1.37f, -0.92f), White); // C pillar
+            m.BoxBetween(new(x - 0.02f, belt, -0.20f), new(x + 0.02f, 1.37f, -0.10f), paint); // B pillar
+            m.BoxBetween(new(x - 0.02f, belt, -1.22f), new(x + 0.02f, 1.37f, -0.92f), paint); // C pillar
             // Door mirror on a short stalk.
             m.BoxBetween(new(s * 0.845f, 0.93f, 0.78f), new(s * 0.90f, 0.96f, 0.86f), Black);
-            m.BoxBetween(new(s * 0.89f, 0.92f, 0.76f), new(s * 1.01f, 1.04f, 0.84f), White);
+            m.BoxBetween(new(s * 0.89f, 0.92f, 0.76f), new(s * 1.01f, 1.04f, 0.84f), paint);
             // Door seams and handles, dark on the white flank.
             m.BoxBetween(new(s * w - 0.004f, 0.35f, -0.15f), new(s * w + 0.004f, belt, -0.14f), Trim);
             m.BoxBetween(new(s * w - 0.004f, 0.35f, 0.95f), new(s * w + 0.004f, belt, 0.96f), Trim);
