@@ -55,6 +55,9 @@ public sealed partial class ExamReplay
         using (var doc = JsonDocument.Parse(text))
         {
             var root = doc.RootElement;
+            // The one subject-three entry may hold another exam: that one is not this exam's result.
+            if (root.TryGetProperty("scoreId", out var stored) && stored.ValueKind == JsonValueKind.String && stored.GetString() != scoreId)
+                return false;
             mapBean = ReportJson.Read<MapBean>(root.GetProperty("map"));
             examResult = ReportJson.Read<ExamReaultBean>(root.GetProperty("report"));
         }
@@ -79,6 +82,7 @@ public sealed partial class ExamReplay
 
     string WebEntry(JsonElement resultObj) => new JsonObject
     {
+        ["scoreId"] = scoreId,
         ["map"] = JsonNode.Parse(ReportJson.Write(mapBean)),
         ["report"] = JsonNode.Parse(resultObj.GetRawText()),
     }.ToJsonString(ReportJson.Options);

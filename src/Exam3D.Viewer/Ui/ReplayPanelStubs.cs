@@ -38,6 +38,13 @@ public class K3ExamReplayUI : ExamReplayUI
     public UiRawImage? userPic;
     public UiText? textScore;
     public UiText? textAction;
+    public UiText? textExamTime;
+    public UiText? textSpeed;
+    public UiText? textEngineSpeed;
+    public UiText? textDw;
+    public UiText? textHandlock;
+    public SceneObject? actionObj;
+    public UiText? textActionMid;
 
     public override void onInit(Action<float> onProgressChanged) => progressSlider?.OnValueChanged.AddListener(onProgressChanged);
     public override void updateProgress(float progress) { if (progressSlider != null) progressSlider.Value = progress; }
