@@ -97,6 +97,11 @@ public sealed partial class ExamReplay : BaseComunicator
             return ModelArchives.OpenBytes(bytes, "download");
         };
         HTTPUtil.KoufenBaseUrl = Urls.Get_Koufen;
+        HTTPUtil.ShowToast = text =>
+        {
+            if (TipUtilty.tipGo != null) TipUtilty.ShowToast(text);
+            else Log.Info("toast: " + text);
+        };
 
         var audio = AudioOutput.Of(Scene);
         audioSource ??= audio.CreatePlayer();
