@@ -1,11 +1,244 @@
+using Exam3D.Engine;
+using Exam3D.Engine.Assets;
+using Exam3D.Engine.Audio;
+using Exam3D.Engine.Logging;
+using Exam3D.Engine.Storage;
+using Exam3D.Viewer.Camera;
 using Exam3D.Viewer.Host;
+using Exam3D.Viewer.Net;
+using Exam3D.Viewer.Ui;
 using Exam3D.Viewer.Vehicle;
 
 namespace Exam3D.Viewer.Replay;
 
-/// <summary>The replay communicator: fetches an exam's map, models and tracks and plays them back.</summary>
+/// <summary>The replay communicator: fetches an exam's map, models and tracks and plays them back.
+/// Fields and lifecycle here; the chain, the caches, the tracks, the playback and the events in the partial files
+/// beside this one.</summary>
 public sealed partial class ExamReplay : BaseComunicator
 {
-    /// <summary>The one record the playback keeps re-parsing; the car controller reads it on the main thread.</summary>
-    public TraceData? traceData;
+    public const string WebK2TrackTag = "k2EM";
+    public const string WebK2TracksTimeTag = "k2tmptime";
+    public const string WebK3TrackKey = "k3EM";
+
+    public K2ExamReplayUI? k2ExamReplayUI;
+    public K3ExamReplayUI? k3ExamReplayUI;
+    public IAudioPlayer? audioSource;
+    public IAudioPlayer? actionAudioSource;
+    public SwitchCamView? switchCamView;
+
+    /// <summary>The one record the playback keeps re-parsing; the car controller reads it on the main thread.
+    /// Every parse and every main-thread read of it holds its lock.</summary>
+    public TraceData? traceData
+    {
+        get => Volatile.Read(ref traceDataField);
+        set => Volatile.Write(ref traceDataField, value);
+    }
+    TraceData? traceDataField;
+
+    public ExamReplayUI? curExamReplayUI;
+    public MessageHandler handler = new();
+    public MapBean? mapBean;
+    public ExamReaultBean? examResult;
+    public List<string>? tracks
+    {
+        get => Volatile.Read(ref tracksField);
+        set => Volatile.Write(ref tracksField, value);
+    }
+    List<string>? tracksField;
+    public List<K2ActionTrackRange> k2ActionTrackRanges = new();
+    public string scoreId = "";
+    public string userCode = "";
+    public Queue<string> koufenQueue = new();
+    public string? venueName;
+    public int curVenueVersion;
+    public int server3DCarVersion;
+    public Dictionary<string, long>? k2WebTrackList;
+    public Car? car;
+    public float carPitchAng;
+
+    /// <summary>The service addresses; made from the scene's settings on first use unless set.</summary>
+    public UrlConfig? urlConfig;
+
+    AppSettings Settings => Scene.GetService<AppSettings>() ?? AppSettings.Default;
+    UrlConfig Urls => urlConfig ??= UrlConfig.From(Settings);
+    PlatformProfile Platform => Settings.Platform;
+    bool IsWeb => Platform == PlatformProfile.Web;
+
+    /// <summary>The persistent settings (model versions, web track cache).</summary>
+    KeyValueStore Store
+    {
+        get
+        {
+            var dir = Scene.GetService<AppDataDirectory>();
+            if (dir == null)
+            {
+                dir = new AppDataDirectory(AppPaths.DataDir());
+                Scene.SetService(dir);
+            }
+            return dir.Store;
+        }
+    }
+
+    public static string getCarVersionKey(string carName) => carName + "_v";
+
+    // ---------------- lifecycle ----------------
+
+    protected override void OnCreate()
+    {
+        Log.Info("ExamReplay OnCreate");
+        var dir = Scene.GetService<AppDataDirectory>();
+        if (dir != null) PathHelper.UseDataDirectory(dir.Path);
+        PathHelper.createDirectory();
+
+        // The seams of the HTTP utility the replay needs: downloaded model archives, and the announcement address.
+        HTTPUtil.AssetBundleLoader = (bytes, key) =>
+        {
+            ModelArchives.SetKey(key);
+            return ModelArchives.OpenBytes(bytes, "download");
+        };
+        HTTPUtil.KoufenBaseUrl = Urls.Get_Koufen;
+        HTTPUtil.ShowToast = text =>
+        {
+            if (TipUtilty.tipGo != null) TipUtilty.ShowToast(text);
+            else Log.Info("toast: " + text);
+        };
+
+        var audio = AudioOutput.Of(Scene);
+        audioSource ??= audio.CreatePlayer();
+        actionAudioSource ??= audio.CreatePlayer();
+    }
+
+    protected override void OnBeforeFirstFrame() => Log.Info("ExamReplay Start");
+
+    protected override void OnFrame()
+    {
+        var carObj = carTransform;
+        if (SceneObject.Exists(carObj)) carPitchAng = Math.Clamp(-carObj!.EulerAngles.Y, 0, 10);
+    }
+
+    protected override void OnFixedStep()
+    {
+        if (IsWeb) onTrackPlayWeb();
+        try
+        {
+            Message? msg;
+            while ((msg = handler.ConsumeMessge()) != null) HandleMessage(msg);
+        }
+        catch (Exception e)
+        {
+            // The messages still queued wait for the next fixed step.
+            Log.Error("ExamReplay message dispatch failed: " + e);
+        }
+    }
+
+    protected override void OnPause(bool paused)
+    {
+        if (paused) stopTrackPlay();
+        Log.Info("ExamReplay OnApplicationPause: " + paused);
+    }
+
+    protected override void OnQuit() => Log.Info("ExamReplay OnApplicationQuit");
+
+    protected override void OnDisabled() => Log.Info("ExamReplay OnDisable");
+
+    protected override void OnDestroyed()
+    {
+        stopTrackPlay();
+        Log.Info("ExamReplay OnDestroy");
+    }
+
+    // ---------------- dispatch ----------------
+
+    void HandleMessage(Message msg)
+    {
+        switch (msg.What)
+        {
+            case MessageType.LoadVenue:
+                showHintMsg("正在加载场地（" + venueName + "）。。。");
+                if (LoadVenue((string)msg.Obj!, int.MinValue, int.MaxValue, int.MinValue, int.MaxValue))
+                {
+                    showHintMsg("正在获取轨迹信息。。。");
+                    getExamResult(scoreId, userCode, subject);
+                }
+                break;
+            case MessageType.UnzipVenueFailed:
+                showHintMsg("解压场地（" + venueName + "）失败，请联系管理员");
+                break;
+            case MessageType.LoadCar:
+            {
+                string carName = examResult?.car3DName ?? "";
+                showHintMsg("正在加载车模（" + carName + "）。。。");
+                var store = Store;
+                store.SetInt(getCarVersionKey(carName), server3DCarVersion);
+                store.Save();
+                if (LoadCar((string)msg.Obj!, defaultScene?.mode ?? Mode.ExamReplay))
+                {
+                    if (subject == 30) parseK3Tracks();
+                    else if (subject == 20) parseK2Tracks();
+                }
+                break;
+            }
+            case MessageType.UnzipCarFailed:
+                showHintMsg("解压车模（" + examResult?.car3DName + "）失败，请联系管理员");
+                break;
+            case MessageType.UpdateUI:
+                updateUI((Bound)msg.Obj!);
+                break;
+            case MessageType.ExamPlayEnd:
+                curExamReplayUI?.onFinish();
+                break;
+            case MessageType.OnStartAudio:
+                playStartAudio((string)msg.Obj!);
+                break;
+            case MessageType.OnKoufen:
+                koufenQueue.Enqueue((string)msg.Obj!);
+                var koufenText = PanelOrK3?.textKoufen;
+                if (koufenText != null && !koufenText.Owner.ActiveSelf)
+                {
+                    koufenText.Owner.SetActive(true);
+                    showKoufen();
+                }
+                break;
+            case MessageType.OnAction:
+                k3ExamReplayUI?.onAction((string)((Bound)msg.Obj!).getObj("actionName")!);
+                break;
+            default:
+                // 103, 104, 105, 107 and unknown codes are not presented.
+                break;
+        }
+    }
+
+    // ---------------- hint bar ----------------
+
+    /// <summary>The active panel, or the subject-three panel before a replay has started.</summary>
+    ExamReplayUI? PanelOrK3 => curExamReplayUI ?? k3ExamReplayUI;
+
+    public void showHintMsg(string content)
+    {
+        Log.Info(content);
+        var panel = PanelOrK3;
+        if (panel == null) return;
+        panel.hintUI?.SetActive(true);
+        if (panel.hintContent != null) panel.hintContent.Text = content;
+    }
+
+    public void hideHintMsg() => PanelOrK3?.hintUI?.SetActive(false);
+
+    /// <summary>Logged; on the web build also a toast.</summary>
+    public override void ShowError(string message)
+    {
+        base.ShowError(message);
+        if (IsWeb && TipUtilty.tipGo != null) TipUtilty.ShowToast(message);
+    }
+
+    /// <summary>Refuses a cache name that could lead out of its folder: hint, error, and false.</summary>
+    bool CheckCacheName(string what, string? value, bool allowEmpty = false)
+    {
+        if (CacheNames.IsSafe(value, allowEmpty)) return true;
+        var text = CacheNames.Refusal(what, value);
+        Log.Error(text);
+        showHintMsg(text);
+        ShowError(text);
+        return false;
+    }
 }

@@ -1,0 +1,177 @@
+using System.Globalization;
+using System.Text.Json;
+using Exam3D.Engine;
+using Exam3D.Engine.Assets;
+using Exam3D.Engine.Logging;
+using Exam3D.Engine.Storage;
+using Exam3D.Viewer.Host;
+using Exam3D.Viewer.Net;
+
+namespace Exam3D.Viewer.Replay;
+
+/// <summary>The venue and car models: version checks against the cache, downloads and unzip jobs.</summary>
+public sealed partial class ExamReplay
+{
+    /// <summary>The device-type code the model server is told.</summary>
+    string ModelDevType => Platform switch
+    {
+        PlatformProfile.Android => "1",
+        PlatformProfile.Ios => "3",
+        _ => "0",
+    };
+
+    // ---------------- venue ----------------
+
+    public void downloadVenue(MapBean mapBean)
+    {
+        var model = mapBean.simulatorModel ?? throw new JsonException("the map names no venue model");
+        venueName = model.siteName;
+        if (subject != 30 && subject != 20) return;
+        if (!CheckCacheName("siteName", venueName)) return;
+        string name = venueName!;
+
+        int serverVersion = int.Parse(model.version ?? "", NumberStyles.Integer, CultureInfo.InvariantCulture);
+        bool k3 = subject == 30;
+        int cached = k3 ? PathHelper.getK3VenueModelVersion(name) : PathHelper.getK2VenueModelVersion(name);
+        if (serverVersion <= cached)
+        {
+            handler.SendMessage(MessageType.LoadVenue, k3 ? PathHelper.getK3VenueModelPath(name) : PathHelper.getK2VenueModelPath(name));
+            return;
+        }
+        showHintMsg("正在下载场地（" + name + "）。。。");
+        curVenueVersion = serverVersion;
+        StartTask(HTTPUtil.Download(model.url ?? "", k3 ? UnZipK3Model : UnZipK2Model));
+    }
+
+    public void UnZipK2Model(byte[] data) => StartVenueJob(data, k3: false);
+    public void UnZipK3Model(byte[] data) => StartVenueJob(data, k3: true);
+
+    // The job's end runs on its worker: it gets the venue name and version as they were when it started.
+    void StartVenueJob(byte[] data, bool k3)
+    {
+        string name = venueName ?? "";
+        int version = curVenueVersion;
+        string target = k3 ? PathHelper.getK3VenuePath("") : PathHelper.getK2VenuePath("");
+        new ZipFile(data, target, null, null, null, (r, _) => VenueUnzipped(k3, r, name, version)).StartUnZip();
+    }
+
+    public void UnZipK2ModelFinish(bool result, string? outputPath) => VenueUnzipped(false, result, venueName ?? "", curVenueVersion);
+    public void UnZipK3ModelFinish(bool result, string? outputPath) => VenueUnzipped(true, result, venueName ?? "", curVenueVersion);
+
+    /// <summary>Worker thread: touches the file system only and reports through the queue.</summary>
+    void VenueUnzipped(bool k3, bool result, string name, int version)
+    {
+        if (!result)
+        {
+            handler.SendMessage(MessageType.UnzipVenueFailed);
+            Log.Info("解压失败");
+            return;
+        }
+        try
+        {
+            var old = k3 ? PathHelper.getK3OldVenueModelFiles(name, version) : PathHelper.getK2OldVenueModelFiles(name, version);
+            foreach (var folder in old) FileUtil.deleteFile(folder);
+            handler.SendMessage(MessageType.LoadVenue, k3 ? PathHelper.getK3VenueModelPath(name) : PathHelper.getK2VenueModelPath(name));
+        }
+        catch (Exception e)
+        {
+            // A worker must not throw: the failure ends the chain here.
+            Log.Error("venue cache: " + e.Message);
+        }
+    }
+
+    public void downloadVenueWeb(MapBean mapBean)
+    {
+        var model = mapBean.simulatorModel ?? throw new JsonException("the map names no venue model");
+        venueName = model.siteName;
+        showHintMsg("正在下载场地（" + venueName + "）。。。");
+        string key = AssetBundleUtil.getKey(venueName ?? "");
+        StartTask(HTTPUtil.DownloadAssetBundle(key, model.url ?? "", downloadVenueSuccessWeb));
+    }
+
+    public void downloadVenueSuccessWeb(object assetBundle)
+    {
+        showHintMsg("正在加载场地（" + venueName + "）。。。");
+        venueMinX = int.MinValue;
+        venueMaxX = int.MaxValue;
+        venueMinY = int.MinValue;
+        venueMaxY = int.MaxValue;
+        var shared = SharedModels.Of(Scene);
+        if (shared.venueAb != null)
+        {
+            shared.venueAb.Close(true);
+            shared.venueAb = null;
+            if (SceneObject.Exists(venueObj)) venueObj!.Destroy();
+        }
+        if (LoadVenueFromAb(venueName ?? "", (ModelArchive)assetBundle))
+        {
+            showHintMsg("正在获取轨迹信息。。。");
+            getExamResult(scoreId, userCode, subject);
+        }
+    }
+
+    // ---------------- car ----------------
+
+    public void findServerCarModel()
+    {
+        string? carName = examResult?.car3DName;
+        if (!CheckCacheName("car3DName", carName)) return;
+        showHintMsg("正在查询车模（" + carName + "）。。。");
+        string url = Urls.GET_3D_CAR_VERSION + "?fileName=" + Uri.EscapeDataString(carName + ".zip") + "&devType=" + ModelDevType;
+        StartTask(HTTPUtil.GetString(url, findServerCarSuccess));
+    }
+
+    public void findServerCarSuccess(string result)
+    {
+        string carName = examResult?.car3DName ?? "";
+        var envelope = ReadEnvelope(result);
+        if (envelope.resultCode == ResponseEnvelope.Success)
+        {
+            var payload = ResultObject(envelope);
+            server3DCarVersion = payload.TryGetProperty("version", out var v) && v.ValueKind == JsonValueKind.Number
+                ? v.GetInt32()
+                : throw new JsonException("the car-version answer has no integer \"version\"");
+            int stored = Store.GetInt(getCarVersionKey(carName), 0);
+            string path = PathHelper.getCarModelPath(carName);
+            if (!File.Exists(path) || server3DCarVersion > stored) downloadCar(carName);
+            else handler.SendMessage(MessageType.LoadCar, path);
+            return;
+        }
+        string text = envelope.result.ValueKind switch
+        {
+            JsonValueKind.Undefined => "",
+            JsonValueKind.String => envelope.result.GetString() ?? "",
+            _ => envelope.result.GetRawText(),
+        };
+        showHintMsg("查询车模（" + carName + ")失败：" + text);
+    }
+
+    public void downloadCar(string carName)
+    {
+        showHintMsg("正在下载车模（" + carName + "）。。。");
+        string file = carName + ".zip";
+        string sign = MD5Util.MD5Encode(file + Settings.CarSignKey, false);
+        string url = Urls.DOWNLOAD_3D_CAR + Uri.EscapeDataString(file) + "?sign=" + sign + "&devType=" + ModelDevType;
+        StartTask(HTTPUtil.Download(url, unZipCarModel));
+    }
+
+    public void unZipCarModel(byte[] data)
+    {
+        string carName = examResult?.car3DName ?? "";
+        if (!CheckCacheName("car3DName", carName)) return;
+        new ZipFile(data, PathHelper.getCarPath(carName), null, null, null, (r, _) => CarUnzipped(r, carName)).StartUnZip();
+    }
+
+    public void UnZipCarModelFinish(bool result, string? outputPath) => CarUnzipped(result, examResult?.car3DName ?? "");
+
+    /// <summary>Worker thread: reports through the queue only.</summary>
+    void CarUnzipped(bool result, string carName)
+    {
+        if (result) handler.SendMessage(MessageType.LoadCar, PathHelper.getCarModelPath(carName));
+        else
+        {
+            handler.SendMessage(MessageType.UnzipCarFailed);
+            Log.Info("解压失败");
+        }
+    }
+}

@@ -1,0 +1,142 @@
+using System.Globalization;
+using System.Text.Json;
+using Exam3D.Engine.Host;
+using Exam3D.Engine.Logging;
+using Exam3D.Engine.Storage;
+using Exam3D.Viewer.Host;
+using Exam3D.Viewer.Net;
+using Exam3D.Viewer.Vehicle;
+
+namespace Exam3D.Viewer.Replay;
+
+/// <summary>The replay start command and the two signed report queries.</summary>
+public sealed partial class ExamReplay
+{
+    /// <summary>Starts a replay: "subject,scoreId,userCode,a,b,c" (at least six fields; the last three are not read).</summary>
+    [HostCommand]
+    public void InitDatas(string message)
+    {
+        switchCamView?.onSwitchToBackView();
+        examReplayUI?.SetActive(true);
+
+        var fields = (message ?? "").Split(',');
+        try
+        {
+            subject = int.Parse(fields[0], NumberStyles.Integer, CultureInfo.InvariantCulture);
+            scoreId = fields[1];
+            userCode = fields[2];
+            if (fields.Length < 6) throw new IndexOutOfRangeException("the replay start text has " + fields.Length + " fields, at least 6 are needed");
+        }
+        catch (Exception e) when (e is IndexOutOfRangeException or FormatException or OverflowException)
+        {
+            Log.Error("InitDatas: " + e.Message);
+            return;
+        }
+
+        if (IsWeb) loadWebK2TrackList();
+
+        curExamReplayUI = k3ExamReplayUI;
+        k2ExamReplayUI?.Owner.SetActive(false);
+        k3ExamReplayUI?.Owner.SetActive(true);
+        curExamReplayUI?.onInit(onProgressChanged);
+        getMap(scoreId, userCode, subject);
+    }
+
+    [HostCommand]
+    public void OnExite3D() => Log.Info("OnExite3D");
+
+    /// <summary>The fields both report queries start with: the score id and its signature.</summary>
+    Dictionary<string, string> ReportForm(string scoreId, string userCode) => new()
+    {
+        ["scoreId"] = scoreId,
+        ["sign"] = MD5Util.MD5Encode(scoreId + Settings.ReportSignKey + userCode, false),
+    };
+
+    /// <summary>The device-type code the report service is told.</summary>
+    string ReportDevType => (Platform switch
+    {
+        PlatformProfile.Web => Config.DeviceWebGL,
+        PlatformProfile.Ios => Config.DeviceiOS,
+        _ => Config.DeviceAndroid,
+    }).ToString(CultureInfo.InvariantCulture);
+
+    public void getMap(string scoreId, string userCode, int subject)
+    {
+        showHintMsg("正在获取场地信息。。。");
+        var form = ReportForm(scoreId, userCode);
+        form["devType"] = ReportDevType;
+        string? url = subject switch { 30 => Urls.K3_MAP, 20 => Urls.K2_MAP, _ => null };
+        if (url != null) StartTask(HTTPUtil.PostString(url, form, getMapSuccess));
+    }
+
+    public void getMapSuccess(string result)
+    {
+        var envelope = ReadEnvelope(result);
+        if (envelope.resultCode != ResponseEnvelope.Success)
+        {
+            Log.Info(result);
+            return;
+        }
+        mapBean = ReportJson.Read<MapBean>(ResultObject(envelope)) ?? throw new JsonException("the map is null");
+        car = Car.loadCar(mapBean.carModelInfo?.content);
+
+        var line = PanelOrK3?.textKaochangLine;
+        if (line != null)
+        {
+            if (subject == 30) line.Text = mapBean.kaochang + "  " + (mapBean.examLine?.name ?? "").Replace(".line", "", StringComparison.Ordinal);
+            else if (subject == 20) line.Text = mapBean.kaochang ?? "";
+        }
+
+        if (IsWeb) downloadVenueWeb(mapBean);
+        else downloadVenue(mapBean);
+    }
+
+    public void getExamResult(string scoreId, string userCode, int subject)
+    {
+        var form = ReportForm(scoreId, userCode);
+        if (IsWeb ? loadWebTracks() : loadTracks()) return;
+        string? url = subject switch { 30 => Urls.Exam_Result, 20 => Urls.K2_Exam_Result, _ => null };
+        if (url != null) StartTask(HTTPUtil.PostString(url, form, getExamResultSuccess));
+    }
+
+    public void getExamResultSuccess(string result)
+    {
+        var envelope = ReadEnvelope(result);
+        Log.Info(result);
+        if (envelope.resultCode != ResponseEnvelope.Success)
+        {
+            Log.Info(result);
+            return;
+        }
+        var resultObj = ResultObject(envelope);
+        examResult = ReportJson.Read<ExamReaultBean>(resultObj) ?? throw new JsonException("the exam result is null");
+        if (examResult.trackList is { Count: > 0 })
+        {
+            // A result naming a car that could not live in the cache is not stored either.
+            if (!CheckCacheName("car3DName", examResult.car3DName)) return;
+            if (IsWeb) saveWebTracks(resultObj);
+            else saveTracks(resultObj);
+            findServerCarModel();
+        }
+        else
+        {
+            showHintMsg("该成绩无轨迹。。。");
+            Log.Error("未获取到轨迹：" + result);
+        }
+    }
+
+    /// <summary>The response envelope of an answer; an answer that is not a JSON object with an integer
+    /// "resultCode" throws.</summary>
+    static ResponseEnvelope ReadEnvelope(string text)
+    {
+        using var doc = JsonDocument.Parse(text);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the answer is not a JSON object");
+        bool hasCode = doc.RootElement.EnumerateObject().Any(p =>
+            string.Equals(p.Name, "resultCode", StringComparison.OrdinalIgnoreCase) && p.Value.ValueKind == JsonValueKind.Number);
+        if (!hasCode) throw new JsonException("the answer has no integer \"resultCode\"");
+        return ReportJson.Read<ResponseEnvelope>(text)!;
+    }
+
+    static JsonElement ResultObject(ResponseEnvelope envelope) =>
+        envelope.result.ValueKind == JsonValueKind.Object ? envelope.result : throw new JsonException("\"result\" is not a JSON object");
+}
