@@ -18,12 +18,16 @@ public static class SampleContent
     };
 
     /// <summary>The monitor archive's three cars: the same saloon in three paints, each its own model.</summary>
-    public static IReadOnlyDictionary<string, byte[]> BuildMonitorCars() => new Dictionary<string, byte[]>
-    {
-        ["白色桑塔纳"] = GlbWriter.Write(SantanaCar.Build()),
-        ["红色桑塔纳"] = GlbWriter.Write(SantanaCar.Build(new Vector4(0.72f, 0.08f, 0.07f, 1))),
-        ["蓝色桑塔纳"] = GlbWriter.Write(SantanaCar.Build(new Vector4(0.12f, 0.28f, 0.62f, 1))),
-    };
+    public static IReadOnlyDictionary<string, byte[]> BuildMonitorCars() =>
+        MonitorCars.ToDictionary(c => c.Name, c => GlbWriter.Write(SantanaCar.Build(c.Paint)));
+
+    /// <summary>The names and paints of the monitor archive's cars.</summary>
+    public static readonly (string Name, Vector4 Paint)[] MonitorCars =
+    [
+        ("白色桑塔纳", new Vector4(0.93f, 0.93f, 0.91f, 1)),
+        ("红色桑塔纳", new Vector4(0.72f, 0.08f, 0.07f, 1)),
+        ("蓝色桑塔纳", new Vector4(0.12f, 0.28f, 0.62f, 1)),
+    ];
 
     /// <summary>"k2" and "k3" → record lines.</summary>
     public static IReadOnlyDictionary<string, string[]> BuildTraces() => new Dictionary<string, string[]>

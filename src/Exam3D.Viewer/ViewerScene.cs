@@ -8,6 +8,7 @@ using Exam3D.Viewer.Capture;
 using Exam3D.Viewer.Host;
 using Exam3D.Viewer.Monitor;
 using Exam3D.Viewer.Replay;
+using Exam3D.Viewer.Ui;
 
 namespace Exam3D.Viewer;
 
@@ -41,10 +42,13 @@ public static class ViewerScene
         groundRenderer.Material = Material.Colored(0.36f, 0.5f, 0.3f);
 
         var rig = CameraRigFactory.Create(scene);
-        CameraRigFactory.CreateViewToggles(scene, rig.Manage);
+        var toggles = CameraRigFactory.CreateViewToggles(scene, rig.Manage);
 
         var canvas = UiCanvas.Root(scene);
-        var fps = Text(scene, canvas.Owner, "TextFps", new Vector2(0, 1), new Vector2(16, -12), 18);
+        // Top centre: the corners belong to the view toggles and the replay panels.
+        var fps = Text(scene, canvas.Owner, "TextFps", new Vector2(0.5f, 1), new Vector2(0, -6), 14);
+        fps.Alignment = UiTextAlign.MiddleCenter;
+        fps.Rect.SizeDelta = new Vector2(120, 20);
 
         var live = scene.CreateObject("AndroidInterface").AddBehaviour<AndroidInterface>();
         var replay = scene.CreateObject("ExamReplay").AddBehaviour<ExamReplay>();
@@ -62,6 +66,13 @@ public static class ViewerScene
             c.freeLookCamera = rig.FreeLook;
             c.cameraManage = rig.Manage;
         }
+        var panels = ReplayPanels.Create(scene);
+        replay.examReplayUI = live.examReplayUI = panels.Root;
+        replay.k2ExamReplayUI = panels.K2;
+        replay.k3ExamReplayUI = panels.K3;
+        replay.switchCamView = toggles;
+        panels.K3.BindPlayPause(replay.OnClickPlayPause);
+        panels.K2.BindPlayPause(replay.OnClickPlayPause);
         monitor.mainCamTransform = rig.Root;
         monitor.subject = scene.GetService<Engine.Storage.AppSettings>()?.MonitorSubject ?? MonitorComunicator.DefaultSubject;
 

@@ -23,6 +23,11 @@ public static class ContentCommand
     }
 
     /// <summary>Packs each archive with the key its name and the key-part setting give.</summary>
-    public static void Generate(string dir) =>
+    public static void Generate(string dir)
+    {
         SampleContent.Generate(dir, (name, models) => ModelArchiveWriter.Pack(models, AssetBundleUtil.getKey(name)));
+        Services.DataSet.ReplayDataSet.Generate(Path.Combine(dir, "replay"),
+            Path.Combine(dir, "venues", K2Venue.ModelName + ".cd"), Path.Combine(dir, "venues", K3Road.ModelName + ".cd"),
+            Path.Combine(dir, "cars", SantanaCar.ModelName + ".cm"), CliSettings.Current);
+    }
 }

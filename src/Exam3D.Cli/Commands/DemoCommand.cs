@@ -3,7 +3,9 @@ using Exam3D.Cli.Host;
 using Exam3D.Cli.View;
 using Exam3D.Engine.Host;
 using Exam3D.Engine.Logging;
+using Exam3D.Engine.Storage;
 using Exam3D.Raylib;
+using Exam3D.Services;
 
 namespace Exam3D.Cli.Commands;
 
@@ -20,6 +22,19 @@ public static class DemoCommand
         AddViewOptions(live);
         live.SetAction(r => Run(r, LiveDemo.DriveAsync));
         demo.Subcommands.Add(live);
+
+        var replay = new Command("replay", "Replay a sample exam from the local services, with its panel, deductions and score");
+        var subject = new Option<int>("--subject") { Description = "20 (field manoeuvres) or 30 (road driving)", DefaultValueFactory = _ => 20 };
+        subject.Validators.Add(v => { if (v.GetValue(subject) is not (20 or 30)) v.AddError("--subject must be 20 or 30"); });
+        replay.Options.Add(subject);
+        AddViewOptions(replay);
+        replay.SetAction(r => Run(r, (c, t) => ReplayDemo.DriveAsync(c, r.GetValue(subject), t), withServices: true));
+        demo.Subcommands.Add(replay);
+
+        var monitor = new Command("monitor", "One venue with three cars side by side");
+        AddViewOptions(monitor);
+        monitor.SetAction(r => Run(r, MonitorDemo.DriveAsync));
+        demo.Subcommands.Add(monitor);
         return demo;
     }
 
@@ -32,7 +47,7 @@ public static class DemoCommand
     }
 
     /// <summary>Runs the view on this thread (the window's) and the demo host beside it on loopback TCP.</summary>
-    static int Run(ParseResult r, Func<DemoContext, CancellationToken, Task> drive)
+    static int Run(ParseResult r, Func<DemoContext, CancellationToken, Task> drive, bool withServices = false)
     {
         var options = new ViewOptions
         {
@@ -41,11 +56,23 @@ public static class DemoCommand
             LogFile = r.GetValue(ViewCommand.LogFile),
             ExitAfterSeconds = r.GetValue(ViewCommand.ExitAfter),
         };
+        LocalServicesHandle? services = null;
         try
         {
-            using var app = ViewerApp.Create(options, CliSettings.Current);
-            var content = Path.Combine(app.DataDir, "sample");
-            ContentCommand.Generate(content);
+            var content = SampleFiles.Ensure(Path.Combine(AppPaths.DataDir(options.DataDir), "sample"));
+            var settings = CliSettings.Current;
+            if (withServices)
+            {
+                // The services pick a free port; the viewer is pointed at it, with the same signing constants.
+                services = LocalServices.Start(settings, Path.Combine(content, "replay"), "127.0.0.1:0");
+                settings = settings with
+                {
+                    ReportBaseUrl = services.BaseAddress,
+                    ModelBaseUrl = services.BaseAddress,
+                    AudioBaseUrl = services.BaseAddress,
+                };
+            }
+            using var app = ViewerApp.Create(options, settings);
             var token = Guid.NewGuid().ToString("N");
             var tcp = new TcpHostTransport(app.Hub, app.Loop.Commands, new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0), token, allowRemote: false);
             app.StartTransport(_ => { tcp.Start(); return tcp; });
@@ -66,6 +93,10 @@ public static class DemoCommand
         {
             Console.Error.WriteLine("exam3d: " + e.Message);
             return 3;
+        }
+        finally
+        {
+            services?.Dispose();
         }
     }
 }

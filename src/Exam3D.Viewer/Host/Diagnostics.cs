@@ -11,7 +11,7 @@ namespace Exam3D.Viewer.Host;
 
 /// <summary>
 /// Lets a host (or a test driving the real process) look at the scene: where an object is, whether it is
-/// active and what it holds. Answers with the callback "OnInspect".
+/// active and what it holds (answered with the callback "OnInspect"), put things somewhere, and raise a toast.
 /// </summary>
 public sealed class Diagnostics : Behaviour
 {
@@ -29,6 +29,22 @@ public sealed class Diagnostics : Behaviour
     }
 
     const string NotFound = """{"error":"not found"}""";
+
+    /// <summary>Raises a toast with the text, as the view's own failures do.</summary>
+    [HostCommand]
+    public void Toast(string text) => Ui.TipUtilty.ShowToast(text);
+
+    /// <summary>"NAME,x,y,z[,yaw]": puts an object at a world position (metres) and, when given, heading.</summary>
+    [HostCommand]
+    public void Place(string arg)
+    {
+        var parts = arg.Split(',');
+        if (parts.Length is < 4 or > 5) throw new FormatException("Place needs NAME,x,y,z[,yaw]");
+        var target = Scene.Find(parts[0]) ?? throw new ArgumentException($"no object named \"{parts[0]}\"");
+        float F(int i) => float.Parse(parts[i].Trim(), System.Globalization.CultureInfo.InvariantCulture);
+        target.Position = new Vector3(F(1), F(2), F(3));
+        if (parts.Length == 5) target.EulerAngles = new Vector3(0, F(4), 0);
+    }
 
     /// <summary>The object's name, own active flag, world position (metres), world Euler angles and child names.</summary>
     public static string Describe(SceneObject o)

@@ -1,3 +1,4 @@
+using Exam3D.Engine.Host;
 using Exam3D.Engine.Logging;
 using Exam3D.Viewer.Vehicle;
 
@@ -191,7 +192,8 @@ public sealed partial class ExamReplay
         if (carController != null) carController.updateCarStatus = false;
     }
 
-    /// <summary>The play/pause button.</summary>
+    /// <summary>The play/pause button (hosts may press it too).</summary>
+    [HostCommand]
     public void OnClickPlayPause()
     {
         if (!isPlay) startTrackPlay();

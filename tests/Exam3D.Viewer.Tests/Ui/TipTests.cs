@@ -12,7 +12,11 @@ sealed class TenPixelMetrics : IFontMetrics
     public float LineHeight(int fontSize) => 29;
 }
 
-// One class: the toast front end keeps its widget in a static field.
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ToastCollection { public const string Name = "toasts"; }
+
+// One class, run alone: the toast front end keeps its widget in a static field.
+[Collection(ToastCollection.Name)]
 public class TipTests
 {
     static (MainLoop loop, Tip tip) Toast()
