@@ -150,3 +150,65 @@ public class AndroidInterfaceTests
         Assert.DoesNotContain(f.Log.Messages, m => m.Contains("坏了"));
     }
 }
+
+public class AndroidInterfaceSceneTests
+{
+    /// <summary>The view's real scene, headless, with its debug texts and camera rig.</summary>
+    static (Exam3D.Engine.Loop.MainLoop Loop, Exam3D.Viewer.ViewerSceneParts Parts) View()
+    {
+        var loop = new Exam3D.Engine.Loop.MainLoop();
+        loop.Scene.SetService<Exam3D.Engine.Host.IHostActivity>(new Exam3D.Engine.Host.RecordingHostActivity());
+        return (loop, Exam3D.Viewer.ViewerScene.Build(loop.Scene));
+    }
+
+    [Theory]
+    [InlineData("1", true)]
+    [InlineData("2", false)]
+    [InlineData("0", false)]
+    public void SetDebug_shows_the_debug_texts_only_for_1(string arg, bool shown)
+    {
+        var (loop, parts) = View();
+        loop.Commands.Post("AndroidInterface", "SetDebug", "1");
+        loop.Commands.Post("AndroidInterface", "SetDebug", arg);
+        loop.RunFrame(0.02);
+        Assert.Equal(shown, parts.Live.isDebug);
+        Assert.Equal(shown, parts.Live.TextMsg!.Owner.ActiveSelf);
+        Assert.Equal(shown, parts.Live.TextLocInfo!.Owner.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("2", true)]
+    [InlineData("-1", true)]
+    [InlineData("0", false)]
+    public void SetFreeLook_is_on_for_any_value_but_0(string arg, bool on)
+    {
+        var (loop, parts) = View();
+        loop.Commands.Post("AndroidInterface", "SetFreeLook", arg);
+        loop.RunFrame(0.02);
+        Assert.Equal(on, parts.Rig.Manage.openFreeLook);
+    }
+
+    [Fact]
+    public void InitDatas_without_H_only_changes_the_message_text()
+    {
+        var (loop, parts) = View();
+        parts.Live.subject = 20;
+        loop.Commands.Post("AndroidInterface", "InitDatas", "{\"subject\":30}");
+        loop.RunFrame(0.02);
+        Assert.Equal("{\"subject\":30}", parts.Live.TextMsg!.Text);
+        Assert.Equal(20, parts.Live.subject);
+    }
+
+    [Fact]
+    public void The_frame_rate_text_is_written_at_once_then_once_per_half_second_of_frames()
+    {
+        var (loop, parts) = View();
+        var fps = (Exam3D.Engine.Ui.UiText)parts.Root.TextFps!;
+        loop.RunFrame(0.125);
+        Assert.Equal("2", fps.Text); // one frame in the first interval: 1 / 0.5
+        for (int i = 0; i < 3; i++) loop.RunFrame(0.125);
+        Assert.Equal("2", fps.Text);
+        loop.RunFrame(0.125);
+        Assert.Equal("8", fps.Text); // four frames over the next interval, per nominal half second
+    }
+}
