@@ -144,9 +144,9 @@ public class TraceTests
                 return Exam3D.Engine.Assets.ModelArchiveWriter.Pack(models, "0123456789ABCDEF");
             });
             Assert.Equal([("K2Venue", new[] { "K2Venue" }), ("K3Road", ["K3Road"]), ("桑塔纳", ["桑塔纳"]),
-                    ("监控车辆", ["白色桑塔纳", "红色桑塔纳", "蓝色桑塔纳"])],
+                    (SampleContent.MonitorArchive, ["白色桑塔纳", "红色桑塔纳", "蓝色桑塔纳"])],
                 packed.Select(p => (p.Name, p.Models)).ToArray());
-            foreach (var f in new[] { "venues/K2Venue.cd", "venues/K3Road.cd", "cars/桑塔纳.cm", "cars/监控车辆.cm", "cars/桑塔纳.json" })
+            foreach (var f in new[] { "venues/K2Venue.cd", "venues/K3Road.cd", "cars/桑塔纳.cm", "cars/桑塔纳.json" })
                 Assert.True(new FileInfo(Path.Combine(dir, f)).Length > 0, f);
             Assert.Equal(Traces["k2"], File.ReadAllLines(Path.Combine(dir, "traces/k2.txt")));
             Assert.Equal(Traces["k3"], File.ReadAllLines(Path.Combine(dir, "traces/k3.txt")));

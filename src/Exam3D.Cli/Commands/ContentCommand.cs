@@ -1,11 +1,13 @@
 using System.CommandLine;
 using Exam3D.Content;
 using Exam3D.Engine.Assets;
+using Exam3D.Services.DataSet;
 using Exam3D.Viewer.Host;
 
 namespace Exam3D.Cli.Commands;
 
-/// <summary><c>exam3d content generate --out DIR</c>: the sample venues, car and traces, packed as archives.</summary>
+/// <summary><c>exam3d content generate --out DIR</c>: the sample venues, car and traces, packed as archives, and the
+/// replay data set that drives them (DIR/replay).</summary>
 public static class ContentCommand
 {
     public static Command Build()
@@ -22,12 +24,19 @@ public static class ContentCommand
         return new Command("content", "Sample content") { generate };
     }
 
-    /// <summary>Packs each archive with the key its name and the key-part setting give.</summary>
+    /// <summary>Packs each archive with the key its name and the key-part setting give, then writes the replay
+    /// data set into DIR/replay from those archives and the sample drives, so replayed cars drive the venues.</summary>
     public static void Generate(string dir)
     {
         SampleContent.Generate(dir, (name, models) => ModelArchiveWriter.Pack(models, AssetBundleUtil.getKey(name)));
-        Services.DataSet.ReplayDataSet.Generate(Path.Combine(dir, "replay"),
-            Path.Combine(dir, "venues", K2Venue.ModelName + ".cd"), Path.Combine(dir, "venues", K3Road.ModelName + ".cd"),
-            Path.Combine(dir, "cars", SantanaCar.ModelName + ".cm"), CliSettings.Current);
+        var traces = SampleContent.BuildTraces();
+        ReplayDataSet.Generate(Path.Combine(dir, ReplayDir),
+            Path.Combine(dir, "venues", K2Venue.ModelName + ".cd"),
+            Path.Combine(dir, "venues", K3Road.ModelName + ".cd"),
+            Path.Combine(dir, "cars", SantanaCar.ModelName + ".cm"),
+            traces["k2"], traces["k3"], CliSettings.Current);
     }
+
+    /// <summary>The replay data set's folder under the content folder.</summary>
+    public const string ReplayDir = "replay";
 }

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Exam3D.Content;
 using Exam3D.Engine.Storage;
 using Exam3D.Services;
 using Exam3D.Services.DataSet;
@@ -56,15 +57,16 @@ public static class ServicesCommand
         var k3 = new Option<FileInfo?>("--k3-venue") { Description = "Subject-three venue model archive (default: the subject-two one)" };
         var car = new Option<FileInfo>("--car") { Description = "Car model archive (.cm); its name becomes the results' car model", Required = true };
         var noSpeech = new Option<bool>("--no-speech") { Description = "Chimes instead of espeak-ng speech for the announcements" };
-        var cmd = new Command("dataset", "Write the sample replay data (two exams, archives, announcements) the services serve")
+        var cmd = new Command("dataset", "Write the sample replay data (two exams driving the sample venues, archives, announcements) the services serve")
             { outDir, k2, k3, car, noSpeech };
         cmd.SetAction(r =>
         {
             try
             {
                 var k2Path = r.GetValue(k2)!.FullName;
+                var traces = SampleContent.BuildTraces();
                 var info = ReplayDataSet.Generate(r.GetValue(outDir)!.FullName, k2Path, r.GetValue(k3)?.FullName ?? k2Path,
-                    r.GetValue(car)!.FullName, CliSettings.Current, !r.GetValue(noSpeech));
+                    r.GetValue(car)!.FullName, traces["k2"], traces["k3"], CliSettings.Current, !r.GetValue(noSpeech));
                 foreach (var e in info.Exams)
                     Console.Out.WriteLine($"subject {e.subject}: scoreId {e.scoreId}, userCode {e.userCode}");
                 return 0;

@@ -12,7 +12,7 @@ namespace Exam3D.Services.DataSet;
 public sealed record ReplayDataSetInfo(string Root, IReadOnlyList<ExamEntry> Exams, IReadOnlyList<string> Announcements, bool Spoken);
 
 /// <summary>Writes the replay data the local services serve: a subject-two and a subject-three exam of one
-/// candidate (maps, results with their tracks), the venue and car archive zips laid out as the viewer unpacks
+/// candidate (maps, results with their tracks cut from recorded drives), the venue and car archive zips laid out as the viewer unpacks
 /// them, the announcement WAV files and the candidate's picture. See <see cref="ReplayLayout"/>.</summary>
 public static class ReplayDataSet
 {
@@ -26,11 +26,16 @@ public static class ReplayDataSet
 
     /// <summary>Writes the data set into <paramref name="root"/> (the folder the services are given, DIR/replay),
     /// replacing what an earlier run wrote there. The archives are taken as files: each one's model name is its
-    /// file name without extension, which must hold no "_" (the viewer's venue folders are "_"-separated).</summary>
+    /// file name without extension, which must hold no "_" (the viewer's venue folders are "_"-separated).
+    /// The exams replay the given drives, recorded on those venues: <paramref name="k2Records"/> is cut into
+    /// one track per subject-two item, <paramref name="k3Records"/> is the subject-three route.</summary>
     public static ReplayDataSetInfo Generate(string root, string k2VenueArchive, string k3VenueArchive, string carArchive,
-        AppSettings settings, bool allowSpeech = true)
+        IReadOnlyList<string> k2Records, IReadOnlyList<string> k3Records, AppSettings settings, bool allowSpeech = true)
     {
         ArgumentNullException.ThrowIfNull(settings);
+        // Read before anything is replaced, so a drive that does not add up leaves an earlier data set alone.
+        var k2 = SampleExams.SubjectTwo(k2Records);
+        var k3 = SampleExams.SubjectThree(k3Records);
         foreach (var f in new[] { k2VenueArchive, k3VenueArchive, carArchive })
             if (!File.Exists(f)) throw new FileNotFoundException($"model archive {f} does not exist", f);
         string k2Venue = ModelName(k2VenueArchive), k3Venue = ModelName(k3VenueArchive), car = ModelName(carArchive);
@@ -48,8 +53,6 @@ public static class ReplayDataSet
         WriteCarZip(root, car, carArchive);
         WriteJson(Path.Combine(root, ReplayLayout.CarsFile), new Dictionary<string, int> { [car + ".zip"] = ModelVersion });
 
-        var k2 = SampleExams.SubjectTwo();
-        var k3 = SampleExams.SubjectThree();
         WriteExam(root, K2ScoreId, Map(20, k2Venue, car, k2.Score, null), Result(K2ScoreId, car, k2));
         WriteExam(root, K3ScoreId, Map(30, k3Venue, car, k3.Score, "考试一号线.line"), Result(K3ScoreId, car, k3));
         File.WriteAllBytes(Path.Combine(root, ReplayLayout.PictureDir, UserCode + ".png"), CandidatePicture.Png());
@@ -76,8 +79,9 @@ public static class ReplayDataSet
     }
 
     /// <summary>The same venue for both subjects.</summary>
-    public static ReplayDataSetInfo Generate(string root, string venueArchive, string carArchive, AppSettings settings, bool allowSpeech = true) =>
-        Generate(root, venueArchive, venueArchive, carArchive, settings, allowSpeech);
+    public static ReplayDataSetInfo Generate(string root, string venueArchive, string carArchive,
+        IReadOnlyList<string> k2Records, IReadOnlyList<string> k3Records, AppSettings settings, bool allowSpeech = true) =>
+        Generate(root, venueArchive, venueArchive, carArchive, k2Records, k3Records, settings, allowSpeech);
 
     static string ModelName(string archive)
     {
@@ -176,7 +180,7 @@ public static class ReplayDataSet
                 itemId = i.ItemId,
                 itemType = i.ItemType,
                 score = i.Score,
-                duraciton = (int)Math.Round(i.Records.Count * TrackBuilder.StepSeconds),
+                duraciton = (int)Math.Round(i.Records.Count * SampleExams.StepSeconds),
                 trackList = JsonSerializer.Serialize(i.Records),
             }).ToList(),
         };

@@ -1,3 +1,8 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Exam3D.Viewer.Replay;
+using Exam3D.Viewer.Vehicle;
+
 namespace Exam3D.Services.DataSet;
 
 /// <summary>One exam item's track: its records and how it went.</summary>
@@ -6,161 +11,142 @@ public sealed record SampleItem(int ItemId, int ItemType, int Score, List<string
 /// <summary>A sample exam: the items, the final score and every text that is spoken.</summary>
 public sealed record SampleExam(int Score, string? Line, List<SampleItem> Items, List<string> Spoken);
 
-/// <summary>The two sample exams, driven over loops around the venue origin (centimetres). Subject two drives
-/// its five field manoeuvres one after another, one track per item; subject three drives a route of about
-/// a kilometre as one track, naming each item as it is entered.</summary>
-public static class SampleExams
+/// <summary>The two sample exams, cut from recorded drives (trace record texts, one a 150 ms): subject two
+/// becomes one track per exam item, split where a record enters the next item; subject three is one route
+/// track. Scores follow the drive's deductions, and must agree with the final score it carries.</summary>
+public static partial class SampleExams
 {
-    public static SampleExam SubjectTwo()
+    /// <summary>One record stands for this much exam time.</summary>
+    public const double StepSeconds = 0.15;
+
+    const int FullMarks = 100;
+    const string Route = "考试一号线";
+
+    public static SampleExam SubjectTwo(IReadOnlyList<string> records)
     {
-        var spoken = new List<string>();
+        ArgumentNullException.ThrowIfNull(records);
+        if (records.Count == 0) throw new ArgumentException("the subject-two drive has no records");
+
         var items = new List<SampleItem>();
-        var d = new TrackBuilder(0, -3000, 0) { HandBrake = true };
-        void Say(string text) { d.Announce(text); spoken.Add(text); }
-        void Deduct(string text) { d.Deduct(text); spoken.Add(text); }
+        var spoken = new List<string>();
+        int? final = null;
+        // The records before the first item belong to it; a drive that names no item is one general item.
+        (int Id, int Type)? current = null;
+        var part = new List<string>();
+        int lost = 0;
+        void Close()
+        {
+            var (id, type) = current ?? (0, K2ActionType.Normal);
+            items.Add(new SampleItem(id, type, Math.Max(0, FullMarks - lost), part));
+            part = [];
+            lost = 0;
+        }
 
-        // 倒车入库: pull past the bay, back into it on a right-hand arc, then drive out the way it came.
-        Say("科目二考试开始，请驾驶车辆进入倒车入库区域");
-        d.Stop(3);
-        d.HandBrake = false;
-        d.Straight(1500, 10);
-        d.Stop(1);
-        d.Reverse(Math.PI / 2 * 600, 5, 600);
-        d.Reverse(300, 4);
-        d.Stop(2);
-        d.Straight(300, 5);
-        d.Turn(90, 600, 6);
-        d.Straight(800, 10);
-        items.Add(new SampleItem(1, 1, 100, d.Take()));
+        foreach (var record in records)
+        {
+            var e = Read(record);
+            if (e.Item is { } item)
+            {
+                // Before the first item nothing is closed: the lead-in joins it.
+                if (current != null) Close();
+                current = (item.Id, ItemType(item.Id, item.Name));
+            }
+            part.Add(record);
+            lost += e.Deducted;
+            spoken.AddRange(e.Spoken);
+            final = e.Final ?? final;
+        }
+        Close();
 
-        // 坡道定点停车和起步: stop on the ramp short of the line, hand brake, then move off uphill.
-        Say("坡道定点停车和起步");
-        d.Straight(2000, 10);
-        d.Stop(1);
-        d.HandBrake = true;
-        d.Stop(3);
-        Deduct("车辆停止后，汽车前保险杠未定于桩杆线上，且超出50厘米以内，扣10分");
-        d.Stop(1);
-        d.HandBrake = false;
-        d.Straight(2000, 8);
-        items.Add(new SampleItem(2, 2, 90, d.Take()));
-
-        // 直角转弯: a tight left turn, signalled.
-        Say("直角转弯");
-        d.Straight(1000, 8);
-        d.LeftSignal = true;
-        d.Turn(-90, 500, 6);
-        d.LeftSignal = false;
-        d.Straight(1000, 8);
-        items.Add(new SampleItem(3, 5, 100, d.Take()));
-
-        // 侧方停车: back into the bay on the right with an S-shaped reverse, then out again, signalling left.
-        Say("侧方停车");
-        d.Straight(1500, 8);
-        d.Stop(1);
-        d.Reverse(Math.PI / 6 * 500, 4, 500);
-        Deduct("行驶中车轮轧车道边线，扣10分");
-        d.Reverse(Math.PI / 6 * 500, 4, -500);
-        d.Stop(2);
-        d.LeftSignal = true;
-        d.Turn(-30, 500, 4);
-        d.Turn(30, 500, 4);
-        d.LeftSignal = false;
-        d.Straight(1000, 8);
-        items.Add(new SampleItem(4, 4, 90, d.Take()));
-
-        // 曲线行驶: an S-bend, right then left.
-        Say("曲线行驶");
-        d.Turn(-90, 750, 8);
-        d.Turn(180, 750, 8);
-        d.Turn(-90, 750, 8);
-        d.Straight(800, 8);
-        d.Stop(1);
-        d.HandBrake = true;
-        Say("考试结束，成绩合格，请将车辆驶回发车区");
-        d.FinalScore(80);
-        d.Stop(2);
-        items.Add(new SampleItem(5, 3, 100, d.Take()));
-
-        return new SampleExam(80, null, items, spoken);
+        int score = Math.Max(0, FullMarks - items.Sum(i => FullMarks - i.Score));
+        return new SampleExam(Agreed(score, final, "subject-two"), null, items, Distinct(spoken));
     }
 
-    public static SampleExam SubjectThree()
+    public static SampleExam SubjectThree(IReadOnlyList<string> records)
+    {
+        ArgumentNullException.ThrowIfNull(records);
+        if (records.Count == 0) throw new ArgumentException("the subject-three drive has no records");
+
+        var spoken = new List<string>();
+        int lost = 0;
+        int? final = null;
+        foreach (var record in records)
+        {
+            var e = Read(record);
+            lost += e.Deducted;
+            spoken.AddRange(e.Spoken);
+            final = e.Final ?? final;
+        }
+        int score = Agreed(Math.Max(0, FullMarks - lost), final, "subject-three");
+        var route = new SampleItem(1, K2ActionType.Normal, score, [.. records]);
+        return new SampleExam(score, Route, [route], Distinct(spoken));
+    }
+
+    /// <summary>The subject-two item kind an item id stands for: the id itself when the catalogue names it,
+    /// else the kind whose name the record gives.</summary>
+    static int ItemType(int id, string name)
+    {
+        if (id is >= 0 and <= K2ActionType.electronicFence or K2ActionType.shangpoLoc) return id;
+        for (int t = 0; t <= K2ActionType.electronicFence; t++)
+        {
+            if (name == K2ActionType.toString(t) || name == K2ActionType.getShortName(t) || name == K2ActionType.getFullName(t))
+                return t;
+        }
+        throw new ArgumentException($"the drive's item {id} \"{name}\" is no subject-two item");
+    }
+
+    static int Agreed(int score, int? final, string subject)
+    {
+        if (final is { } f && f != score)
+            throw new ArgumentException($"the {subject} drive's final score {f} disagrees with its deductions ({score})");
+        return score;
+    }
+
+    static List<string> Distinct(List<string> texts) => texts.Distinct(StringComparer.Ordinal).ToList();
+
+    sealed record Events(List<string> Spoken, int Deducted, (int Id, string Name)? Item, int? Final);
+
+    /// <summary>The extension segments of one record text, read as the viewer reads them.</summary>
+    static Events Read(string record)
     {
         var spoken = new List<string>();
-        var d = new TrackBuilder(-15000, -10000, 0) { HandBrake = true };
-        void Say(string text) { d.Announce(text); spoken.Add(text); }
-        void Item(int id, string name, string prompt) { d.Item(id, name); Say(prompt); }
-
-        Item(201, "上车准备", "请开始上车准备");
-        d.Stop(5);
-        Item(202, "起步", "请起步，继续完成考试");
-        d.Stop(2);
-        d.HandBrake = false;
-        d.Deduct("起步时不使用或错误使用转向灯，扣10分");
-        spoken.Add("起步时不使用或错误使用转向灯，扣10分");
-        d.Straight(2000, 15);
-        Item(203, "直线行驶", "请保持直线行驶");
-        d.Straight(12000, 35);
-        Item(204, "加减挡位操作", "请进行加减挡位操作");
-        d.Straight(4000, 20);
-        d.Straight(4000, 40);
-        d.Straight(2000, 25);
-        Item(209, "路口右转弯", "前方路口右转");
-        d.RightSignal = true;
-        d.Straight(1500, 15);
-        d.Turn(90, 1200, 15);
-        d.RightSignal = false;
-        d.Straight(8000, 30);
-        Item(210, "通过人行横道线", "前方人行横道，请减速慢行");
-        d.Straight(3000, 20);
-        Item(205, "变更车道", "请变更车道");
-        d.LeftSignal = true;
-        d.Straight(1000, 30);
-        d.Turn(-8, 3000, 30);
-        d.Turn(8, 3000, 30);
-        d.LeftSignal = false;
-        d.Straight(6000, 35);
-        Item(209, "路口右转弯", "前方路口右转");
-        d.RightSignal = true;
-        d.Straight(1500, 15);
-        d.Turn(90, 1200, 15);
-        d.RightSignal = false;
-        d.Straight(6000, 35);
-        Item(211, "通过学校区域", "前方学校区域，请减速慢行");
-        d.Straight(5000, 20);
-        d.Straight(4000, 35);
-        Item(209, "路口右转弯", "前方路口右转");
-        d.RightSignal = true;
-        d.Straight(1500, 15);
-        d.Turn(90, 1200, 15);
-        d.RightSignal = false;
-        Item(207, "直行通过路口", "前方路口直行");
-        d.Straight(8000, 25);
-        Item(213, "会车", "前方会车，请注意");
-        d.NearLight = true;
-        d.Straight(6000, 20);
-        d.NearLight = false;
-        Item(209, "路口右转弯", "前方路口右转");
-        d.RightSignal = true;
-        d.Straight(1500, 15);
-        d.Turn(90, 1200, 15);
-        d.RightSignal = false;
-        d.Straight(4000, 30);
-        Item(206, "靠边停车", "请靠边停车");
-        d.RightSignal = true;
-        d.Turn(8, 2000, 15);
-        d.Turn(-8, 2000, 15);
-        d.Straight(1000, 8);
-        d.Stop(2);
-        d.HandBrake = true;
-        d.RightSignal = false;
-        d.Stop(1);
-        Say("考试结束，成绩合格");
-        d.FinalScore(90);
-        d.Stop(3);
-
-        var item = new SampleItem(1, 0, 90, d.Take());
-        return new SampleExam(90, "考试一号线", [item], spoken);
+        int deducted = 0;
+        (int, string)? item = null;
+        int? final = null;
+        int at = record.IndexOf('@', StringComparison.Ordinal);
+        foreach (var segment in at < 0 ? [] : record[at..].Split('@', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var s = "@" + segment;
+            if (s.Length < 3) continue;
+            try
+            {
+                if (s.StartsWith(TraceData.StartAudioTag, StringComparison.Ordinal))
+                    spoken.Add(UnicodeUtil.unicodeToStr(s[2..]));
+                else if (s.StartsWith(TraceData.KoufenTag, StringComparison.Ordinal))
+                {
+                    var text = UnicodeUtil.unicodeToStr(s[2..]);
+                    spoken.Add(text);
+                    var m = Points().Match(text);
+                    deducted += m.Success ? int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : 0;
+                }
+                else if (s.StartsWith(TraceData.ActionTag, StringComparison.Ordinal))
+                {
+                    var parts = s[3..].Split(' ');
+                    item = (int.Parse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture),
+                        parts.Length > 1 ? UnicodeUtil.unicodeToStr(parts[1]) : "");
+                }
+                else if (s.StartsWith(TraceData.ZhongfenTag, StringComparison.Ordinal))
+                    final = int.Parse(s[2..], NumberStyles.Integer, CultureInfo.InvariantCulture);
+            }
+            catch (FormatException e)
+            {
+                throw new ArgumentException($"record \"{record}\": {e.Message}", e);
+            }
+        }
+        return new Events(spoken, deducted, item, final);
     }
+
+    /// <summary>The points a deduction text takes off: "…扣10分".</summary>
+    [GeneratedRegex(@"扣\s*(\d+)\s*分")]
+    private static partial Regex Points();
 }

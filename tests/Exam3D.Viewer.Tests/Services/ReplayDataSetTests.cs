@@ -56,6 +56,65 @@ public sealed class ReplayDataSetTests(ServicesFixture f) : IClassFixture<Servic
         Assert.Equal(subject == 30, items.Contains("靠边停车"));
     }
 
+    ExamReaultBean Result(int subject) => ReportJson.Read<ExamReaultBean>(File.ReadAllText(
+        Path.Combine(f.Root, ReplayLayout.ReportDir, f.Exam(subject).scoreId, ReplayLayout.ResultFile)))!;
+
+    [Fact]
+    public void Subject_two_items_are_the_drive_cut_at_its_items_and_every_record_lies_on_the_ground()
+    {
+        var result = Result(20);
+        var drive = Exam3D.Content.SampleContent.BuildTraces()["k2"];
+        var tracks = result.trackList!.Select(t => ReportJson.ReadTrackTexts(t.trackList)).ToList();
+        Assert.Equal(drive, tracks.SelectMany(t => t));
+
+        var (minX, maxX, minY, maxY) = Exam3D.Content.K2Venue.BoundsCm;
+        var record = new TraceData();
+        for (int i = 0; i < tracks.Count; i++)
+        {
+            var item = result.trackList![i];
+            var entered = new List<(int Id, string Name)>();
+            var reader = new TraceData(null, null, null, null, null, (id, name) => entered.Add((id, name)), null);
+            foreach (var text in tracks[i])
+            {
+                reader.parseTraceData(text, 0, null, 0);
+                record.parseTraceData(text, 0, null, 0);
+                Assert.InRange(record.x, minX, maxX);
+                Assert.InRange(record.y, minY, maxY);
+            }
+            // Each track opens with the record that enters its item, and enters no other.
+            Assert.Equal([(item.itemId, K2ActionType.toString(item.itemType))], entered);
+            Assert.Contains("@4 " + item.itemId + " ", tracks[i][0], StringComparison.Ordinal);
+        }
+        Assert.Equal([9, 2, 5, 3, 1, 4], result.trackList!.Select(t => t.itemType));
+    }
+
+    [Theory]
+    [InlineData(20)]
+    [InlineData(30)]
+    public void Scores_follow_the_deductions(int subject)
+    {
+        var result = Result(subject);
+        int lost = 0;
+        foreach (var item in result.trackList!)
+        {
+            int itemLost = 0;
+            var reader = new TraceData(null, d => itemLost += int.Parse(d[(d.IndexOf('扣') + 1)..d.IndexOf('分')]), null, null, null, null, null);
+            foreach (var text in ReportJson.ReadTrackTexts(item.trackList)) reader.parseTraceData(text, 0, null, 0);
+            Assert.Equal(100 - itemLost, item.score);
+            lost += itemLost;
+        }
+        Assert.True(lost > 0);
+        Assert.Equal(100 - lost, result.examScore);
+    }
+
+    [Fact]
+    public void Every_spoken_text_of_the_tracks_is_listed_with_its_announcement()
+    {
+        var texts = new[] { 20, 30 }.SelectMany(s => SpokenTexts(Result(s))).ToHashSet();
+        Assert.Equal(texts.Order(StringComparer.Ordinal), f.Info.Announcements.Order(StringComparer.Ordinal));
+        Assert.Contains("侧方停车车身出线，扣10分", texts);
+    }
+
     /// <summary>A stored document with its address placeholders filled as the services fill them.</summary>
     static string Filled(string path) => File.ReadAllText(path)
         .Replace(ReplayLayout.ModelBasePlaceholder, "http://127.0.0.1:8765", StringComparison.Ordinal)

@@ -21,7 +21,9 @@ public sealed class ServicesFixture : IDisposable
         K3Bytes = Write(K3Venue + ".cd", 2);
         CarBytes = Write(Car + ".cm", 3);
         Root = temp.Sub("replay");
-        Info = ReplayDataSet.Generate(Root, temp.Sub(K2Venue + ".cd"), temp.Sub(K3Venue + ".cd"), temp.Sub(Car + ".cm"), Settings);
+        var traces = Exam3D.Content.SampleContent.BuildTraces();
+        Info = ReplayDataSet.Generate(Root, temp.Sub(K2Venue + ".cd"), temp.Sub(K3Venue + ".cd"), temp.Sub(Car + ".cm"),
+            traces["k2"], traces["k3"], Settings);
         Handle = LocalServices.Start(Settings, Root, "127.0.0.1:0");
         Http = new HttpClient { BaseAddress = new Uri(Handle.BaseAddress) };
     }

@@ -1,0 +1,47 @@
+using System.CommandLine;
+using System.Text.Json;
+using Exam3D.Cli.Commands;
+using Exam3D.Services;
+using Exam3D.Viewer.Replay;
+using ICSharpCode.SharpZipLib.Zip;
+
+namespace Exam3D.Cli.Tests.Commands;
+
+public sealed class ContentCommandTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("e3d-content").FullName;
+
+    public void Dispose() => Directory.Delete(dir, true);
+
+    [Fact]
+    public void Generate_writes_the_replay_data_set_over_the_archives_it_packed()
+    {
+        var root = new RootCommand { Options = { CliSettings.SettingsOption }, Subcommands = { ContentCommand.Build() } };
+        Assert.Equal(0, root.Parse(["content", "generate", "--out", dir]).Invoke());
+
+        var replay = Path.Combine(dir, ContentCommand.ReplayDir);
+        var exams = JsonSerializer.Deserialize<List<ExamEntry>>(File.ReadAllText(Path.Combine(replay, ReplayLayout.ExamsFile)), DataJson.Options)!;
+        Assert.Equal([20, 30], exams.Select(e => e.subject).Order());
+
+        foreach (var (subject, venue) in new[] { (20, "K2Venue"), (30, "K3Road") })
+        {
+            var map = ReportJson.Read<MapBean>(File.ReadAllText(
+                Path.Combine(replay, ReplayLayout.ReportDir, exams.Single(e => e.subject == subject).scoreId, ReplayLayout.MapFile)))!;
+            Assert.Equal(venue, map.simulatorModel!.siteName);
+            Assert.Equal(File.ReadAllBytes(Path.Combine(dir, "venues", venue + ".cd")),
+                Entry(Path.Combine(replay, ReplayLayout.VenueDir, venue + ".zip"), venue + ".cd"));
+        }
+        Assert.Equal(File.ReadAllBytes(Path.Combine(dir, "cars", "桑塔纳.cm")),
+            Entry(Path.Combine(replay, ReplayLayout.CarDir, "桑塔纳.zip"), "桑塔纳.cm"));
+    }
+
+    static byte[] Entry(string zipPath, string nameEnd)
+    {
+        using var zip = new ZipFile(zipPath);
+        var entry = zip.Cast<ZipEntry>().Single(e => e.IsFile && e.Name.EndsWith(nameEnd, StringComparison.Ordinal));
+        using var s = zip.GetInputStream(entry);
+        using var ms = new MemoryStream();
+        s.CopyTo(ms);
+        return ms.ToArray();
+    }
+}
