@@ -23,12 +23,15 @@ public abstract partial class BaseComunicator
 
         if (carAb != null && (!SceneObject.Exists(carTransform) || carTransform!.Name != name))
         {
+            // Closing the archive destroys its instances with their subtrees, the camera rig included:
+            // note the instance and take the rig off it first.
+            bool hadCar = SceneObject.Exists(carTransform);
+            if (hadCar) mainCamTransform?.SetParent(null, keepWorldPlacement: true);
             carAb.Close(true);
             carAb = null;
-            if (SceneObject.Exists(carTransform))
+            if (hadCar)
             {
                 Log.Info("卸载当前已加载车模：" + name);
-                mainCamTransform?.SetParent(null, keepWorldPlacement: true);
                 carTransform!.Destroy();
             }
             carTransform = null;
