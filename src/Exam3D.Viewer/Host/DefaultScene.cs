@@ -1,7 +1,6 @@
 using System.Globalization;
 using Exam3D.Engine;
 using Exam3D.Engine.Host;
-using Exam3D.Engine.Logging;
 using Exam3D.Engine.Storage;
 using Exam3D.Engine.Ui;
 using Exam3D.Viewer.Monitor;
@@ -83,11 +82,4 @@ public sealed class DefaultScene : Behaviour
     /// <summary>The platform profile in force (desktop counts as every other platform).</summary>
     public PlatformProfile getApplicationPlatform() =>
         Scene.GetService<AppSettings>()?.Platform ?? PlatformProfile.Desktop;
-
-    /// <summary>Host callbacks go here; a view with no host attached logs nothing and drops them.</summary>
-    internal void CallHost(string method, string? arg)
-    {
-        if (androidJavaObject == null) { Log.Warn($"no host activity for callback {method}"); return; }
-        androidJavaObject.Call(method, arg);
-    }
 }
