@@ -36,11 +36,11 @@ public sealed class HostTransportOptions
     /// Starts the transport the options ask for, or returns null when neither <c>--stdio</c> nor <c>--listen</c>
     /// was given. Throws (FormatException, ArgumentException, SocketException) when the address cannot be used.
     /// </summary>
-    public IHostTransport? Start(ParseResult r, HostHub hub, HostCommandQueue queue, string? token)
+    public IHostTransport? Start(ParseResult r, HostHub hub, HostCommandQueue queue, string? token, Stream? protocolOutput = null)
     {
         if (r.GetValue(Stdio))
         {
-            var stdio = new StdioHostTransport(hub, queue);
+            var stdio = new StdioHostTransport(hub, queue, output: protocolOutput ?? ProtocolStdout.Take());
             stdio.Start();
             return stdio;
         }

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Exam3D.Cli.Host;
+using Exam3D.Engine.Host;
 using Exam3D.Engine.Logging;
 using Exam3D.Raylib;
 
@@ -31,11 +32,15 @@ public static class ViewCommand
                 LogFile = r.GetValue(LogFile),
                 ExitAfterSeconds = r.GetValue(ExitAfter),
             };
+            // Before the window and audio layers start: they print to standard output, which belongs to the host.
+            var protocolOutput = r.GetValue(transport.Stdio) ? ProtocolStdout.Take() : null;
             try
             {
                 using var app = ViewerApp.Create(options, CliSettings.Current);
                 app.StartTransport(hub => transport.Start(r, hub, app.Loop.Commands,
-                    HostTransportOptions.ResolveToken(CliSettings.Current.HostToken)));
+                    HostTransportOptions.ResolveToken(CliSettings.Current.HostToken), protocolOutput));
+                if (app.Transport == null)
+                    Log.Warn("no host transport: pass --stdio or --listen 127.0.0.1:PORT to take host commands");
                 app.Run();
                 return 0;
             }

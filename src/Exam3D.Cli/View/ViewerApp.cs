@@ -72,6 +72,9 @@ public sealed class ViewerApp : IDisposable
     public ViewerSceneParts Parts { get; }
     IHostTransport? transport;
 
+    /// <summary>The host transport in use, if any.</summary>
+    public IHostTransport? Transport => transport;
+
     /// <summary>Starts the host transport; a view on standard input ends when the host closes it.</summary>
     public void StartTransport(Func<HostHub, IHostTransport?> start)
     {

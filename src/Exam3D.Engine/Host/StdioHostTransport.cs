@@ -55,7 +55,7 @@ public sealed class StdioHostTransport : IHostTransport
         }
         catch (OperationCanceledException) { return; }
         catch (IOException e) { Log.Warn($"standard input failed: {e.Message}"); }
-        if (writer != null) hub.Detach(writer);
+        // Standard output stays attached: the answers to the last commands still reach a host that reads on.
         Closed?.Invoke();
     }
 

@@ -12,7 +12,7 @@ namespace Exam3D.Engine.Loop;
 public sealed class MainLoop
 {
     long fixedAccumulatorTicks;
-    bool quitting;
+    volatile bool quitting;
 
     public MainLoop(Scene? scene = null, IFrameBackend? backend = null)
     {
@@ -113,7 +113,8 @@ public sealed class MainLoop
     {
         var watch = Stopwatch.StartNew();
         double last = 0;
-        while (!stop.IsCancellationRequested && !Backend.ShouldClose && !quitting)
+        // A quit waits for the commands that had already arrived: a host that sends and then goes away is served.
+        while (!stop.IsCancellationRequested && !Backend.ShouldClose && !(quitting && Commands.Count == 0))
         {
             Backend.BeginFrame(Clock);
             double now = watch.Elapsed.TotalSeconds;
@@ -123,6 +124,7 @@ public sealed class MainLoop
         Shutdown();
     }
 
+    /// <summary>Ends <see cref="Run"/> once the host commands that have arrived are delivered.</summary>
     public void Quit() => quitting = true;
 
     /// <summary>Tells every behaviour that the application quits, then destroys the scene.</summary>

@@ -45,7 +45,8 @@ public static class Euler
         if (d < 0) d += 360.0;
         // Rounding noise just below 360 reads as 0, as an angle should.
         if (d >= 359.9999) d = 0;
-        return (float)d;
+        // Never −0: read-backs are shown to hosts and people.
+        return (float)d + 0f;
     }
 
     /// <summary>An angle in degrees brought into (−180, 180].</summary>

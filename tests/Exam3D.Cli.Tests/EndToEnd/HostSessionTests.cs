@@ -63,3 +63,34 @@ public class HostSessionTests
         await NextCallback(firstLines, "OnInspect");
     }
 }
+
+public class StdioSessionTests
+{
+    [Fact]
+    public async Task Over_standard_input_and_output_every_output_line_is_a_protocol_line()
+    {
+        var dir = Directory.CreateTempSubdirectory("exam3d-stdio").FullName;
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet")
+        {
+            RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "exam3d.dll"), "view", "--headless", "--stdio", "--data-dir", dir, "--exit-after", "30" })
+            psi.ArgumentList.Add(a);
+        using var view = System.Diagnostics.Process.Start(psi)!;
+        _ = view.StandardError.ReadToEndAsync();
+        await view.StandardInput.WriteLineAsync("""{"target":"Diagnostics","method":"Inspect","arg":"CameraRig"}""");
+        await view.StandardInput.WriteLineAsync("not json");
+        await view.StandardInput.WriteLineAsync("""{"target":"AndroidInterface","method":"ShowError","arg":"x"}""");
+        await view.StandardInput.FlushAsync();
+        view.StandardInput.Close(); // the host goes away: the view ends
+        var lines = new List<string>();
+        while (await view.StandardOutput.ReadLineAsync() is { } line) lines.Add(line);
+        await view.WaitForExitAsync();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+
+        Assert.All(lines, l => Assert.StartsWith("{\"callback\":", l));
+        Assert.Equal(new[] { "OnRuvioLoaded", "OnInspect", "ShowError" },
+            lines.Select(l => JsonDocument.Parse(l).RootElement.GetProperty("callback").GetString()));
+        Assert.Equal(0, view.ExitCode);
+    }
+}
