@@ -22,6 +22,14 @@ public static class AssetBundleUtil
     /// <summary>The last 8 upper-case hex digits of the name's MD5, then the key part: 16 characters.</summary>
     public static string getKey(string name) => MD5Util.MD5Encode(name, true).Substring(24) + KeyPart;
 
+    /// <summary>Opens the archive at <paramref name="path"/> with the key of its file name. The decryption key is
+    /// process-wide, so it is set right before the open it is meant for.</summary>
+    public static ModelArchive OpenArchive(string path)
+    {
+        ModelArchives.SetKey(getKey(Path.GetFileNameWithoutExtension(path)));
+        return ModelArchives.OpenFile(path);
+    }
+
     /// <summary>An instance of the model named <paramref name="modelName"/>, named so, at <paramref name="targetT"/> when given.</summary>
     public static SceneObject LoadModel(string modelName, ModelArchive modelAb, SceneObject? targetT, Scene scene)
     {

@@ -41,8 +41,7 @@ public abstract partial class BaseComunicator
 
         if (carAb == null)
         {
-            ModelArchives.SetKey(AssetBundleUtil.getKey(name));
-            carAb = ModelArchives.OpenFile(carPath);
+            carAb = AssetBundleUtil.OpenArchive(carPath);
             var car = AssetBundleUtil.LoadModel(name, carAb, null, Scene);
             carTransform = car;
             if (mainCamTransform != null)
@@ -109,8 +108,7 @@ public abstract partial class BaseComunicator
             venueObj = null;
         }
         string name = Path.GetFileNameWithoutExtension(venuePath);
-        ModelArchives.SetKey(AssetBundleUtil.getKey(name));
-        venueAb = ModelArchives.OpenFile(venuePath);
+        venueAb = AssetBundleUtil.OpenArchive(venuePath);
         LoadVenueFromAb(name, venueAb);
         return true;
     }

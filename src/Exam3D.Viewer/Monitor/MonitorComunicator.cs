@@ -99,9 +99,7 @@ public class MonitorComunicator : Behaviour
             venueObj = null;
         }
         string name = Path.GetFileNameWithoutExtension(venuePath);
-        // The key is process-wide: set it right before the open it is meant for.
-        ModelArchives.SetKey(AssetBundleUtil.getKey(name));
-        venueAb = ModelArchives.OpenFile(venuePath);
+        venueAb = AssetBundleUtil.OpenArchive(venuePath);
         LoadVenueFromAb(name, venueAb);
         return true;
     }
@@ -128,10 +126,9 @@ public class MonitorComunicator : Behaviour
         }
         else
         {
-            ModelArchives.SetKey(AssetBundleUtil.getKey(name));
             try
             {
-                ab = ModelArchives.OpenFile(carPath);
+                ab = AssetBundleUtil.OpenArchive(carPath);
                 carAbs[name] = ab;
             }
             catch (ModelArchiveException e)

@@ -81,7 +81,7 @@ public class ArchiveTests
     {
         var sealedBytes = ArchiveCipher.Seal(plain, ArchiveCipher.KeyBytes(TestModels.Key));
         var e = Assert.Throws<ModelArchiveException>(() => Open(sealedBytes));
-        Assert.Contains(message, e.Message);
+        Assert.True(e.Message.Contains(message, StringComparison.Ordinal), $"{what}: \"{e.Message}\" should say \"{message}\"");
     }
 
     [Fact]
