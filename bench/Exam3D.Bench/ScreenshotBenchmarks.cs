@@ -32,7 +32,7 @@ public class ScreenshotBenchmarks
 
     sealed class DiscardingSink : IHostLineSink
     {
-        public void Send(string line) { }
+        public void Send(ReadOnlyMemory<byte> line) { }
     }
 
     [Params(false, true)]

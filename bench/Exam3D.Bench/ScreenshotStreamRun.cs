@@ -159,6 +159,6 @@ public static class ScreenshotStreamRun
     {
         public long Bytes, Lines;
         public void Reset() => Bytes = Lines = 0;
-        public void Send(string line) { Bytes += line.Length; Lines++; }
+        public void Send(ReadOnlyMemory<byte> line) { Bytes += line.Length; Lines++; }
     }
 }

@@ -10,7 +10,7 @@ namespace Exam3D.Engine.Host;
 public sealed class HostHub : IHostActivity
 {
     readonly object gate = new();
-    readonly Queue<string> pending = new();
+    readonly Queue<ReadOnlyMemory<byte>> pending = new();
     IHostLineSink? current;
     bool warnedDrop;
 
@@ -45,11 +45,11 @@ public sealed class HostHub : IHostActivity
         lock (gate) if (ReferenceEquals(current, sink)) current = null;
     }
 
-    public void Call(string method) => Send(HostLineCodec.FormatCallback(method));
-    public void Call(string method, string? arg) => Send(HostLineCodec.FormatCallback(method, arg));
-    public void Call(string method, byte[]? bytes) => Send(HostLineCodec.FormatCallback(method, bytes));
+    public void Call(string method) => Send(HostLineCodec.CallbackLine(method));
+    public void Call(string method, string? arg) => Send(HostLineCodec.CallbackLine(method, arg));
+    public void Call(string method, byte[]? bytes) => Send(HostLineCodec.CallbackLine(method, bytes));
 
-    void Send(string line)
+    void Send(ReadOnlyMemory<byte> line)
     {
         lock (gate)
         {

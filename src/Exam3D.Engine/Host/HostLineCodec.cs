@@ -76,43 +76,52 @@ public static class HostLineCodec
         }
     }
 
-    public static string FormatCommand(HostCommand command) => Write(w =>
+    public static string FormatCommand(HostCommand command) => Text(Write(w =>
     {
         w.WriteString("target", command.Target);
         w.WriteString("method", command.Method);
         if (command.Arg != null) w.WriteString("arg", command.Arg);
-    });
+    }, 64 + (command.Arg?.Length ?? 0) * 3));
 
-    public static string FormatAuth(string token) => Write(w => w.WriteString("auth", token));
+    public static string FormatAuth(string token) => Text(Write(w => w.WriteString("auth", token), 64));
 
-    public static string FormatCallback(string name) => Write(w => w.WriteString("callback", name));
+    public static string FormatCallback(string name) => Text(CallbackLine(name));
+    public static string FormatCallback(string name, string? arg) => Text(CallbackLine(name, arg));
+    public static string FormatCallback(string name, byte[]? bytes) => Text(CallbackLine(name, bytes));
+    public static string FormatError(string message) => Text(ErrorLine(message));
 
-    public static string FormatCallback(string name, string? arg) => Write(w =>
+    /// <summary>The callback line as UTF-8, ready for the host's stream.</summary>
+    public static ReadOnlyMemory<byte> CallbackLine(string name) => Write(w => w.WriteString("callback", name), 64);
+
+    public static ReadOnlyMemory<byte> CallbackLine(string name, string? arg) => Write(w =>
     {
         w.WriteString("callback", name);
         if (arg == null) w.WriteNull("arg"); else w.WriteString("arg", arg);
-    });
+    }, 64 + (arg?.Length ?? 0) * 3);
 
-    public static string FormatCallback(string name, byte[]? bytes) => Write(w =>
+    /// <summary>One buffer sized for the base64 text: a screenshot a frame allocates its line once.</summary>
+    public static ReadOnlyMemory<byte> CallbackLine(string name, byte[]? bytes) => Write(w =>
     {
         w.WriteString("callback", name);
         if (bytes == null) w.WriteNull("bytes"); else w.WriteBase64String("bytes", bytes);
-    });
+    }, 64 + name.Length * 6 + (bytes == null ? 0 : (bytes.Length + 2) / 3 * 4));
 
-    public static string FormatError(string message) => Write(w => w.WriteString("error", message));
+    public static ReadOnlyMemory<byte> ErrorLine(string message) => Write(w => w.WriteString("error", message), 64 + message.Length * 3);
+
+    static string Text(ReadOnlyMemory<byte> line) => Encoding.UTF8.GetString(line.Span);
 
     static string? Text(JsonElement obj, string name) =>
         obj.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 
-    static string Write(Action<Utf8JsonWriter> body)
+    static ReadOnlyMemory<byte> Write(Action<Utf8JsonWriter> body, int sizeHint)
     {
-        var buffer = new ArrayBufferWriter<byte>(128);
+        var buffer = new ArrayBufferWriter<byte>(sizeHint);
         using (var w = new Utf8JsonWriter(buffer, writerOptions))
         {
             w.WriteStartObject();
             body(w);
             w.WriteEndObject();
         }
-        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+        return buffer.WrittenMemory;
     }
 }

@@ -10,7 +10,7 @@ namespace Exam3D.Engine.Host;
 public sealed class HostLineWriter : IHostLineSink
 {
     static readonly byte[] newline = "\n"u8.ToArray();
-    readonly Channel<string> lines = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
+    readonly Channel<ReadOnlyMemory<byte>> lines = Channel.CreateUnbounded<ReadOnlyMemory<byte>>(new UnboundedChannelOptions { SingleReader = true });
     readonly Stream stream;
     readonly Action? onFailed;
     readonly Task pump;
@@ -22,7 +22,7 @@ public sealed class HostLineWriter : IHostLineSink
         pump = Task.Run(PumpAsync);
     }
 
-    public void Send(string line) => lines.Writer.TryWrite(line);
+    public void Send(ReadOnlyMemory<byte> line) => lines.Writer.TryWrite(line);
 
     /// <summary>Writes what is queued, then stops.</summary>
     public async Task CompleteAsync()
@@ -37,7 +37,7 @@ public sealed class HostLineWriter : IHostLineSink
         {
             await foreach (var line in lines.Reader.ReadAllAsync().ConfigureAwait(false))
             {
-                await stream.WriteAsync(Encoding.UTF8.GetBytes(line)).ConfigureAwait(false);
+                await stream.WriteAsync(line).ConfigureAwait(false);
                 await stream.WriteAsync(newline).ConfigureAwait(false);
                 await stream.FlushAsync().ConfigureAwait(false);
             }

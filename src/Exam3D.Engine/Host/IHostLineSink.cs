@@ -1,7 +1,7 @@
 namespace Exam3D.Engine.Host;
 
-/// <summary>Where the view's lines to one connected host go. Send must not block on the host.</summary>
+/// <summary>Where the view's lines to one connected host go, as UTF-8 without the newline. Send must not block on the host.</summary>
 public interface IHostLineSink
 {
-    void Send(string line);
+    void Send(ReadOnlyMemory<byte> line);
 }

@@ -168,7 +168,7 @@ public sealed class TcpHostTransport : IHostTransport
     async Task RefuseAsync(TcpClient client, HostLineWriter writer, string message, string remote)
     {
         Log.Warn($"host connection from {remote} refused: {message}");
-        writer.Send(HostLineCodec.FormatError(message));
+        writer.Send(HostLineCodec.ErrorLine(message));
         await writer.CompleteAsync().ConfigureAwait(false);
         // Closing with unread input would reset the connection and could lose the error line: end our side,
         // then let the peer finish (briefly) before closing.

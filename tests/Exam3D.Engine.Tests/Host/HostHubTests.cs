@@ -8,7 +8,7 @@ public class HostHubTests
     sealed class ListSink : IHostLineSink
     {
         public readonly List<string> Lines = new();
-        public void Send(string line) => Lines.Add(line);
+        public void Send(ReadOnlyMemory<byte> line) => Lines.Add(System.Text.Encoding.UTF8.GetString(line.Span));
     }
 
     [Fact]
