@@ -23,8 +23,10 @@ public sealed class Camera : Behaviour
     public static Camera? Main(Scene scene)
     {
         Camera? best = null;
-        foreach (var c in scene.FindBehaviours<Camera>())
-            if (c.TargetTexture == null && (best == null || c.Depth < best.Depth)) best = c;
+        // Asked every frame by the renderer: an index loop, since the query's enumerators would allocate.
+        var all = scene.AllBehaviours;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i] is Camera { TargetTexture: null } c && c.IsLive && (best == null || c.Depth < best.Depth)) best = c;
         return best;
     }
 }
