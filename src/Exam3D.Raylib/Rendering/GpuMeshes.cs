@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Exam3D.Engine.Rendering;
 using Raylib_cs;
 using RlMesh = Raylib_cs.Mesh;
@@ -20,7 +21,13 @@ public sealed class GpuMesh
 /// </summary>
 public sealed unsafe class GpuMeshes : IDisposable
 {
-    readonly Dictionary<Engine.Rendering.Mesh, GpuMesh> uploaded = new(ReferenceEqualityComparer.Instance);
+    // Meshes are held weakly: the meshes of a closed archive (a replaced car) have their GPU copies freed at the
+    // next upload instead of staying until the window closes.
+    readonly ConditionalWeakTable<Engine.Rendering.Mesh, GpuMesh> uploaded = new();
+    readonly List<(WeakReference<Engine.Rendering.Mesh> Mesh, GpuMesh Gpu)> uploads = new();
+
+    /// <summary>Meshes on the GPU now.</summary>
+    public int Count => uploads.Count;
 
     public GpuMesh Get(Engine.Rendering.Mesh mesh)
     {
@@ -29,12 +36,14 @@ public sealed unsafe class GpuMeshes : IDisposable
             if (g.Version == mesh.Version && mesh.BackendHandle == g) return g;
             Release(mesh, g);
         }
+        ReleaseCollected();
         var chunks = MeshSplitter.Split(mesh);
         var parts = new RlMesh[chunks.Count];
         for (int i = 0; i < chunks.Count; i++) parts[i] = Upload(chunks[i]);
         var result = new GpuMesh(mesh.Version, parts);
         mesh.BackendHandle = result;
-        uploaded[mesh] = result;
+        uploaded.AddOrUpdate(mesh, result);
+        uploads.Add((new WeakReference<Engine.Rendering.Mesh>(mesh), result));
         return result;
     }
 
@@ -67,14 +76,37 @@ public sealed unsafe class GpuMeshes : IDisposable
 
     void Release(Engine.Rendering.Mesh mesh, GpuMesh g)
     {
-        foreach (var p in g.Parts) Raylib.UnloadMesh(p);
+        Unload(g);
         uploaded.Remove(mesh);
+        uploads.RemoveAll(u => u.Gpu == g);
         if (mesh.BackendHandle == g) mesh.BackendHandle = null;
+    }
+
+    /// <summary>Frees the GPU copies of meshes that have been collected.</summary>
+    void ReleaseCollected()
+    {
+        for (int i = uploads.Count - 1; i >= 0; i--)
+            if (!uploads[i].Mesh.TryGetTarget(out _))
+            {
+                Unload(uploads[i].Gpu);
+                uploads.RemoveAt(i);
+            }
+    }
+
+    static void Unload(GpuMesh g)
+    {
+        foreach (var p in g.Parts) Raylib.UnloadMesh(p);
     }
 
     /// <summary>Frees every upload and forgets the handles, so a later window uploads afresh.</summary>
     public void Dispose()
     {
-        foreach (var (mesh, g) in uploaded.ToArray()) Release(mesh, g);
+        foreach (var (mesh, g) in uploads)
+        {
+            Unload(g);
+            if (mesh.TryGetTarget(out var m) && m.BackendHandle == g) m.BackendHandle = null;
+        }
+        uploads.Clear();
+        uploaded.Clear();
     }
 }

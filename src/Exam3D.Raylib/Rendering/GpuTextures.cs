@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Exam3D.Engine.Rendering;
 using Raylib_cs;
 using EngineTexture2D = Exam3D.Engine.Rendering.Texture2D;
@@ -15,7 +16,10 @@ using Raylib = Raylib_cs.Raylib;
 /// </summary>
 public sealed unsafe class GpuTextures : IDisposable
 {
-    readonly Dictionary<Texture, RlTexture> pictures = new(ReferenceEqualityComparer.Instance);
+    // Pictures are held weakly: one nothing uses any more (a replaced car's, an earlier exam's photo) has its GPU
+    // texture freed at the next upload instead of staying until the window closes.
+    readonly ConditionalWeakTable<EngineTexture2D, Box> pictures = new();
+    readonly List<(WeakReference<EngineTexture2D> Picture, RlTexture Texture)> uploads = new();
     readonly Dictionary<Texture, RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<Texture, int> targetGenerations = new(ReferenceEqualityComparer.Instance);
 
@@ -45,7 +49,9 @@ public sealed unsafe class GpuTextures : IDisposable
 
     RlTexture Picture(EngineTexture2D t)
     {
-        if (pictures.TryGetValue(t, out var tex)) return tex;
+        if (pictures.TryGetValue(t, out var box)) return box.Texture;
+        ReleaseCollected();
+        RlTexture tex;
         fixed (byte* p = t.Rgba)
         {
             uint id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
@@ -55,14 +61,36 @@ public sealed unsafe class GpuTextures : IDisposable
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         t.BackendHandle = tex;
-        pictures[t] = tex;
+        pictures.Add(t, new Box(tex));
+        uploads.Add((new WeakReference<EngineTexture2D>(t), tex));
         return tex;
     }
+
+    /// <summary>Pictures on the GPU now.</summary>
+    public int PictureCount => uploads.Count;
+
+    /// <summary>Frees the GPU textures of pictures that have been collected.</summary>
+    void ReleaseCollected()
+    {
+        for (int i = uploads.Count - 1; i >= 0; i--)
+            if (!uploads[i].Picture.TryGetTarget(out _))
+            {
+                Raylib.UnloadTexture(uploads[i].Texture);
+                uploads.RemoveAt(i);
+            }
+    }
+
+    sealed class Box(RlTexture texture) { public readonly RlTexture Texture = texture; }
 
     /// <summary>Frees everything and forgets the handles, so a later window uploads afresh.</summary>
     public void Dispose()
     {
-        foreach (var (t, tex) in pictures) { Raylib.UnloadTexture(tex); t.BackendHandle = null; }
+        foreach (var (picture, tex) in uploads)
+        {
+            Raylib.UnloadTexture(tex);
+            if (picture.TryGetTarget(out var t)) t.BackendHandle = null;
+        }
+        uploads.Clear();
         foreach (var (t, r) in targets) { Raylib.UnloadRenderTexture(r); t.BackendHandle = null; }
         pictures.Clear();
         targets.Clear();
