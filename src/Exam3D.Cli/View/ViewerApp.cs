@@ -52,7 +52,7 @@ public sealed class ViewerApp : IDisposable
             owned.Add(window);
             Loop.Backend = window;
             scene.SetService<IScreen>(window.Screen);
-            painter = new RaylibUiPainter(string.IsNullOrEmpty(settings.Font) ? null : settings.Font);
+            painter = new RaylibUiPainter(string.IsNullOrEmpty(settings.Font) ? null : settings.Font, window.Renderer.Textures);
             owned.Add(painter);
             painter.UseMetricsIn(scene);
             var input = new RaylibInput();

@@ -1,7 +1,7 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Exam3D.Engine;
 using Exam3D.Engine.Ui;
+using Exam3D.Raylib.Rendering;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using EngineTexture = Exam3D.Engine.Rendering.Texture;
@@ -20,17 +20,21 @@ public sealed class RaylibUiPainter : IDisposable
 {
     readonly List<UiTextLine> lines = new();
     readonly List<UiCanvas> canvases = new();
-    readonly ConditionalWeakTable<EngineTexture2D, Box> uploads = new();
+    readonly GpuTextures textures;
+    readonly bool ownsTextures;
     int clipDepth;
     float screenHeight;
 
-    public RaylibUiPainter(string? fontSetting = null) => Atlas = new GlyphAtlas(fontSetting);
+    /// <summary>With <paramref name="textures"/> (the renderer's), a picture shown both in the scene and in the UI
+    /// is uploaded once; without, the painter keeps its own.</summary>
+    public RaylibUiPainter(string? fontSetting = null, GpuTextures? textures = null)
+    {
+        Atlas = new GlyphAtlas(fontSetting);
+        ownsTextures = textures == null;
+        this.textures = textures ?? new GpuTextures();
+    }
 
     public GlyphAtlas Atlas { get; }
-
-    /// <summary>Finds the GPU texture of an engine texture (for example the renderer's render targets); when it
-    /// answers null, textures with pixels are uploaded here and render textures without one are skipped.</summary>
-    public Func<EngineTexture, Texture2D?>? TextureResolver { get; set; }
 
     /// <summary>Makes text measurements of <paramref name="scene"/> use this painter's font.</summary>
     public void UseMetricsIn(Scene scene) => scene.SetService<IFontMetrics>(Atlas);
@@ -149,26 +153,16 @@ public sealed class RaylibUiPainter : IDisposable
         RL.DrawTexturePro(t, src, dest, origin, rot, ToColor(raw.Color));
     }
 
-    sealed class Box(Texture2D t) { public readonly Texture2D Texture = t; }
-
-    unsafe Texture2D? Resolve(EngineTexture tex, out bool flipped)
+    Texture2D? Resolve(EngineTexture tex, out bool flipped)
     {
-        flipped = false;
-        if (TextureResolver?.Invoke(tex) is { } fromRenderer) { flipped = tex is EngineRenderTexture; return fromRenderer; }
-        switch (tex.BackendHandle)
+        flipped = tex is EngineRenderTexture;
+        return tex switch
         {
-            case Texture2D t: return t;
-            case RenderTexture2D rt: flipped = true; return rt.Texture;
-        }
-        if (tex is not EngineTexture2D pixels) return null;
-        if (uploads.TryGetValue(pixels, out var box)) return box.Texture;
-        fixed (byte* p = pixels.Rgba)
-        {
-            var img = new Image { Data = p, Width = pixels.Width, Height = pixels.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            var t = RL.LoadTextureFromImage(img);
-            uploads.Add(pixels, new Box(t));
-            return t;
-        }
+            // Only a target a camera has drawn into; a released one has no handle until it is drawn again.
+            EngineRenderTexture => tex.BackendHandle is RenderTexture2D rt ? rt.Texture : null,
+            EngineTexture2D pixels => textures.Get(pixels),
+            _ => null,
+        };
     }
 
     // ---- text ----
@@ -247,7 +241,7 @@ public sealed class RaylibUiPainter : IDisposable
 
     public void Dispose()
     {
-        foreach (var (_, box) in uploads) RL.UnloadTexture(box.Texture);
+        if (ownsTextures) textures.Dispose();
         Atlas.Dispose();
     }
 }
