@@ -2,6 +2,7 @@ using System.Net.Sockets;
 using System.Runtime.CompilerServices;
 using System.Text;
 using Exam3D.Engine.Host;
+using Exam3D.Engine.Storage;
 
 namespace Exam3D.Cli.Host;
 
@@ -11,7 +12,7 @@ namespace Exam3D.Cli.Host;
 /// </summary>
 public sealed class HostClient : IAsyncDisposable, IDisposable
 {
-    public const string TokenVariable = "EXAM3D_TOKEN";
+    public const string TokenVariable = AppSettings.TokenVariable;
 
     readonly TcpClient client;
     readonly NetworkStream stream;

@@ -28,10 +28,6 @@ public sealed class HostTransportOptions
         });
     }
 
-    /// <summary>The token in force: <c>EXAM3D_TOKEN</c> when set, else the <c>hostToken</c> setting.</summary>
-    public static string? ResolveToken(string? hostTokenSetting) =>
-        HostClient.TokenFromEnvironment() ?? (string.IsNullOrEmpty(hostTokenSetting) ? null : hostTokenSetting);
-
     /// <summary>
     /// Starts the transport the options ask for, or returns null when neither <c>--stdio</c> nor <c>--listen</c>
     /// was given. Throws (FormatException, ArgumentException, SocketException) when the address cannot be used.

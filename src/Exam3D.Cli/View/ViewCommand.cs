@@ -38,7 +38,8 @@ public static class ViewCommand
             {
                 using var app = ViewerApp.Create(options, CliSettings.Current);
                 app.StartTransport(hub => transport.Start(r, hub, app.Loop.Commands,
-                    HostTransportOptions.ResolveToken(CliSettings.Current.HostToken), protocolOutput));
+                    // The settings already hold EXAM3D_TOKEN when it is set; empty means no token.
+                    CliSettings.Current.HostToken, protocolOutput));
                 if (app.Transport == null)
                     Log.Warn("no host transport: pass --stdio or --listen 127.0.0.1:PORT to take host commands");
                 app.Run();
