@@ -83,7 +83,7 @@ public sealed class LoopTasks
         foreach (var c in callSnapshot)
         {
             if (c.IsDone || c.DueAt > clock.Time) continue;
-            if (!c.Owner.IsLive && c.Owner.IsDestroyed) { Cancel(c); continue; }
+            if (c.Owner.IsDestroyed) { Cancel(c); continue; }
             c.IsDone = true;
             delayed.Remove(c);
             try { c.Action(); }
