@@ -67,9 +67,15 @@ public sealed class RaylibBackend : IFrameBackend, IDisposable
         foreach (var paint in OverlayPainters)
         {
             try { paint(scene); }
-            catch (Exception e) { Log.Error($"overlay painter failed: {e.Message}"); }
+            catch (Exception e)
+            {
+                // Once per kind of failure: a broken painter fails every frame.
+                if (reportedPainterFailures.Add(e.GetType().Name + e.Message)) Log.Error($"overlay painter failed: {e.Message}");
+            }
         }
     }
+
+    readonly HashSet<string> reportedPainterFailures = new();
 
     public void Present(FrameClock clock)
     {

@@ -65,11 +65,22 @@ public sealed class MainLoop
         Scene.Run(Scene.Phase.AfterUpdate);
         Scene.FlushDestroyed();
 
-        Backend.Draw(Scene);
+        try { Backend.Draw(Scene); }
+        catch (Exception e) { ReportBackendFailure("draw", e); }
         Scene.Tasks.RunEndOfFrame();
         Scene.Run(Scene.Phase.EndOfFrame);
         Scene.FlushDestroyed();
-        Backend.Present(clock);
+        try { Backend.Present(clock); }
+        catch (Exception e) { ReportBackendFailure("present", e); }
+    }
+
+    readonly HashSet<string> reportedBackendFailures = new();
+
+    /// <summary>A window failure ends the frame's drawing, not the view; each kind is logged once, not every frame.</summary>
+    void ReportBackendFailure(string what, Exception e)
+    {
+        var key = what + ": " + e.GetType().Name + ": " + e.Message;
+        if (reportedBackendFailures.Count < 100 && reportedBackendFailures.Add(key)) Log.Error($"{key} (further alike failures are not logged)");
     }
 
     /// <summary>Runs exactly <paramref name="count"/> fixed steps and nothing else (tests).</summary>
@@ -116,7 +127,8 @@ public sealed class MainLoop
         // A quit waits for the commands that had already arrived: a host that sends and then goes away is served.
         while (!stop.IsCancellationRequested && !Backend.ShouldClose && !(quitting && Commands.Count == 0))
         {
-            Backend.BeginFrame(Clock);
+            try { Backend.BeginFrame(Clock); }
+            catch (Exception e) { ReportBackendFailure("frame start", e); }
             double now = watch.Elapsed.TotalSeconds;
             RunFrame(now - last);
             last = now;

@@ -119,3 +119,36 @@ public class MainLoopTests
         Assert.Empty(loop.Scene.AllBehaviours);
     }
 }
+
+public class MainLoopBackendFailureTests
+{
+    sealed class FailingBackend : IFrameBackend
+    {
+        public int Draws;
+        public bool ShouldClose => false;
+        public void BeginFrame(FrameClock clock) { }
+        public void Draw(Exam3D.Engine.Scene scene) { Draws++; throw new InvalidOperationException("shader lost"); }
+        public void Present(FrameClock clock) { }
+    }
+
+    [Fact]
+    public void A_failing_draw_ends_only_that_frames_drawing_and_is_logged_once()
+    {
+        using var log = Log.Capture();
+        var backend = new FailingBackend();
+        var loop = new MainLoop(backend: backend);
+        int frames = 0;
+        var obj = loop.Scene.CreateObject("Counter");
+        obj.AddBehaviour<FrameCounter>().OnTick = () => frames++;
+        for (int i = 0; i < 5; i++) loop.RunFrame(0.02);
+        Assert.Equal(5, backend.Draws);
+        Assert.Equal(5, frames);
+        Assert.Equal(1, log.Count(LogLevel.Error));
+    }
+
+    sealed class FrameCounter : Behaviour
+    {
+        public Action? OnTick;
+        protected internal override void OnFrame() => OnTick?.Invoke();
+    }
+}
