@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Exam3D.Engine.Logging;
+using Exam3D.Viewer.Replay;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 
@@ -36,7 +37,7 @@ internal static class ModelServer
     {
         if (!SafeName.IsPlainFileName(file)) return Results.BadRequest();
         // The sign is checked before the name is looked up, so an unsigned request learns nothing of the store.
-        if (!SafeName.SignMatches(request.Query["sign"], Signs.Car(file, state.Settings.CarSignKey)))
+        if (!SafeName.SignMatches(request.Query["sign"], RequestSigns.Car(file, state.Settings.CarSignKey)))
         {
             Log.Warn("model server: car download refused, sign mismatch");
             return Results.StatusCode(StatusCodes.Status403Forbidden);

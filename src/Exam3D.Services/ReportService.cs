@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Exam3D.Engine.Logging;
+using Exam3D.Viewer.Replay;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 
@@ -38,7 +39,7 @@ internal static class ReportService
             Log.Info($"report: no subject-{subject} exam {scoreId}");
             return Envelope.Fail(Envelope.UnknownExam, "未找到该考试成绩");
         }
-        if (!SafeName.SignMatches(sign, Signs.Report(scoreId, state.Settings.ReportSignKey, exam.userCode)))
+        if (!SafeName.SignMatches(sign, RequestSigns.Report(scoreId, state.Settings.ReportSignKey, exam.userCode)))
         {
             Log.Warn($"report: sign mismatch for exam {scoreId}");
             return Envelope.Fail(Envelope.SignMismatch, "签名校验失败");

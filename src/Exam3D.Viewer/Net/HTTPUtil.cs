@@ -1,10 +1,10 @@
 using System.Collections;
-using System.Security.Cryptography;
 using System.Text;
 using Exam3D.Engine.Assets;
 using Exam3D.Engine.Audio;
 using Exam3D.Engine.Logging;
 using Exam3D.Engine.Loop;
+using Exam3D.Viewer.Host;
 
 namespace Exam3D.Viewer.Net;
 
@@ -185,7 +185,7 @@ public static class HTTPUtil
 
     /// <summary>The announcement address: the audio base, the lower-case MD5 of the text, ".wav".</summary>
     public static string KoufenUrl(string koufen) =>
-        KoufenBaseUrl + Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(koufen ?? ""))) + ".wav";
+        KoufenBaseUrl + MD5Util.MD5Encode(koufen ?? "", false) + ".wav";
 
     public static IEnumerator DownloadAudio(string koufen, OnDownloadAudioSuccess? downloadSuccess)
     {

@@ -36,13 +36,16 @@ public sealed class ZipUtil : Behaviour
         // (opening the file, creating the output directory) are reported here.
         bool reported = false;
         OnFinished? once = onFinished == null ? null : (r, p) => { reported = true; onFinished(r, p); };
+        FileStream? input = null;
         try
         {
-            var input = File.OpenRead(_filePathName);
+            input = File.OpenRead(_filePathName);
             return UnzipFile(input, _outputPath, _password, onPreZip, onPostZip, once);
         }
         catch (Exception e)
         {
+            // A failure before the reader took the file over leaves it open: close it here.
+            input?.Dispose();
             Log.Error("[ZipUtility.UnzipFile]: " + e.Message);
             if (!reported) onFinished?.Invoke(false, null);
             return false;

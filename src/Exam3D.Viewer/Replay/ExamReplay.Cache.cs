@@ -150,7 +150,7 @@ public sealed partial class ExamReplay
     {
         showHintMsg("正在下载车模（" + carName + "）。。。");
         string file = carName + ".zip";
-        string sign = MD5Util.MD5Encode(file + Settings.CarSignKey, false);
+        string sign = RequestSigns.Car(file, Settings.CarSignKey);
         string url = Urls.DOWNLOAD_3D_CAR + Uri.EscapeDataString(file) + "?sign=" + sign + "&devType=" + ModelDevType;
         StartTask(HTTPUtil.Download(url, unZipCarModel));
     }

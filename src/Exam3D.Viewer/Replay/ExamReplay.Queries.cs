@@ -49,7 +49,7 @@ public sealed partial class ExamReplay
     Dictionary<string, string> ReportForm(string scoreId, string userCode) => new()
     {
         ["scoreId"] = scoreId,
-        ["sign"] = MD5Util.MD5Encode(scoreId + Settings.ReportSignKey + userCode, false),
+        ["sign"] = RequestSigns.Report(scoreId, Settings.ReportSignKey, userCode),
     };
 
     /// <summary>The device-type code the report service is told.</summary>

@@ -35,6 +35,23 @@ public class ZipUtilUnzipTests
     }
 
     [Fact]
+    public void An_output_folder_that_cannot_be_made_fails_once_and_lets_go_of_the_archive_file()
+    {
+        using var tmp = new TempDir();
+        File.WriteAllBytes(tmp.Sub("a.zip"), ZipFixtures.Build(("one.txt", "1")));
+        tmp.Write("blocker", "a file where a folder is wanted");
+        var reports = new Reports();
+        using var log = Log.Capture();
+
+        Assert.False(ZipUtil.UnzipFile(tmp.Sub("a.zip"), tmp.Sub("blocker", "out"), null, null, null, reports.On));
+
+        Assert.Equal([(false, (string?)null)], reports.Calls);
+        Assert.StartsWith("[ZipUtility.UnzipFile]: ", Assert.Single(log.Lines(LogLevel.Error)));
+        // An exclusive open succeeds only when the failed job has closed its handle.
+        using var exclusive = new FileStream(tmp.Sub("a.zip"), FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+    }
+
+    [Fact]
     public void A_truncated_archive_fails_and_keeps_what_came_before_the_cut()
     {
         using var tmp = new TempDir();

@@ -1,9 +1,10 @@
 using Exam3D.Viewer.Host;
 
-namespace Exam3D.Services;
+namespace Exam3D.Viewer.Replay;
 
-/// <summary>The two request signs, computed exactly as the viewer computes them.</summary>
-public static class Signs
+/// <summary>The two request signs. The local services check them with these same operations, so the rule
+/// lives in one place.</summary>
+public static class RequestSigns
 {
     /// <summary>Lower-case MD5 of score id, report signing constant and user code, with no separators.</summary>
     public static string Report(string scoreId, string reportSignKey, string userCode) =>
