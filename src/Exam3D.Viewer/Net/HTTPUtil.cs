@@ -22,18 +22,37 @@ public static class HTTPUtil
     static readonly HttpClient checkedTls = new(new WebReqSkipCert().CreateHandler());
 
     // ---------------- connections to other parts of the system ----------------
+    // Each view connects these for its own flow of execution (the main thread and the tasks it runs), so views
+    // run side by side in one process, as tests do, never see each other's.
+
+    static readonly AsyncLocal<Action<string>?> showToast = new();
+    static readonly AsyncLocal<string?> koufenBaseUrl = new();
+    static readonly AsyncLocal<string?> archiveKey = new();
+    static readonly AsyncLocal<Func<byte[], string, object?>?> assetBundleLoader = new();
 
     /// <summary>Raises a two-second toast; the toast front end connects here.</summary>
-    public static Action<string> ShowToast { get; set; } = text => Log.Info("toast: " + text);
+    public static Action<string> ShowToast
+    {
+        get => showToast.Value ?? (text => Log.Info("toast: " + text));
+        set => showToast.Value = value;
+    }
 
     /// <summary>Base address of the spoken announcements, ending in "/resources/koufen/".</summary>
-    public static string KoufenBaseUrl { get; set; } = "http://127.0.0.1:8083/resources/koufen/";
+    public static string KoufenBaseUrl
+    {
+        get => koufenBaseUrl.Value ?? "http://127.0.0.1:8083/resources/koufen/";
+        set => koufenBaseUrl.Value = value;
+    }
 
-    /// <summary>The process-wide model-archive key; the most recently started archive download sets it.</summary>
-    public static string? ArchiveKey { get; private set; }
+    /// <summary>The model-archive key; the most recently started archive download sets it.</summary>
+    public static string? ArchiveKey { get => archiveKey.Value; private set => archiveKey.Value = value; }
 
     /// <summary>Makes a model archive of downloaded bytes with the given key; the archive loader connects here.</summary>
-    public static Func<byte[], string, object?>? AssetBundleLoader { get; set; }
+    public static Func<byte[], string, object?>? AssetBundleLoader
+    {
+        get => assetBundleLoader.Value;
+        set => assetBundleLoader.Value = value;
+    }
 
     // ---------------- blocking ----------------
 
