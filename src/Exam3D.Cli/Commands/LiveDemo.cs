@@ -29,6 +29,8 @@ public static class LiveDemo
         var data = JsonSerializer.Serialize(new { subject = 20, carPath = car });
         await host.SendAsync("AndroidInterface", "InitDatas", "$H" + data, cancel);
         await host.SendAsync("AndroidInterface", "OnStartUpdate", null, cancel);
+        // Dragging with the mouse turns the camera around the car.
+        await host.SendAsync("AndroidInterface", "SetFreeLook", "1", cancel);
 
         using var timer = new PeriodicTimer(Gap);
         while (!cancel.IsCancellationRequested)
