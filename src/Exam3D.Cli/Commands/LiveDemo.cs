@@ -9,6 +9,7 @@ public static class LiveDemo
     /// <summary>Wide bounds: the sample drive stays on the venue, so no record is held back.</summary>
     const string Bounds = "-100000,100000,-100000,100000";
     static readonly TimeSpan Gap = TimeSpan.FromMilliseconds(150);
+    const int FreeLookAfterRecords = 20;
 
     public static async Task DriveAsync(DemoContext demo, CancellationToken cancel)
     {
@@ -29,15 +30,16 @@ public static class LiveDemo
         var data = JsonSerializer.Serialize(new { subject = 20, carPath = car });
         await host.SendAsync("AndroidInterface", "InitDatas", "$H" + data, cancel);
         await host.SendAsync("AndroidInterface", "OnStartUpdate", null, cancel);
-        // Dragging with the mouse turns the camera around the car.
-        await host.SendAsync("AndroidInterface", "SetFreeLook", "1", cancel);
 
         using var timer = new PeriodicTimer(Gap);
+        int sent = 0;
         while (!cancel.IsCancellationRequested)
         {
             foreach (var record in records)
             {
                 await host.SendAsync("AndroidInterface", "UpdateCarStatus", record, cancel);
+                // Once the rig has settled into its first view, a mouse drag turns the camera around the car.
+                if (++sent == FreeLookAfterRecords) await host.SendAsync("AndroidInterface", "SetFreeLook", "1", cancel);
                 await timer.WaitForNextTickAsync(cancel);
             }
         }

@@ -21,7 +21,8 @@ public static class MonitorDemo
         for (int i = 1; i < SampleContent.MonitorCars.Length; i++)
             await host.SendAsync("Diagnostics", "Place", FormattableString.Invariant($"{SampleContent.MonitorCars[i].Name},{-60 + lanes[i]},0.5,2,0"), cancel);
         await host.SendAsync("AndroidInterface", "SwitchToFrontView", null, cancel);
-        // Dragging with the mouse turns the camera around the car.
+        // Once the rig has settled into that view, a mouse drag turns the camera around the first car.
+        await Task.Delay(TimeSpan.FromSeconds(3), cancel);
         await host.SendAsync("AndroidInterface", "SetFreeLook", "1", cancel);
         await Task.Delay(Timeout.Infinite, cancel);
     }

@@ -23,6 +23,9 @@ public static class CameraRigFactory
     public static readonly Vector3 RightFrontView = new(22, 225, 0);
     public static readonly Vector3 TopView = new(90, 0, 0);
 
+    /// <summary>Height of the rig's turning point above the car's origin, metres.</summary>
+    public const float PivotHeight = 0.9f;
+
     /// <summary>The toggle names and their captions, in display order.</summary>
     public static readonly (string Name, string Caption)[] ViewToggles =
     [
@@ -34,6 +37,9 @@ public static class CameraRigFactory
         var root = scene.CreateObject("CameraRig", parent);
         root.SetActive(false);
         var vertical = scene.CreateObject("PivotVertical", root);
+        // The rig turns about a point at the car's mid height, not its ground-level origin, so a level view
+        // looks at the car from eye height instead of from the road surface.
+        vertical.LocalPosition = new Vector3(0, PivotHeight, 0);
         var horizontal = scene.CreateObject("PivotHorizontal", vertical);
         var cam = scene.CreateObject("MainCamera", horizontal);
         cam.LocalPosition = new Vector3(0, 0, -5);
