@@ -133,6 +133,9 @@ public sealed partial class ExamReplay
         lock (record)
         {
             record.parseTraceData(list[i], record.carAngle, car, carPitchAng);
+            // A seek while paused plays a record on the main thread: under the same lock the item tracking
+            // never sees the worker half way through its own step.
+            if (subject == 20) updateK2Actions(i);
         }
         var bound = new Bound();
         bound.putObj("traceData", record);
@@ -140,7 +143,6 @@ public sealed partial class ExamReplay
         bound.putObj("progress", list.Count > 1 ? (float)i / (list.Count - 1) : 1f);
         bound.putObj("passTime", (long)i * RecordMs);
         handler.SendMessage(new Message(MessageType.UpdateUI, (object)bound));
-        if (subject == 20) updateK2Actions(i);
     }
 
     public void onTrackPlayWeb()
