@@ -54,26 +54,21 @@ public static class ScreenshotStreamRun
         for (int i = 0; i < 20; i++) Frame();
         screen.Reset(); host.Reset(); sink.Reset(); finish.Reset();
         var captures = new List<double>(frames);
-        var readEncode = new List<double>(frames);
         watch.Restart();
         for (int i = 0; i < frames; i++)
         {
-            double callBefore = host.Ms;
             Frame();
-            double capture = (after.At - before.At) * 1000.0 / Stopwatch.Frequency;
-            captures.Add(capture);
-            readEncode.Add(capture - (host.Ms - callBefore));
+            captures.Add((after.At - before.At) * 1000.0 / Stopwatch.Frequency);
         }
         double streamMs = watch.Elapsed.TotalMilliseconds / frames;
+        control.Flush(TimeSpan.FromSeconds(30));
         captures.Sort();
-        double read = screen.Ms / frames, call = host.Ms / frames, total = captures.Average();
+        double read = screen.Ms / frames, total = captures.Average();
         Console.WriteLine($"screenshot streaming {control.CaptureSize.Width}×{control.CaptureSize.Height}, {frames} frames:");
         Console.WriteLine($"  frame without streaming {plainMs:F2} ms, with streaming {streamMs:F2} ms");
-        Console.WriteLine($"  capture a frame (read-back + encode + callback): mean {total:F2} ms, median {captures[frames / 2]:F2}, 95th {captures[frames * 95 / 100]:F2}, max {captures[^1]:F2}");
-        readEncode.Sort();
-        Console.WriteLine($"  read-back + encode alone: mean {readEncode.Average():F2} ms, median {readEncode[frames / 2]:F2}, 95th {readEncode[frames * 95 / 100]:F2}, max {readEncode[^1]:F2}");
+        Console.WriteLine($"  main thread per captured frame (read-back, hand-off to the encoder): mean {total:F2} ms, median {captures[frames / 2]:F2}, 95th {captures[frames * 95 / 100]:F2}, max {captures[^1]:F2}");
+        Console.WriteLine($"    read-back {read:F2} ms; PNG encode and host callback on the encoder's thread {host.Ms / frames:F2} ms (callback part)");
         Console.WriteLine($"    (before it: waiting for the GL to finish drawing the frame {finish.Ms / frames:F2} ms, paid when showing it otherwise)");
-        Console.WriteLine($"    read-back {read:F2} ms, PNG encode {total - read - call:F2} ms, host callback (base64 line) {call:F2} ms");
         Console.WriteLine($"  PNG {sink.Bytes / Math.Max(1, sink.Lines) / 1024.0:F0} KiB a frame as a line of text, {sink.Lines} lines");
 
         if (paceSeconds <= 0) return;
@@ -89,6 +84,7 @@ public static class ScreenshotStreamRun
         int paced = 0;
         watch.Restart();
         while (watch.Elapsed.TotalSeconds < paceSeconds) { Frame(); paced++; }
+        control.Flush(TimeSpan.FromSeconds(30));
         double seconds = watch.Elapsed.TotalSeconds;
         long alloc = GC.GetTotalAllocatedBytes(precise: true) - alloc0;
         long heap1 = GC.GetTotalMemory(forceFullCollection: true);

@@ -33,6 +33,8 @@ public class ScreenshotStreamingTests
             Camera.ClearColor = ClearOf(++Frames);
             Backend.BeginFrame(Loop.Clock);
             Loop.RunFrame(1 / 60.0);
+            // Frames are encoded and sent on the encoder's thread: wait until this one has reached the host.
+            Assert.True(Control.Flush(TimeSpan.FromSeconds(10)));
         }
 
         public HostCallback[] Shots => Host.Named(ScreenshotControl.Callback).ToArray();

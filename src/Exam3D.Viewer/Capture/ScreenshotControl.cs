@@ -10,8 +10,9 @@ public readonly record struct ScreenRect(float X, float Y, float Width, float He
 
 /// <summary>
 /// Streams the view's picture to the host: while streaming, every drawn frame (3D and UI) is read back at the
-/// end of the frame, encoded as a PNG and sent as the callback "ReceiveScreenshotFromRuvio".
-/// Everything runs on the main thread, so each capture holds up the next frame for its read-back and encoding.
+/// end of the frame, encoded as a PNG and sent as the callback "ReceiveScreenshotFromRuvio". The read-back runs
+/// on the main thread (the GL lives there); the encoding and the callback run on the encoder's thread, one
+/// callback per frame in frame order, so streaming costs the frame only its read-back.
 /// </summary>
 public sealed class ScreenshotControl : Behaviour
 {
@@ -20,6 +21,8 @@ public sealed class ScreenshotControl : Behaviour
 
     readonly PngEncoder encoder = new();
     readonly MemoryStream png = new();
+    readonly CaptureEncoder streaming = new(Callback);
+    CaptureBuffers? buffers;
     byte[]? screenshotTexture;
     int textureWidth, textureHeight;
     ScreenRect screenRect;
@@ -42,6 +45,7 @@ public sealed class ScreenshotControl : Behaviour
         int w = screen.Width, h = screen.Height;
         if (w <= 0 || h <= 0) throw new InvalidOperationException($"the screen has no pixels to capture ({w}×{h})");
         screenshotTexture = new byte[checked(w * h * 3)];
+        buffers = new CaptureBuffers(CaptureEncoder.FramesInFlight, w * h * 3);
         textureWidth = w;
         textureHeight = h;
         screenRect = new ScreenRect(0, 0, w, h);
@@ -55,9 +59,13 @@ public sealed class ScreenshotControl : Behaviour
     public void StopScreenshot()
     {
         screenshotTexture = null;
+        buffers = null;
         textureWidth = textureHeight = 0;
         isScreenShot = false;
     }
+
+    /// <summary>Waits until every captured frame has reached the host.</summary>
+    public bool Flush(TimeSpan timeout) => streaming.Flush(timeout);
 
     protected override void OnFrame()
     {
@@ -72,14 +80,25 @@ public sealed class ScreenshotControl : Behaviour
         if (!capturePending) return;
         capturePending = false;
         var host = Scene.GetService<IHostActivity>();
-        var bytes = Screenshot();
-        if (host != null) host.Call(Callback, bytes);
-        else if (!warnedNoHost)
+        if (host == null)
         {
+            if (!warnedNoHost) Log.Warn("screenshot: no host activity to send the image to");
             warnedNoHost = true;
-            Log.Warn("screenshot: no host activity to send the image to");
+            return;
         }
+        var pool = buffers;
+        if (pool == null)
+        {
+            Log.Info(NotInitialised);
+            streaming.SendNull(host);
+            return;
+        }
+        var rgb = pool.Take();
+        ReadBack(rgb, textureWidth, textureHeight);
+        streaming.Send(host, rgb, textureWidth, textureHeight, pool);
     }
+
+    protected override void OnDestroyed() => streaming.Dispose();
 
     /// <summary>The frame just drawn as a PNG file of the capture size, or null (logged) when there is no capture buffer.</summary>
     public byte[]? Screenshot()
@@ -90,7 +109,15 @@ public sealed class ScreenshotControl : Behaviour
             Log.Info(NotInitialised);
             return null;
         }
-        int w = textureWidth, h = textureHeight;
+        ReadBack(buffer, textureWidth, textureHeight);
+        png.SetLength(0);
+        encoder.Encode(buffer, textureWidth, textureHeight, png, PngColor.Rgb);
+        return png.ToArray();
+    }
+
+    /// <summary>Reads the frame just drawn into <paramref name="buffer"/>.</summary>
+    void ReadBack(byte[] buffer, int w, int h)
+    {
         var screen = Scene.GetService<IScreen>();
         if (screen != null && screen.ReadPixels(buffer, w, h))
             ClearUncovered(buffer, w, h, screen.Width, screen.Height);
@@ -100,9 +127,6 @@ public sealed class ScreenshotControl : Behaviour
             warnedReadBack = true;
             Log.Warn("screenshot: the screen could not be read back");
         }
-        png.SetLength(0);
-        encoder.Encode(buffer, w, h, png, PngColor.Rgb);
-        return png.ToArray();
     }
 
     /// <summary>When the screen has shrunk below the capture size, the rows and columns it no longer covers are

@@ -61,6 +61,8 @@ public sealed class ScreenshotControlTests : IDisposable
     {
         screen.Frame++;
         loop.RunFrame(1 / 60.0);
+        // Frames are encoded and sent on the encoder's thread: wait until this one has reached the host.
+        Assert.True(control.Flush(TimeSpan.FromSeconds(10)));
     }
 
     static ImageResult Decode(byte[]? png)
