@@ -142,4 +142,18 @@ public sealed class ScreenshotControlTests : IDisposable
     }
 
     public void Dispose() => log.Dispose();
+
+    [Fact]
+    public void Frames_captured_faster_than_they_are_encoded_still_reach_the_host_one_each_in_frame_order()
+    {
+        loop.Commands.Post(Target, "StartScreenshot");
+        for (int i = 0; i < 12; i++)
+        {
+            screen.Frame++;
+            loop.RunFrame(1 / 60.0); // no waiting: the encoder falls behind and the capture buffers are reused
+        }
+        Assert.True(control.Flush(TimeSpan.FromSeconds(10)));
+        var frames = host.Named(ScreenshotControl.Callback).Select(c => At(Decode(c.Bytes), 0, 0).Item3).ToArray();
+        Assert.Equal(Enumerable.Range(1, 12).Select(f => (byte)f), frames);
+    }
 }
