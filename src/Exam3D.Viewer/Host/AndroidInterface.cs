@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Exam3D.Engine;
 using Exam3D.Engine.Host;
@@ -83,7 +82,7 @@ public sealed class AndroidInterface : BaseComunicator
     [HostCommand]
     public void SetFreeLook(string value)
     {
-        int v = ParseInt(value);
+        int v = CommandText.Int(value);
         if (cameraManage != null) cameraManage.openFreeLook = v != 0;
     }
 
@@ -96,14 +95,14 @@ public sealed class AndroidInterface : BaseComunicator
     [HostCommand]
     public void SetDebug(string value)
     {
-        isDebug = ParseInt(value) == 1;
+        isDebug = CommandText.Int(value) == 1;
         TextMsg?.Owner.SetActive(isDebug);
         TextLocInfo?.Owner.SetActive(isDebug);
         toggle?.Owner.SetActive(isDebug);
     }
 
     [HostCommand]
-    public void SetDelay(string value) => delayCount = ParseInt(value);
+    public void SetDelay(string value) => delayCount = CommandText.Int(value);
 
     /// <summary>Goes to the host as the callback "ShowError" and nowhere else (no log line).</summary>
     [HostCommand]
@@ -114,7 +113,4 @@ public sealed class AndroidInterface : BaseComunicator
     public void onEnter3DView() => examReplayUI?.SetActive(false);
 
     public Vector3 LocXYToVector3(float x, float y) => new(x / 100f, 0, y / 100f);
-
-    /// <summary>A decimal integer, or a failure before anything changes.</summary>
-    static int ParseInt(string text) => int.Parse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture);
 }

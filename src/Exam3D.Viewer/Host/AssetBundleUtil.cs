@@ -30,6 +30,13 @@ public static class AssetBundleUtil
         return ModelArchives.OpenFile(path);
     }
 
+    /// <summary>Closes an archive with everything loaded from it, and destroys the instance made from it.</summary>
+    public static void CloseWithInstance(ModelArchive ab, SceneObject? instance)
+    {
+        ab.Close(true);
+        if (SceneObject.Exists(instance)) instance!.Destroy();
+    }
+
     /// <summary>An instance of the model named <paramref name="modelName"/>, named so, at <paramref name="targetT"/> when given.</summary>
     public static SceneObject LoadModel(string modelName, ModelArchive modelAb, SceneObject? targetT, Scene scene)
     {

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Exam3D.Engine;
 using Exam3D.Engine.Assets;
 using Exam3D.Engine.Logging;
@@ -73,21 +72,7 @@ public abstract partial class BaseComunicator
         cameraManage.ResetCamLocalPosition(cameraManage.isTopView ? cameraManage.topViewH : freeLookCamera.m_TargetDistanceMax);
     }
 
-    public virtual void LoadVenue(string venueData)
-    {
-        if (venueData == null) return;
-        try
-        {
-            var parts = venueData.Split(',');
-            LoadVenue(parts[0], ParseInt(parts[1]), ParseInt(parts[2]), ParseInt(parts[3]), ParseInt(parts[4]));
-        }
-        catch (Exception e)
-        {
-            var text = "解析场地数据出错：" + Describe(e);
-            Log.Error(text);
-            ShowError(text);
-        }
-    }
+    public virtual void LoadVenue(string venueData) => CommandText.LoadVenue(venueData, LoadVenue, ShowError);
 
     public bool LoadVenue(string venuePath, int minX, int maxX, int minY, int maxY)
     {
@@ -102,9 +87,8 @@ public abstract partial class BaseComunicator
         venueMaxY = maxY;
         if (venueAb != null)
         {
-            venueAb.Close(true);
+            AssetBundleUtil.CloseWithInstance(venueAb, venueObj);
             venueAb = null;
-            if (SceneObject.Exists(venueObj)) venueObj!.Destroy();
             venueObj = null;
         }
         string name = Path.GetFileNameWithoutExtension(venuePath);
@@ -175,7 +159,4 @@ public abstract partial class BaseComunicator
     /// <summary>Closes <paramref name="ab"/> with everything loaded from it when asked; no path of the view calls it.</summary>
     public void UnloadAssetBundle(ModelArchive? ab, bool unloadAllLoadedObjects) => ab?.Close(unloadAllLoadedObjects);
 
-    static int ParseInt(string s) => int.Parse(s.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture);
-
-    static string Describe(Exception e) => e.Message;
 }

@@ -41,7 +41,7 @@ public sealed class DefaultScene : Behaviour
     [HostCommand]
     public void SetMode(string modeS)
     {
-        int value = int.Parse(modeS.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture);
+        int value = CommandText.Int(modeS);
         switch (value)
         {
             case 0:

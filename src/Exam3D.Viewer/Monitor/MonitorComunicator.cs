@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Exam3D.Engine;
 using Exam3D.Engine.Assets;
@@ -50,21 +49,7 @@ public class MonitorComunicator : Behaviour
 
     /// <summary>"path,minX,maxX,minY,maxY"; any failure while parsing, loading or binding is reported, never thrown.</summary>
     [HostCommand]
-    public virtual void LoadVenue(string venueData)
-    {
-        if (venueData == null) return;
-        try
-        {
-            var parts = venueData.Split(',');
-            LoadVenue(parts[0], ParseInt(parts[1]), ParseInt(parts[2]), ParseInt(parts[3]), ParseInt(parts[4]));
-        }
-        catch (Exception e)
-        {
-            var text = "解析场地数据出错：" + e.Message;
-            Log.Error(text);
-            ShowError(text);
-        }
-    }
+    public virtual void LoadVenue(string venueData) => CommandText.LoadVenue(venueData, LoadVenue, ShowError);
 
     /// <summary>"carPath,modelName"; text with fewer fields fails with an error for the command's error log.</summary>
     [HostCommand]
@@ -93,9 +78,8 @@ public class MonitorComunicator : Behaviour
         venueMaxY = maxY;
         if (venueAb != null)
         {
-            venueAb.Close(true);
+            AssetBundleUtil.CloseWithInstance(venueAb, venueObj);
             venueAb = null;
-            if (SceneObject.Exists(venueObj)) venueObj!.Destroy();
             venueObj = null;
         }
         string name = Path.GetFileNameWithoutExtension(venuePath);
@@ -285,7 +269,6 @@ public class MonitorComunicator : Behaviour
         return false;
     }
 
-    static int ParseInt(string s) => int.Parse(s.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture);
 }
 
 /// <summary>The monitor's venue and its archive: one per scene, apart from the shared models of the other modes.</summary>
