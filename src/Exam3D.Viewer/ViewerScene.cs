@@ -75,6 +75,9 @@ public static class ViewerScene
         panels.K2.BindPlayPause(replay.OnClickPlayPause);
         monitor.mainCamTransform = rig.Root;
         monitor.subject = scene.GetService<Engine.Storage.AppSettings>()?.MonitorSubject ?? MonitorComunicator.DefaultSubject;
+        var controls = monitor.Owner.AddBehaviour<MonitorControls>();
+        controls.monitor = monitor;
+        controls.labels = MonitorLabels.Create(scene, monitor);
 
         var root = scene.CreateObject("DefaultScene");
         var defaultScene = root.AddBehaviour<DefaultScene>();

@@ -16,11 +16,17 @@ public sealed class InputFrame
     public float MouseY { get; set; }
     public float ScrollWheel { get; set; }
     public List<Touch> Touches { get; } = new();
+    /// <summary>Keys that went down during the frame, in the order pressed.</summary>
+    public List<Key> KeysPressed { get; } = new();
+    /// <summary>Keys held at the end of the frame.</summary>
+    public List<Key> KeysHeld { get; } = new();
 
     public void Clear()
     {
         ButtonsHeld = ButtonsPressed = ButtonsReleased = 0;
         MouseX = MouseY = ScrollWheel = 0;
         Touches.Clear();
+        KeysPressed.Clear();
+        KeysHeld.Clear();
     }
 }

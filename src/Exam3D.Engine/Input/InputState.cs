@@ -14,6 +14,7 @@ public sealed class InputState
     public const string ScrollWheelAxis = "Mouse ScrollWheel";
 
     readonly List<Touch> touches = new();
+    readonly HashSet<Key> keysDown = new(), keysHeld = new();
     int held, down, up;
     float mouseX, mouseY, wheel;
 
@@ -33,6 +34,12 @@ public sealed class InputState
     public bool GetMouseButton(int button) => (held & (1 << button)) != 0;
     public bool GetMouseButtonDown(int button) => (down & (1 << button)) != 0;
     public bool GetMouseButtonUp(int button) => (up & (1 << button)) != 0;
+
+    /// <summary>The key went down this frame.</summary>
+    public bool GetKeyDown(Key key) => keysDown.Contains(key);
+    /// <summary>The key is held at the end of this frame.</summary>
+    public bool GetKey(Key key) => keysHeld.Contains(key);
+    public bool ShiftHeld => GetKey(Key.LeftShift) || GetKey(Key.RightShift);
 
     public float GetAxis(string name) => name switch
     {
@@ -55,5 +62,9 @@ public sealed class InputState
         wheel = frame.ScrollWheel;
         touches.Clear();
         touches.AddRange(frame.Touches);
+        keysDown.Clear();
+        foreach (var k in frame.KeysPressed) keysDown.Add(k);
+        keysHeld.Clear();
+        foreach (var k in frame.KeysHeld) keysHeld.Add(k);
     }
 }

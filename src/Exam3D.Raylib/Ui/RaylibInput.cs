@@ -40,7 +40,36 @@ public sealed class RaylibInput
             if (RL.IsMouseButtonReleased(button)) frame.ButtonsReleased |= 1 << b;
         }
         PollTouches(h, m);
+        PollKeys();
         state.Inject(frame);
+    }
+
+    static readonly (KeyboardKey Raylib, Key Key)[] Keys = BuildKeys();
+
+    static (KeyboardKey, Key)[] BuildKeys()
+    {
+        var keys = new List<(KeyboardKey, Key)>
+        {
+            (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.Escape, Key.Escape),
+            (KeyboardKey.Space, Key.Space), (KeyboardKey.Backspace, Key.Backspace),
+            (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+            (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
+            (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
+            (KeyboardKey.LeftAlt, Key.LeftAlt), (KeyboardKey.RightAlt, Key.RightAlt),
+        };
+        // Letters and digits have their ASCII codes in both.
+        for (int c = '0'; c <= '9'; c++) keys.Add(((KeyboardKey)c, (Key)c));
+        for (int c = 'A'; c <= 'Z'; c++) keys.Add(((KeyboardKey)c, (Key)c));
+        return keys.ToArray();
+    }
+
+    void PollKeys()
+    {
+        foreach (var (raylib, key) in Keys)
+        {
+            if (RL.IsKeyPressed(raylib)) frame.KeysPressed.Add(key);
+            if (RL.IsKeyDown(raylib)) frame.KeysHeld.Add(key);
+        }
     }
 
     void PollTouches(float h, Vector2 mouse)

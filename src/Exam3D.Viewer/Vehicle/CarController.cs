@@ -4,19 +4,23 @@ using Exam3D.Engine.Logging;
 using Exam3D.Engine.Loop;
 using Exam3D.Engine.Physics;
 using Exam3D.Viewer.Host;
+using Exam3D.Viewer.Monitor;
 using Exam3D.Viewer.Replay;
 
 namespace Exam3D.Viewer.Vehicle;
 
 /// <summary>
 /// Moves a car model from trace records: in live mode it plays the record queue at one record per
-/// <see cref="gapTime"/>, in replay it glides to the one record the playback keeps re-parsing; each frame it
+/// <see cref="gapTime"/> (a monitor car plays its own queue alike), in replay it glides to the one record the
+/// playback keeps re-parsing; each frame it
 /// turns the tyres and hands the record to the lamps. It keeps the car level except on a slope ramp.
 /// </summary>
 public sealed class CarController : Behaviour
 {
     public AndroidInterface? androidInterface;
     public ExamReplay? examReplay;
+    /// <summary>In monitor mode, this car's own record stream; none for a car that is not fed.</summary>
+    public MonitorCar? monitorCar;
 
     public WheelCollider[] WheelColliders = [];
     public SceneObject[] TireTransforms = [];
@@ -92,6 +96,10 @@ public sealed class CarController : Behaviour
             case Mode.ExamReplay:
                 UpdateCarStatusTrack(examReplay?.traceData);
                 return true;
+            case Mode.Monitor:
+                if (monitorCar == null || !monitorCar.isUpdate) return false;
+                UpdateCarStatus(monitorCar.traceDatas);
+                return true;
             default:
                 return false;
         }
@@ -109,6 +117,7 @@ public sealed class CarController : Behaviour
         {
             Mode.Normal => androidInterface?.traceData,
             Mode.ExamReplay => examReplay?.traceData,
+            Mode.Monitor => monitorCar?.traceData,
             _ => null,
         };
         if (record == null || !updateCarStatus) return;
@@ -156,9 +165,10 @@ public sealed class CarController : Behaviour
     {
         if (!startUpdate)
         {
-            if (traceDatas.Count <= (androidInterface?.delayCount ?? 1)) return;
+            int delayCount = mode == Mode.Monitor ? monitorCar?.delayCount ?? 1 : androidInterface?.delayCount ?? 1;
+            if (traceDatas.Count <= delayCount) return;
             startUpdate = true;
-            Log.Info("startUpdate  " + traceDatas.Count);
+            LogPlayback("startUpdate  " + traceDatas.Count);
         }
 
         // Whole milliseconds from the step's ticks, so any whole-millisecond step paces exactly.
@@ -173,7 +183,7 @@ public sealed class CarController : Behaviour
                 startUpdate = false;
                 curData = null;
                 sumPastTimeThisTraceData = 0;
-                Log.Info("endUpdate  " + traceDatas.Count);
+                LogPlayback("endUpdate  " + traceDatas.Count);
             }
             else
             {
@@ -196,10 +206,11 @@ public sealed class CarController : Behaviour
                 curData.lastY = startY;
                 curData.lastCarAngle = startAngle;
                 sumPastTimeThisTraceData -= gapTime;
-                Log.Info("updateTraceData  " + traceDatas.Count);
+                LogPlayback("updateTraceData  " + traceDatas.Count);
                 if (traceDatas.Count > MaxQueuedRecords)
                 {
-                    Log.Info("延迟过高  " + traceDatas.Count);
+                    if (mode == Mode.Monitor) Log.Info(Owner.Name + "：延迟过高  " + traceDatas.Count);
+                    else Log.Info("延迟过高  " + traceDatas.Count);
                     while (traceDatas.Count > 1) traceDatas.Dequeue();
                 }
             }
@@ -208,10 +219,19 @@ public sealed class CarController : Behaviour
         if (curData != null) UpdateCarStatusLerp(curData, sumPastTimeThisTraceData / (float)gapTime);
     }
 
+    /// <summary>
+    /// The live car's playback lines. A monitor car keeps quiet about them: a hundred cars would write nearly
+    /// seven hundred lines a second; only its backlog drop is logged, with its name.
+    /// </summary>
+    void LogPlayback(string line)
+    {
+        if (mode != Mode.Monitor) Log.Info(line);
+    }
+
     /// <summary>Places the car between the record's last and present values.</summary>
     public void UpdateCarStatusLerp(TraceData traceData, float t)
     {
-        if (OutsideVenue(androidInterface, traceData)) return;
+        if (mode == Mode.Monitor ? monitorCar?.IsOutsideVenue(traceData) == true : OutsideVenue(androidInterface, traceData)) return;
         Place(lerp(traceData.lastX, traceData.x, t), lerp(traceData.lastY, traceData.y, t),
             lerpAngle(traceData.lastCarAngle, traceData.carAngle, t));
     }
