@@ -38,8 +38,11 @@ public sealed class MonitorCar
     /// <summary>The exam item the records last named, for the label; none until one is named.</summary>
     public string? ItemName { get; set; }
 
-    /// <summary>The speed of the record the car is driving toward, or of the latest record; none before any.</summary>
-    public int? Speed => (Controller.curData ?? traceData)?.carSpeed;
+    /// <summary>The latest record to arrive, whether or not the car is updating.</summary>
+    public TraceData? LatestRecord { get; internal set; }
+
+    /// <summary>The speed of the record the car is driving toward, else of the latest record; none before any.</summary>
+    public int? Speed => (Controller.curData ?? traceData ?? LatestRecord)?.carSpeed;
 
     /// <summary>In subject two, records outside the monitor venue's bounds are not applied, as for the live car.</summary>
     public bool IsOutsideVenue(TraceData record)

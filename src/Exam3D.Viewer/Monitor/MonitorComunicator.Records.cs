@@ -48,6 +48,7 @@ public partial class MonitorComunicator
         var queued = EventsFor(car);
         queued.parseTraceData(record, 0, null, 0);
         car.traceDatas.Enqueue(queued);
+        car.LatestRecord = queued;
     }
 
     /// <summary>Starts one car's stream, or every car's with an empty argument.</summary>

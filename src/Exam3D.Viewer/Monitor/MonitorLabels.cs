@@ -142,7 +142,8 @@ public sealed class MonitorLabels : Behaviour
         public Label(Scene scene, SceneObject parent, string name)
         {
             this.name = name;
-            Root = scene.CreateObject(name, parent);
+            // Not the car's own name: a host finds the car by it.
+            Root = scene.CreateObject("Label:" + name, parent);
             Rect = Root.AddBehaviour<UiRect>();
             Rect.AnchorMin = Rect.AnchorMax = Vector2.Zero;
             Rect.Pivot = new Vector2(0.5f, 0);

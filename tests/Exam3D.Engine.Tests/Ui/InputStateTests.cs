@@ -29,4 +29,26 @@ public class InputStateTests
         Assert.Equal(0.5f, s.GetAxis("Mouse ScrollWheel"));
         Assert.Throws<ArgumentException>(() => s.GetAxis("Horizontal"));
     }
+
+    [Fact]
+    public void A_key_pressed_in_a_frame_is_down_for_that_frame_only_and_held_while_reported()
+    {
+        var s = new InputState();
+        var frame = new InputFrame();
+        frame.KeysPressed.Add(Key.Tab);
+        frame.KeysHeld.Add(Key.Tab);
+        frame.KeysHeld.Add(Key.LeftShift);
+        s.Inject(frame);
+        Assert.True(s.GetKeyDown(Key.Tab));
+        Assert.True(s.GetKey(Key.Tab));
+        Assert.True(s.ShiftHeld);
+        Assert.False(s.GetKeyDown(Key.N));
+
+        frame.KeysPressed.Clear();
+        s.Inject(frame);
+        Assert.False(s.GetKeyDown(Key.Tab));
+        Assert.True(s.GetKey(Key.Tab));
+        s.Inject(new InputFrame());
+        Assert.False(s.GetKey(Key.Tab) || s.ShiftHeld);
+    }
 }
