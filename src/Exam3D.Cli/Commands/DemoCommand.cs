@@ -31,9 +31,12 @@ public static class DemoCommand
         replay.SetAction(r => Run(r, (c, t) => ReplayDemo.DriveAsync(c, r.GetValue(subject), t), withServices: true));
         demo.Subcommands.Add(replay);
 
-        var monitor = new Command("monitor", "One venue with three cars side by side");
+        var monitor = new Command("monitor", "One venue with several cars, each driving the sample drive from its own start");
+        var cars = new Option<int>("--cars") { Description = "how many cars drive", DefaultValueFactory = _ => MonitorDemo.DefaultCars };
+        cars.Validators.Add(v => { if (v.GetValue(cars) is < 1 or > 1000) v.AddError("--cars must be 1 to 1000"); });
+        monitor.Options.Add(cars);
         AddViewOptions(monitor);
-        monitor.SetAction(r => Run(r, MonitorDemo.DriveAsync));
+        monitor.SetAction(r => Run(r, (c, t) => MonitorDemo.DriveAsync(c, r.GetValue(cars), t)));
         demo.Subcommands.Add(monitor);
         return demo;
     }

@@ -17,7 +17,26 @@ public static class TraceCommand
         decode.SetAction(parseResult =>
             Decode(parseResult.GetValue(records) ?? [], Console.In, Console.Out));
 
-        return new Command("trace", "Trace record tools") { decode };
+        var cars = new Option<int>("--cars") { Description = "how many cars", DefaultValueFactory = _ => MonitorDemo.DefaultCars };
+        var rounds = new Option<int>("--rounds") { Description = "records per car (one round is 150 ms of driving)", DefaultValueFactory = _ => 400 };
+        var monitor = new Command("monitor",
+            "Write \"CAR|RECORD\" lines of the sample drive for monitor cars loaded in order from the sample monitor archive, "
+            + "each from its own start, one round of every car after the other (for host stream --target MonitorComunicator)")
+        {
+            cars, rounds,
+        };
+        monitor.Validators.Add(v =>
+        {
+            if (v.GetValue(cars) < 1 || v.GetValue(rounds) < 0) v.AddError("--cars must be at least 1 and --rounds not negative");
+        });
+        monitor.SetAction(r =>
+        {
+            foreach (var line in Content.MonitorTraces.Lines(r.GetValue(cars), r.GetValue(rounds))) Console.Out.WriteLine(line);
+            Console.Out.Flush();
+            return 0;
+        });
+
+        return new Command("trace", "Trace record tools") { decode, monitor };
     }
 
     public static int Decode(string[] records, TextReader input, TextWriter output)
