@@ -42,6 +42,8 @@ public partial class MonitorComunicator
             car.traceData = new TraceData();
             car.initCarLoc = true;
         }
+        // Started before the venue was there: it drives physically from the first record after.
+        if (car.isUpdate) car.BecomeDriven();
         car.traceData?.parseTraceData(record, car.Car.EulerAngles.Y, null, 0);
 
         // The queued copy raises the record's events, once, whether or not the car is updating.
