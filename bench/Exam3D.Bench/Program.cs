@@ -23,4 +23,13 @@ if (args.Length > 0 && args[0] == "screenshot-fps")
     return;
 }
 
+// "monitor-fps [cars] [frames]": frame rate of monitor mode in a real window, cars standing and then driving.
+if (args.Length > 0 && args[0] == "monitor-fps")
+{
+    int cars = args.Length > 1 ? int.Parse(args[1]) : 100;
+    int frames = args.Length > 2 ? int.Parse(args[2]) : 600;
+    Exam3D.Bench.MonitorFpsRun.Run(cars, frames);
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

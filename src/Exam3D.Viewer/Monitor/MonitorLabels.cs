@@ -129,7 +129,8 @@ public sealed class MonitorLabels : Behaviour
         if (o.ActiveSelf != active) o.SetActive(active);
     }
 
-    /// <summary>One car's label: a dark box with the text, resized only when the text changes.</summary>
+    /// <summary>One car's label: a dark square box (a rounded one cost a frame or so more with a hundred cars) with the
+    /// text, resized only when the text changes.</summary>
     sealed class Label
     {
         public readonly SceneObject Root;
@@ -149,7 +150,6 @@ public sealed class MonitorLabels : Behaviour
             Rect.Pivot = new Vector2(0.5f, 0);
             var back = Root.AddBehaviour<UiImage>();
             back.Color = new Vector4(0.05f, 0.07f, 0.1f, 0.6f);
-            back.CornerRadius = 4;
             back.RaycastTarget = false;
             var t = scene.CreateObject("Text", Root);
             Stretch(t.AddBehaviour<UiRect>());
