@@ -129,7 +129,7 @@ public sealed class MonitorLabels : Behaviour
         if (o.ActiveSelf != active) o.SetActive(active);
     }
 
-    /// <summary>One car's label: a dark square box (a rounded one cost a frame or so more with a hundred cars) with the
+    /// <summary>One car's label: a dark square box (rounded ones cost about a millisecond more a frame with a hundred cars) with the
     /// text, resized only when the text changes.</summary>
     sealed class Label
     {
