@@ -27,7 +27,7 @@ public sealed class MonitorLabels : Behaviour
     MonitorCar? shownFollowed;
     bool shownWholeVenue;
 
-    /// <summary>The label of a car, made on first use; for tests and the renderer.</summary>
+    /// <summary>The text of a car's label, once a frame has made it; none before.</summary>
     public UiText? LabelOf(MonitorCar car) => labels.TryGetValue(car, out var l) ? l.Text : null;
     public UiText? FollowedText => followedText;
 

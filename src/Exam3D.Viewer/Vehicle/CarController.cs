@@ -11,9 +11,9 @@ namespace Exam3D.Viewer.Vehicle;
 
 /// <summary>
 /// Moves a car model from trace records: in live mode it plays the record queue at one record per
-/// <see cref="gapTime"/> (a monitor car plays its own queue alike), in replay it glides to the one record the
-/// playback keeps re-parsing; each frame it
-/// turns the tyres and hands the record to the lamps. It keeps the car level except on a slope ramp.
+/// <see cref="gapTime"/> (a monitor car fed by name plays its own queue alike), in replay it glides to the one
+/// record the playback keeps re-parsing; each frame it turns the tyres and hands the record to the lamps. It keeps
+/// the car level except on a slope ramp.
 /// </summary>
 public sealed class CarController : Behaviour
 {
