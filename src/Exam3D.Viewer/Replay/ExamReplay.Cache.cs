@@ -121,7 +121,9 @@ public sealed partial class ExamReplay
         StartTask(HTTPUtil.GetString(url, findServerCarSuccess));
     }
 
-    public void findServerCarSuccess(string result)
+    public void findServerCarSuccess(string result) => HandleAnswer(nameof(findServerCarSuccess), result, CarVersionAnswered);
+
+    void CarVersionAnswered(string result)
     {
         string carName = examResult?.car3DName ?? "";
         var envelope = ReadEnvelope(result);
