@@ -34,6 +34,7 @@ public sealed partial class ExamReplay
         }
 
         if (IsWeb) loadWebK2TrackList();
+        ForgetCacheRepairs();
 
         curExamReplayUI = k3ExamReplayUI;
         k2ExamReplayUI?.Owner.SetActive(false);
@@ -116,8 +117,6 @@ public sealed partial class ExamReplay
         examResult = ReportJson.Read<ExamReaultBean>(resultObj) ?? throw new JsonException("the exam result is null");
         if (examResult.trackList is { Count: > 0 })
         {
-            // A result naming a car that could not live in the cache is not stored either.
-            if (!CheckCacheName("car3DName", examResult.car3DName)) return;
             if (IsWeb) saveWebTracks(resultObj);
             else saveTracks(resultObj);
             findServerCarModel();
