@@ -111,7 +111,11 @@ public sealed partial class ExamReplay
             shared.venueAb = null;
             if (SceneObject.Exists(venueObj)) venueObj!.Destroy();
         }
-        if (LoadVenueFromAb(venueName ?? "", (ModelArchive)assetBundle))
+        // Recorded as the view's venue archive, so that the next replay releases it and its venue instead of
+        // leaving two venues overlapping in the scene.
+        var archive = (ModelArchive)assetBundle;
+        shared.venueAb = archive;
+        if (LoadVenueFromAb(venueName ?? "", archive))
         {
             showHintMsg("正在获取轨迹信息。。。");
             getExamResult(scoreId, userCode, subject);
