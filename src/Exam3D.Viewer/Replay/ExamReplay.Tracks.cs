@@ -165,6 +165,7 @@ public sealed partial class ExamReplay
     void ShowScoreAndPicture()
     {
         if (k3ExamReplayUI?.textScore != null) k3ExamReplayUI.textScore.Text = examResult!.examScore.ToString(CultureInfo.InvariantCulture);
+        ShowCachedPicture();
         // No address, nothing to fetch.
         if (!string.IsNullOrEmpty(examResult!.userPicture)) StartTask(HTTPUtil.DownloadTexture(examResult.userPicture, downloadUserPicFinish));
     }
