@@ -22,8 +22,8 @@ public sealed partial class ExamReplay
 
     // ---------------- venue ----------------
 
-    /// <summary>The venue's name in the cache: its own name when that is a safe file name (Part of the stored
-    /// layout), else a stable mapped one.</summary>
+    /// <summary>The venue's name in the cache: its own name when that is a safe file name (the names the
+    /// stored layout gives), else a stable mapped one.</summary>
     string VenueFileName => CacheNames.FileName(venueName);
 
     static string CarFileName(string? carName) => CacheNames.FileName(carName);
