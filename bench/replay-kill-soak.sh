@@ -6,6 +6,7 @@
 #
 #   bench/replay-kill-soak.sh [KILLS] [WORK_DIR]        (default 60 kills, a fresh temporary folder)
 #
+# Every third kill is aimed a few milliseconds after a cache write begins; the others fall at random.
 # Prints one line per kill and a closing figure; exits non-zero when a healthy run did not play.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -81,6 +82,7 @@ window=$(( cold_ms * 13 / 10 ))
 echo "cold replay reaches playback in ${cold_ms} ms; kills fall in 0..${window} ms"
 
 played=0; failed=0; repairs=0
+triggers=("正在下载场地" "保存轨迹到本地" "正在下载车模" "正在加载车模")
 declare -A stages
 for i in $(seq 1 "$kills"); do
   if (( i % 2 )); then kind=cold; rm -rf "$data"; else kind=warm; fi
@@ -89,6 +91,13 @@ for i in $(seq 1 "$kills"); do
   delay=$(( delay % (window + 1) ))
   rm -f "$work/killed.log"
   start_view "$line" "$work/killed.log"
+  if (( i % 3 == 0 )); then
+    # Aimed: a few milliseconds after a moment when the cache is being written (an unzip starting, the track
+    # being stored, the car version being saved), where a random moment rarely falls.
+    trigger="${triggers[$(( ((i / 3 - 1) / 2) % ${#triggers[@]} ))]}"
+    delay=$(( RANDOM % 20 ))
+    for _ in $(seq 2000); do grep -q "$trigger" "$work/killed.log" 2>/dev/null && break; sleep 0.003; done
+  fi
   sleep "$(printf '%d.%03d' $((delay / 1000)) $((delay % 1000)))"
   stop_view -KILL
   # How far the killed run got: its last progress hint.
@@ -99,7 +108,7 @@ for i in $(seq 1 "$kills"); do
     played*) played=$((played + 1)); repairs=$((repairs + ${result##*repaired=})) ;;
     *) failed=$((failed + 1)) ;;
   esac
-  printf 'kill %2d  %s subject %d  after %5d ms (%s)  -> healthy run %s\n' "$i" "$kind" "$subject" "$delay" "${stage:-starting}" "$result"
+  printf 'kill %2d  %s subject %d  %s %5d ms (%s)  -> healthy run %s\n' "$i" "$kind" "$subject" "$( (( i % 3 == 0 )) && echo "after \"${trigger}\" +" || echo after)" "$delay" "${stage:-starting}" "$result"
 done
 
 echo "killed while:"

@@ -230,5 +230,4 @@ public sealed partial class ExamReplay : BaseComunicator
         base.ShowError(message);
         if (IsWeb && TipUtilty.tipGo != null) TipUtilty.ShowToast(message);
     }
-
 }

@@ -32,8 +32,9 @@ public static class StagedUnzip
             MoveInto(staging, target);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // The job's last word: whatever went wrong, the chain hears of it as a failed unpack.
             Log.Error("cache unpack into " + target + " failed: " + e.Message);
             return false;
         }
