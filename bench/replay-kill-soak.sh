@@ -86,7 +86,8 @@ triggers=("正在下载场地" "保存轨迹到本地" "正在下载车模" "正
 declare -A stages
 for i in $(seq 1 "$kills"); do
   if (( i % 2 )); then kind=cold; rm -rf "$data"; else kind=warm; fi
-  if (( (i / 2) % 2 )); then line="$k3"; subject=30; else line="$k2"; subject=20; fi
+  # A warm kill replays the exam the cold one before it cached; subjects alternate by pairs.
+  if (( ((i - 1) / 2) % 2 )); then line="$k3"; subject=30; else line="$k2"; subject=20; fi
   delay=$(( RANDOM * 32768 + RANDOM ))
   delay=$(( delay % (window + 1) ))
   rm -f "$work/killed.log"

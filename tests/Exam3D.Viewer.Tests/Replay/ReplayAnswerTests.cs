@@ -1,5 +1,6 @@
 using Exam3D.Engine.Logging;
 using Exam3D.Viewer.Replay;
+using Exam3D.Viewer.Tests.Net;
 
 namespace Exam3D.Viewer.Tests.Replay;
 
@@ -34,5 +35,24 @@ public sealed class ReplayAnswerTests
         Assert.DoesNotContain(f.Log.Messages, m => m.Contains("main-loop task failed"));
         Assert.Equal(hint, f.Hint);
         Assert.Null(f.Replay.trackThread);
+    }
+
+    [Theory]
+    [InlineData(RawEnd.Close)]
+    [InlineData(RawEnd.Reset)]
+    public async Task A_venue_download_cut_mid_body_ends_the_chain_with_its_error_line_and_the_last_hint(RawEnd end)
+    {
+        await using var server = await ReplayServer.StartAsync();
+        using var cut = new RawHttpServer(RawHttpServer.ShortBody(declared: 50_000, sent: 12_000), end);
+        using var f = new ReplayFixture(server.BaseUrl);
+        server.MapAnswer = ReplayContent.Map("VenueA", 3, cut.Url("/files/VenueA.zip"));
+
+        f.Command("InitDatas", "30,S1,U1,a,b,c");
+        f.RunUntil(() => f.Log.Count(LogLevel.Error) > 0, "the error line");
+        for (int i = 0; i < 20; i++) f.Loop.RunFrame(0.02);
+
+        Assert.StartsWith("Download failed: " + cut.Url("/files/VenueA.zip"), Assert.Single(f.Log.Lines(LogLevel.Error)));
+        Assert.Equal("正在下载场地（VenueA）。。。", f.Hint);
+        Assert.Empty(Directory.GetFileSystemEntries(Path.Combine(f.Data.Path, "exam3D", "K3", "Venue")));
     }
 }
