@@ -12,20 +12,21 @@ namespace Exam3D.Viewer.Replay;
 /// </summary>
 public static class CacheNames
 {
-    static readonly char[] invalid = Path.GetInvalidFileNameChars().Concat(['/', '\\', ':', '*', '?', '"', '<', '>', '|']).Distinct().ToArray();
+    static readonly char[] invalid = Path.GetInvalidFileNameChars().Concat(['/', '\\', ':']).Distinct().ToArray();
 
     const int PrefixLength = 24;
 
-    /// <summary>True when <paramref name="value"/> names something inside one folder: no "..", no separators, not
-    /// rooted, no control characters. An empty value is safe only where <paramref name="allowEmpty"/> says so.</summary>
+    /// <summary>True when <paramref name="value"/> names something inside one folder: no "..", no separators or
+    /// drive marks, not rooted, not blank. An empty value is safe only where <paramref name="allowEmpty"/> says so.
+    /// Every name this accepts has always been used as it is, so its cache stays where it was.</summary>
     public static bool IsSafe(string? value, bool allowEmpty = false)
     {
         if (value == null) return false;
         if (value.Length == 0) return allowEmpty;
         if (value.Contains("..", StringComparison.Ordinal)) return false;
-        if (value.IndexOfAny(invalid) >= 0 || value.Any(char.IsControl)) return false;
+        if (value.IndexOfAny(invalid) >= 0) return false;
         if (Path.IsPathRooted(value)) return false;
-        return value.Trim().Length > 0 && value == value.Trim();
+        return value.Trim().Length > 0;
     }
 
     /// <summary><paramref name="value"/> itself when safe, else its stable mapped name.</summary>

@@ -83,6 +83,7 @@ public sealed class ReplayCacheNameTests
     [InlineData("桑塔纳")]
     [InlineData("K2Venue")]
     [InlineData("2023-11-05.A")]
+    [InlineData("a b ")]
     [InlineData("")]
     public void A_safe_name_keeps_exactly_its_own_file_name(string value) =>
         Assert.Equal(value, CacheNames.FileName(value, allowEmpty: true));
@@ -92,7 +93,8 @@ public sealed class ReplayCacheNameTests
     [InlineData("../x")]
     [InlineData(null)]
     [InlineData("")]
-    [InlineData("a b ")]
+    [InlineData("  ")]
+    [InlineData("..")]
     public void A_mapped_name_is_stable_and_safe(string? value)
     {
         string mapped = CacheNames.FileName(value);
