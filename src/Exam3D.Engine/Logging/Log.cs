@@ -38,7 +38,7 @@ public static class Log
     public static string Format(LogEntry e)
     {
         char tag = e.Level switch { LogLevel.Info => 'I', LogLevel.Warning => 'W', _ => 'E' };
-        return $"{e.Time:HH:mm:ss.fff} {tag} {e.Message}";
+        return $"{e.Time:HH:mm:ss.fff} {tag} {LogText.Escape(e.Message)}";
     }
 
     /// <summary>Also writes every line to <paramref name="path"/> (appended, flushed per line).</summary>
