@@ -63,6 +63,8 @@ public sealed class AndroidInterface : BaseComunicator
         if (traceData != null && SceneObject.Exists(car))
             traceData.parseTraceData(traceDataString, car!.EulerAngles.Y, null, 0);
 
+        // Parsed a second time on purpose: the current record keeps the car's heading and the previous position
+        // for the lamps and the panel, the queued copy starts from heading 0 for the car controller to play.
         var queued = new TraceData();
         queued.parseTraceData(traceDataString, 0, null, 0);
         traceDatas.Enqueue(queued);

@@ -21,39 +21,6 @@ public static class HTTPUtil
     static readonly HttpClient plain = new(new SocketsHttpHandler());
     static readonly HttpClient checkedTls = new(new WebReqSkipCert().CreateHandler());
 
-    // ---------------- connections to other parts of the system ----------------
-    // Each view connects these for its own flow of execution (the main thread and the tasks it runs), so views
-    // run side by side in one process, as tests do, never see each other's.
-
-    static readonly AsyncLocal<Action<string>?> showToast = new();
-    static readonly AsyncLocal<string?> koufenBaseUrl = new();
-    static readonly AsyncLocal<string?> archiveKey = new();
-    static readonly AsyncLocal<Func<byte[], string, object?>?> assetBundleLoader = new();
-
-    /// <summary>Raises a two-second toast; the toast front end connects here.</summary>
-    public static Action<string> ShowToast
-    {
-        get => showToast.Value ?? (text => Log.Info("toast: " + text));
-        set => showToast.Value = value;
-    }
-
-    /// <summary>Base address of the spoken announcements, ending in "/resources/koufen/".</summary>
-    public static string KoufenBaseUrl
-    {
-        get => koufenBaseUrl.Value ?? "http://127.0.0.1:8083/resources/koufen/";
-        set => koufenBaseUrl.Value = value;
-    }
-
-    /// <summary>The model-archive key; the most recently started archive download sets it.</summary>
-    public static string? ArchiveKey { get => archiveKey.Value; private set => archiveKey.Value = value; }
-
-    /// <summary>Makes a model archive of downloaded bytes with the given key; the archive loader connects here.</summary>
-    public static Func<byte[], string, object?>? AssetBundleLoader
-    {
-        get => assetBundleLoader.Value;
-        set => assetBundleLoader.Value = value;
-    }
-
     // ---------------- blocking ----------------
 
     public static string Get(string url)
@@ -160,17 +127,16 @@ public static class HTTPUtil
             downloadSuccess?.Invoke(texture);
         });
 
-    public static IEnumerator DownloadAssetBundle(string key, string url, OnDownloadAssetBundleSuccess? downloadSuccess)
-    {
-        // Process-wide, and it stays set after the task, as the archive loader expects.
-        ArchiveKey = key;
-        yield return BodyTask(url, body =>
+    /// <summary>Downloads a model archive and makes it with <paramref name="loader"/> from the bytes and
+    /// <paramref name="key"/>; the caller hands in the loader of its own view.</summary>
+    public static IEnumerator DownloadAssetBundle(string key, string url, OnDownloadAssetBundleSuccess? downloadSuccess,
+        Func<byte[], string, object?> loader) =>
+        BodyTask(url, body =>
         {
             object? archive;
             try
             {
-                archive = (AssetBundleLoader ?? throw new InvalidOperationException("no model-archive loader is connected"))(body, key);
-                if (archive == null) throw new InvalidDataException("the model archive could not be opened");
+                archive = loader(body, key) ?? throw new InvalidDataException("the model archive could not be opened");
             }
             catch (Exception e)
             {
@@ -181,7 +147,6 @@ public static class HTTPUtil
             Log.Info(url + "  " + body.Length);
             downloadSuccess?.Invoke(archive);
         });
-    }
 
     // An error status does not end a download: the error page's body is what arrived.
     static IEnumerator BodyTask(string url, Action<byte[]> onBody)
@@ -204,13 +169,17 @@ public static class HTTPUtil
         onBody(exchange.Body);
     }
 
-    /// <summary>The announcement address: the audio base, the lower-case MD5 of the text, ".wav".</summary>
-    public static string KoufenUrl(string koufen) =>
-        KoufenBaseUrl + MD5Util.MD5Encode(koufen ?? "", false) + ".wav";
+    /// <summary>The announcement address: <paramref name="koufenBaseUrl"/> (ending in "/resources/koufen/"), the
+    /// lower-case MD5 of the text, ".wav".</summary>
+    public static string KoufenUrl(string koufen, string koufenBaseUrl) =>
+        koufenBaseUrl + MD5Util.MD5Encode(koufen ?? "", false) + ".wav";
 
-    public static IEnumerator DownloadAudio(string koufen, OnDownloadAudioSuccess? downloadSuccess)
+    /// <summary>Downloads the announcement of <paramref name="koufen"/> from the caller's audio address; a
+    /// failure is raised as a toast through <paramref name="showToast"/>.</summary>
+    public static IEnumerator DownloadAudio(string koufen, OnDownloadAudioSuccess? downloadSuccess, string koufenBaseUrl,
+        Action<string> showToast)
     {
-        string url = KoufenUrl(koufen);
+        string url = KoufenUrl(koufen, koufenBaseUrl);
         var exchange = HttpExchange.Send(plain, () => new HttpRequestMessage(HttpMethod.Get, url));
         yield return new WaitUntil(() => exchange.IsDone);
         string? error = exchange.Error;
@@ -233,7 +202,7 @@ public static class HTTPUtil
             yield break;
         }
         error ??= "";
-        ShowToast(error == NotFound ? "服务器扣分语音（" + koufen + "）不存在" + error : error);
+        showToast(error == NotFound ? "服务器扣分语音（" + koufen + "）不存在" + error : error);
         Log.Info(error);
     }
 }

@@ -53,22 +53,27 @@ public sealed partial class ExamReplay
     public void UnZipK2Model(byte[] data) => StartVenueJob(data, k3: false);
     public void UnZipK3Model(byte[] data) => StartVenueJob(data, k3: true);
 
-    // The job's end runs on its worker: it gets the venue name and version as they were when it started.
+    // The venue the running job unpacks, as it was when the job started: its end runs on the job's worker.
+    volatile VenueJob? venueJob;
+
+    sealed record VenueJob(string Name, int Version);
+
     void StartVenueJob(byte[] data, bool k3)
     {
         string? siteName = venueName;
-        string name = VenueFileName;
-        int version = curVenueVersion;
+        var job = new VenueJob(VenueFileName, curVenueVersion);
+        venueJob = job;
         string target = k3 ? PathHelper.getK3VenuePath("") : PathHelper.getK2VenuePath("");
-        StagedUnzip.Start(data, target, staging => CacheRenames.Venue(staging, siteName, name), ok => VenueUnzipped(k3, ok, name, version));
+        StagedUnzip.Start(data, target, staging => CacheRenames.Venue(staging, siteName, job.Name), k3 ? UnZipK3ModelFinish : UnZipK2ModelFinish);
     }
 
-    public void UnZipK2ModelFinish(bool result, string? outputPath) => VenueUnzipped(false, result, VenueFileName, curVenueVersion);
-    public void UnZipK3ModelFinish(bool result, string? outputPath) => VenueUnzipped(true, result, VenueFileName, curVenueVersion);
+    public void UnZipK2ModelFinish(bool result, string? outputPath) => VenueUnzipped(false, result);
+    public void UnZipK3ModelFinish(bool result, string? outputPath) => VenueUnzipped(true, result);
 
     /// <summary>Worker thread: touches the file system only and reports through the queue.</summary>
-    void VenueUnzipped(bool k3, bool result, string name, int version)
+    void VenueUnzipped(bool k3, bool result)
     {
+        var (name, version) = venueJob ?? new VenueJob(VenueFileName, curVenueVersion);
         if (!result)
         {
             handler.SendMessage(MessageType.UnzipVenueFailed);
@@ -94,7 +99,7 @@ public sealed partial class ExamReplay
         venueName = model.siteName;
         showHintMsg("正在下载场地（" + venueName + "）。。。");
         string key = AssetBundleUtil.getKey(venueName ?? "");
-        StartTask(HTTPUtil.DownloadAssetBundle(key, model.url ?? "", downloadVenueSuccessWeb));
+        StartTask(HTTPUtil.DownloadAssetBundle(key, model.url ?? "", downloadVenueSuccessWeb, OpenDownloadedArchive));
     }
 
     public void downloadVenueSuccessWeb(object assetBundle)
@@ -173,14 +178,14 @@ public sealed partial class ExamReplay
     {
         string? carName = examResult?.car3DName;
         string file = CarFileName(carName);
-        StagedUnzip.Start(data, PathHelper.getCarPath(file), staging => CacheRenames.Car(staging, carName, file), ok => CarUnzipped(ok, file));
+        StagedUnzip.Start(data, PathHelper.getCarPath(file), staging => CacheRenames.Car(staging, carName, file), UnZipCarModelFinish);
     }
 
-    public void UnZipCarModelFinish(bool result, string? outputPath) => CarUnzipped(result, CarFileName(examResult?.car3DName));
-
-    /// <summary>Worker thread: reports through the queue only.</summary>
-    void CarUnzipped(bool result, string carFile)
+    /// <summary>Worker thread: reports through the queue only. The car's own folder is where the job unpacked,
+    /// named after the car as it was when the job started.</summary>
+    public void UnZipCarModelFinish(bool result, string? outputPath)
     {
+        string carFile = outputPath != null ? Path.GetFileName(outputPath.TrimEnd('/')) : CarFileName(examResult?.car3DName);
         if (result) handler.SendMessage(MessageType.LoadCar, PathHelper.getCarModelPath(carFile));
         else
         {

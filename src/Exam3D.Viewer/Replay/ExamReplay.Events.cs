@@ -49,7 +49,7 @@ public sealed partial class ExamReplay
 
     public void playStartAudio(string content)
     {
-        StartTask(HTTPUtil.DownloadAudio(content, DownloadActionAudioSuccess));
+        StartTask(DownloadAudio(content, DownloadActionAudioSuccess));
         Invoke(showKoufen, KoufenSeconds);
     }
 
@@ -74,7 +74,7 @@ public sealed partial class ExamReplay
         }
         string koufen = koufenQueue.Dequeue();
         if (text != null) text.Text = koufen;
-        StartTask(HTTPUtil.DownloadAudio(koufen, DownloadAudioSuccess));
+        StartTask(DownloadAudio(koufen, DownloadAudioSuccess));
         Invoke(showKoufen, KoufenSeconds);
     }
 

@@ -59,7 +59,7 @@ public sealed partial class ExamReplay
         {
             var run = new PlaybackRun(controller);
             currentRun = run;
-            trackThread = new Thread(() => RunWorker(run)) { IsBackground = true, Name = "track-play" };
+            trackThread = new Thread(onTrackPlay) { IsBackground = true, Name = "track-play" };
             trackThread.Start();
         }
     }
@@ -74,12 +74,8 @@ public sealed partial class ExamReplay
         if (!old.Join(StopWaitMs)) Log.Info("ThreadState:" + old.ThreadState);
     }
 
-    /// <summary>The worker's body.</summary>
-    public void onTrackPlay()
-    {
-        var run = currentRun ?? new PlaybackRun(carController);
-        RunWorker(run);
-    }
+    /// <summary>The worker's body: it plays the run in force when it starts (an earlier worker has ended by then).</summary>
+    public void onTrackPlay() => RunWorker(currentRun ?? new PlaybackRun(carController));
 
     void RunWorker(PlaybackRun run)
     {
@@ -230,7 +226,7 @@ public sealed partial class ExamReplay
     {
         foreach (var range in k2ActionTrackRanges)
         {
-            if (range.startIdx > trackIdx || trackIdx > range.endIdx) continue;
+            if (!range.Contains(trackIdx)) continue;
             if (lastK2ActionId != range.actType)
             {
                 lastK2ActionId = range.actType;

@@ -1,3 +1,4 @@
+using System.Collections;
 using Exam3D.Engine;
 using Exam3D.Engine.Assets;
 using Exam3D.Engine.Audio;
@@ -81,6 +82,25 @@ public sealed partial class ExamReplay : BaseComunicator
 
     public static string getCarVersionKey(string carName) => carName + "_v";
 
+    // ---------------- what the replay hands to the HTTP tasks it starts ----------------
+
+    /// <summary>Opens a downloaded model archive with its key.</summary>
+    static object? OpenDownloadedArchive(byte[] bytes, string key)
+    {
+        ModelArchives.SetKey(key);
+        return ModelArchives.OpenBytes(bytes, "download");
+    }
+
+    /// <summary>A toast of this view, or a log line while it has no toast widget.</summary>
+    void ShowToast(string text)
+    {
+        if (TipUtilty.tipGo != null) TipUtilty.ShowToast(text);
+        else Log.Info("toast: " + text);
+    }
+
+    IEnumerator DownloadAudio(string koufen, OnDownloadAudioSuccess onSuccess) =>
+        HTTPUtil.DownloadAudio(koufen, onSuccess, Urls.Get_Koufen, ShowToast);
+
     // ---------------- lifecycle ----------------
 
     protected override void OnCreate()
@@ -89,19 +109,6 @@ public sealed partial class ExamReplay : BaseComunicator
         var dir = Scene.GetService<AppDataDirectory>();
         if (dir != null) PathHelper.UseDataDirectory(dir.Path);
         PathHelper.createDirectory();
-
-        // The seams of the HTTP utility the replay needs: downloaded model archives, and the announcement address.
-        HTTPUtil.AssetBundleLoader = (bytes, key) =>
-        {
-            ModelArchives.SetKey(key);
-            return ModelArchives.OpenBytes(bytes, "download");
-        };
-        HTTPUtil.KoufenBaseUrl = Urls.Get_Koufen;
-        HTTPUtil.ShowToast = text =>
-        {
-            if (TipUtilty.tipGo != null) TipUtilty.ShowToast(text);
-            else Log.Info("toast: " + text);
-        };
 
         var audio = AudioOutput.Of(Scene);
         audioSource ??= audio.CreatePlayer();
@@ -113,6 +120,8 @@ public sealed partial class ExamReplay : BaseComunicator
     protected override void OnFrame()
     {
         var carObj = carTransform;
+        // Kept as it is on purpose: the heading is reported in [0, 360), so this is always 0 and the parser's
+        // slope correction runs on the car geometry's own pitch. Replays are drawn exactly as they always were.
         if (SceneObject.Exists(carObj)) carPitchAng = Math.Clamp(-carObj!.EulerAngles.Y, 0, 10);
     }
 

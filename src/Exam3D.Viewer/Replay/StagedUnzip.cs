@@ -14,13 +14,13 @@ public static class StagedUnzip
     const string StagingPrefix = ".unzip-";
 
     /// <summary>Starts the zip job. <paramref name="prepare"/> may rename inside the staging folder before it goes
-    /// into place; <paramref name="done"/> gets the outcome, all on the job's worker thread.</summary>
-    public static void Start(byte[] data, string target, Action<string>? prepare, Action<bool> done)
+    /// into place; <paramref name="done"/> gets the outcome and the target folder, all on the job's worker thread.</summary>
+    public static void Start(byte[] data, string target, Action<string>? prepare, OnFinished done)
     {
         Directory.CreateDirectory(target);
         RemoveStaleStaging(target);
         string staging = Path.Combine(target, StagingPrefix + Guid.NewGuid().ToString("N"));
-        new ZipFile(data, staging, null, null, null, (result, _) => done(Finish(result, staging, target, prepare))).StartUnZip();
+        new ZipFile(data, staging, null, null, null, (result, _) => done(Finish(result, staging, target, prepare), target)).StartUnZip();
     }
 
     static bool Finish(bool extracted, string staging, string target, Action<string>? prepare)

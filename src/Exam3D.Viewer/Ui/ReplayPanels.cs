@@ -50,7 +50,7 @@ public static class ReplayPanels
 
     static void BuildK3(Scene s, SceneObject panel, K3ExamReplayUI ui)
     {
-        var endBg = EndBackground(s, panel, ui);
+        EndBackground(s, panel, ui);
 
         // Top-left: venue line, candidate picture and score.
         var info = At(s, panel, "InfoCard", TopLeft, new Vector2(16, -16), new Vector2(400, 180));
@@ -88,7 +88,7 @@ public static class ReplayPanels
 
         Koufen(s, panel, ui);
         Hint(s, panel, ui);
-        PlayControls(s, panel, ui, endBg);
+        PlayControls(s, panel, ui);
         ui.textExamTime = BottomBar(s, panel, ui, withTime: true);
     }
 
@@ -108,7 +108,7 @@ public static class ReplayPanels
 
     static void BuildK2(Scene s, SceneObject panel, K2ExamReplayUI ui, RenderCamera topCamera)
     {
-        var endBg = EndBackground(s, panel, ui);
+        EndBackground(s, panel, ui);
 
         var venue = At(s, panel, "VenueLine", TopLeft, new Vector2(16, -16), new Vector2(400, 48));
         Fill(venue, Card, 12);
@@ -168,7 +168,7 @@ public static class ReplayPanels
 
         Koufen(s, panel, ui);
         Hint(s, panel, ui);
-        PlayControls(s, panel, ui, endBg);
+        PlayControls(s, panel, ui);
         BottomBar(s, panel, ui, withTime: false);
     }
 
@@ -190,13 +190,13 @@ public static class ReplayPanels
 
     // ---- common widgets ----
 
-    static SceneObject EndBackground(Scene s, SceneObject panel, ExamReplayUI ui)
+    // Made first, so it lies under everything else of the panel.
+    static void EndBackground(Scene s, SceneObject panel, ExamReplayUI ui)
     {
         var bg = Stretch(s, panel, "PlayEndBg");
         Fill(bg, 0x05080CA0);
         bg.SetActive(false);
         ui.playEndBgObj = bg;
-        return bg;
     }
 
     static void Koufen(Scene s, SceneObject panel, ExamReplayUI ui)
@@ -218,7 +218,7 @@ public static class ReplayPanels
         ui.hintUI.SetActive(false);
     }
 
-    static void PlayControls(Scene s, SceneObject panel, ExamReplayUI ui, SceneObject endBg)
+    static void PlayControls(Scene s, SceneObject panel, ExamReplayUI ui)
     {
         var play = At(s, panel, "PlayObj", Centre, new Vector2(0, -40), new Vector2(112, 112));
         Fill(play, 0xFFFFFFE6, 56, raycast: true);
@@ -232,7 +232,6 @@ public static class ReplayPanels
         ui.repalyTextObj = At(s, panel, "RepalyText", Centre, new Vector2(0, -128), new Vector2(360, 44));
         Text(ui.repalyTextObj, "回放结束，点击重新播放", 24, White, UiTextAlign.MiddleCenter);
         ui.repalyTextObj.SetActive(false);
-        _ = endBg;
     }
 
     static UiText? BottomBar(Scene s, SceneObject panel, ExamReplayUI ui, bool withTime)

@@ -5,7 +5,8 @@ namespace Exam3D.Viewer.Ui;
 
 /// <summary>
 /// The toast widget: shows one text at a time in a box sized to it, queues texts that arrive meanwhile and
-/// shows them one after the other. The box's object being active is the toast being visible.
+/// shows them one after the other. The box's object being active is the toast being visible. The view has one
+/// scene for its whole run, so the toast lives as long as the view.
 /// </summary>
 public sealed class Tip : Behaviour
 {
@@ -22,14 +23,9 @@ public sealed class Tip : Behaviour
     readonly Queue<TipBean> queueTipBean = new();
     UiText? tipText;
 
-    /// <summary>Survives scene changes (there is one scene per run; kept for the toast's contract).</summary>
-    public bool SurvivesSceneChange { get; private set; }
-
     internal int QueuedCount => queueTipBean.Count;
     internal string? ShownText => tipText?.Text;
     bool Visible => backGround!.Owner.ActiveSelf;
-
-    protected override void OnCreate() => SurvivesSceneChange = true;
 
     public void ShowText(string? str, float duration)
     {

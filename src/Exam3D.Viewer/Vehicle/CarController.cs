@@ -75,8 +75,9 @@ public sealed class CarController : Behaviour
         bool placed = PlaceFromRecords();
         if (isEnterPomian)
         {
-            // On the slope surface the height is pinned; the records still move the car across it, or a car
-            // that drove onto the top could never leave it again.
+            // Deliberately placed first, then pinned: on the slope surface the height is held, but the records
+            // still move the car across it, or a car that drove onto the top could never leave it again. Not
+            // levelled here either, so the car keeps the tilt it had when it reached the top.
             var p = Owner.Position;
             Owner.Position = new Vector3(p.X, PomianHeight, p.Z);
             return;

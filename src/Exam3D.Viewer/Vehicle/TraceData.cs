@@ -83,6 +83,10 @@ public class TraceData
     /// <summary>Description of the last parse's failure, or null; lets tools report it without reading the log.</summary>
     internal string? LastFailure { get; private set; }
 
+    /// <summary>False where the failure is reported otherwise (<see cref="LastFailure"/>) and its log line
+    /// would only repeat it.</summary>
+    internal bool LogsFailures { get; init; } = true;
+
     public TraceData() { }
 
     public TraceData(StartAudio? startAudioListener, Koufen? koufenListener, HuicheDistance? huicheDistanceListener,
@@ -122,7 +126,7 @@ public class TraceData
         catch (Exception e)
         {
             LastFailure = e.Message;
-            Log.Error(LoggedText(line) + "\n" + LoggedText(e.Message));
+            if (LogsFailures) Log.Error(LoggedText(line) + "\n" + LoggedText(e.Message));
         }
     }
 

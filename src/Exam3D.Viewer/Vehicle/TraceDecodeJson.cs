@@ -2,7 +2,6 @@ using System.Buffers;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using Exam3D.Engine.Logging;
 
 namespace Exam3D.Viewer.Vehicle;
 
@@ -33,11 +32,12 @@ public static class TraceDecodeJson
                 Event(w, "action").WriteNumber("actionId", id);
                 w.WriteString("actionName", name);
             }),
-            zhongfen => events.Add(w => Event(w, "zhongfen").WriteNumber("zhongfen", zhongfen)));
-
-        // The failure is reported in the object itself; its log line would only repeat it.
-        using (Log.Capture())
-            record.parseTraceData(recordText, 0f, null, 0f);
+            zhongfen => events.Add(w => Event(w, "zhongfen").WriteNumber("zhongfen", zhongfen)))
+        {
+            // The failure is reported in the object itself; its log line would only repeat it.
+            LogsFailures = false,
+        };
+        record.parseTraceData(recordText, 0f, null, 0f);
 
         var buffer = new ArrayBufferWriter<byte>(512);
         using (var w = new Utf8JsonWriter(buffer, Options))

@@ -6,20 +6,9 @@ using Exam3D.Viewer.Net;
 
 namespace Exam3D.Viewer.Tests.Net;
 
-/// <summary>Sets the toast and audio-address connections, which are process-wide, so its tests run alone.</summary>
-public sealed class HTTPUtilAudioTests : IDisposable
+public sealed class HTTPUtilAudioTests
 {
-    readonly Action<string> toastBefore = HTTPUtil.ShowToast;
-    readonly string baseBefore = HTTPUtil.KoufenBaseUrl;
     readonly List<string> toasts = new();
-
-    public HTTPUtilAudioTests() => HTTPUtil.ShowToast = toasts.Add;
-
-    public void Dispose()
-    {
-        HTTPUtil.ShowToast = toastBefore;
-        HTTPUtil.KoufenBaseUrl = baseBefore;
-    }
 
     static string Md5(string s) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(s)));
 
@@ -37,16 +26,16 @@ public sealed class HTTPUtilAudioTests : IDisposable
     public async Task An_announcement_is_fetched_by_the_md5_of_its_text_and_decoded()
     {
         await using var server = await LocalHttpServer.StartAsync();
-        HTTPUtil.KoufenBaseUrl = server.Url("/files/");
+        string baseUrl = server.Url("/files/");
         server.Files[Md5("压线扣100分") + ".wav"] = Wav();
         var loop = new LoopRunner();
         using var log = Log.Capture();
         AudioClip? clip = null;
 
-        loop.RunUntilDone(loop.Start(HTTPUtil.DownloadAudio("压线扣100分", c => clip = c)));
+        loop.RunUntilDone(loop.Start(HTTPUtil.DownloadAudio("压线扣100分", c => clip = c, baseUrl, toasts.Add)));
 
         Assert.Equal(new short[] { 100, -100 }, clip!.Samples);
-        Assert.Equal(server.Url("/files/" + Md5("压线扣100分") + ".wav"), HTTPUtil.KoufenUrl("压线扣100分"));
+        Assert.Equal(server.Url("/files/" + Md5("压线扣100分") + ".wav"), HTTPUtil.KoufenUrl("压线扣100分", baseUrl));
         Assert.Equal("下载成功", log.Lines(LogLevel.Info).First());
         Assert.Empty(toasts);
     }
@@ -55,12 +44,12 @@ public sealed class HTTPUtilAudioTests : IDisposable
     public async Task A_missing_announcement_raises_the_not_found_toast_and_never_calls_back()
     {
         await using var server = await LocalHttpServer.StartAsync();
-        HTTPUtil.KoufenBaseUrl = server.Url("/files/");
+        string baseUrl = server.Url("/files/");
         var loop = new LoopRunner();
         using var log = Log.Capture();
         bool called = false;
 
-        loop.RunUntilDone(loop.Start(HTTPUtil.DownloadAudio("未系安全带", _ => called = true)));
+        loop.RunUntilDone(loop.Start(HTTPUtil.DownloadAudio("未系安全带", _ => called = true, baseUrl, toasts.Add)));
 
         Assert.False(called);
         Assert.Equal(["服务器扣分语音（未系安全带）不存在HTTP/1.1 404 Not Found"], toasts);
@@ -70,11 +59,11 @@ public sealed class HTTPUtilAudioTests : IDisposable
     [Fact]
     public void Any_other_failure_raises_a_toast_of_the_bare_error_text()
     {
-        HTTPUtil.KoufenBaseUrl = LocalHttpServer.ClosedPortUrl().Replace("/text", "/koufen/");
+        string baseUrl = LocalHttpServer.ClosedPortUrl().Replace("/text", "/koufen/");
         var loop = new LoopRunner();
         using var log = Log.Capture();
 
-        loop.RunUntilDone(loop.Start(HTTPUtil.DownloadAudio("熄火", _ => Assert.Fail("called back"))));
+        loop.RunUntilDone(loop.Start(HTTPUtil.DownloadAudio("熄火", _ => Assert.Fail("called back"), baseUrl, toasts.Add)));
 
         string toast = Assert.Single(toasts);
         Assert.DoesNotContain("不存在", toast);

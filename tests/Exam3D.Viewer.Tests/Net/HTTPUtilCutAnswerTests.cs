@@ -62,21 +62,10 @@ public class HTTPUtilCutAnswerTests
     {
         using var server = new RawHttpServer(statusLine + "\r\nContent-Length: 7\r\nConnection: close\r\n\r\nmissing", RawEnd.Close);
         var toasts = new List<string>();
-        var toastBefore = HTTPUtil.ShowToast;
-        var baseBefore = HTTPUtil.KoufenBaseUrl;
-        HTTPUtil.ShowToast = toasts.Add;
-        HTTPUtil.KoufenBaseUrl = server.Url("/resources/koufen/");
-        try
-        {
-            var loop = new LoopRunner();
-            using var log = Log.Capture();
-            loop.RunUntilDone(loop.Start(HTTPUtil.DownloadAudio("未系安全带", _ => Assert.Fail("called back"))));
-            Assert.Equal(["服务器扣分语音（未系安全带）不存在HTTP/1.1 404 Not Found"], toasts);
-        }
-        finally
-        {
-            HTTPUtil.ShowToast = toastBefore;
-            HTTPUtil.KoufenBaseUrl = baseBefore;
-        }
+        var loop = new LoopRunner();
+        using var log = Log.Capture();
+        loop.RunUntilDone(loop.Start(HTTPUtil.DownloadAudio("未系安全带", _ => Assert.Fail("called back"),
+            server.Url("/resources/koufen/"), toasts.Add)));
+        Assert.Equal(["服务器扣分语音（未系安全带）不存在HTTP/1.1 404 Not Found"], toasts);
     }
 }

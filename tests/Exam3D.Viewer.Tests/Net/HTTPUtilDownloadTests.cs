@@ -52,23 +52,17 @@ public class HTTPUtilDownloadTests
     }
 
     [Fact]
-    public async Task DownloadAssetBundle_sets_the_key_and_hands_the_bytes_to_the_archive_loader()
+    public async Task DownloadAssetBundle_hands_the_bytes_and_the_key_to_the_given_loader()
     {
         await using var server = await LocalHttpServer.StartAsync();
         server.Files["venue.cd"] = [1, 2, 3];
         var loop = new LoopRunner();
-        var before = HTTPUtil.AssetBundleLoader;
-        HTTPUtil.AssetBundleLoader = (bytes, key) => $"{key}:{bytes.Length}";
-        try
-        {
-            object? archive = null;
-            var routine = HTTPUtil.DownloadAssetBundle("K1234567890ABCDE", server.Url("/files/venue.cd"), a => archive = a);
-            loop.RunUntilDone(loop.Start(routine));
+        object? archive = null;
+        var routine = HTTPUtil.DownloadAssetBundle("K1234567890ABCDE", server.Url("/files/venue.cd"), a => archive = a,
+            (bytes, key) => $"{key}:{bytes.Length}");
+        loop.RunUntilDone(loop.Start(routine));
 
-            Assert.Equal("K1234567890ABCDE:3", archive);
-            Assert.Equal("K1234567890ABCDE", HTTPUtil.ArchiveKey);
-        }
-        finally { HTTPUtil.AssetBundleLoader = before; }
+        Assert.Equal("K1234567890ABCDE:3", archive);
     }
 
     internal static byte[] OnePixelBmp()

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Exam3D.Engine.Logging;
 using Exam3D.Viewer.Vehicle;
 using static Exam3D.Viewer.Tests.Vehicle.TraceRecords;
 
@@ -49,9 +50,12 @@ public class TraceDecodeJsonTests
     [InlineData("@5abc", "final score", 0)]
     public void Failure_is_reported_with_what_was_read(string text, string mentioned, int x)
     {
+        using var log = Log.Capture();
         var o = Decode(text);
         Assert.Contains(mentioned, o.GetProperty("error").GetString());
         Assert.Equal(x, o.GetProperty("x").GetInt32());
+        // The object carries the failure; the log does not repeat it.
+        Assert.Empty(log.Entries);
     }
 
     [Fact]
