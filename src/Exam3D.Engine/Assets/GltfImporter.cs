@@ -23,6 +23,7 @@ public static class GltfImporter
 
     public static ModelTemplate ImportGlb(byte[] glb, string modelName)
     {
+        GltfRequirements.CheckGlb(glb);
         var settings = new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.TryFix };
         return Import(ModelRoot.ParseGLB(new ArraySegment<byte>(glb), settings), modelName);
     }

@@ -72,6 +72,8 @@ public static class JsonFieldBinder
         if (value == null) return t.IsValueType ? Activator.CreateInstance(t) : null;
         if (t == typeof(bool))
             return AuthoredValue.Bool(value) ?? throw new FormatException($"expected true or false, got {value.ToJsonString()}");
+        if (t.IsPrimitive && value.GetValueKind() != JsonValueKind.Number)
+            throw new FormatException($"expected a number, got {value.ToJsonString()}");
         if (t.IsEnum)
             return value.GetValueKind() == JsonValueKind.String
                 ? Enum.Parse(t, value.GetValue<string>(), ignoreCase: true)
