@@ -14,14 +14,28 @@ public static class ContentCommand
     {
         var output = new Option<string>("--out") { Description = "output directory", Required = true };
         var generate = new Command("generate", "Write the sample venues, car, traces (and replay data set)") { output };
-        generate.SetAction(r =>
-        {
-            var dir = r.GetValue(output)!;
-            Generate(dir);
-            Console.WriteLine($"sample content written to {Path.GetFullPath(dir)}");
-            return 0;
-        });
+        generate.SetAction(r => Run(r.GetValue(output)!, Console.Out, Console.Error));
         return new Command("content", "Sample content") { generate };
+    }
+
+    public static int Run(string dir, TextWriter output, TextWriter error)
+    {
+        if (File.Exists(dir))
+        {
+            error.WriteLine($"content generate: --out {dir} is a file, not a folder");
+            return 1;
+        }
+        try
+        {
+            Generate(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"content generate: cannot write the sample content to {dir}: {e.Message}");
+            return 1;
+        }
+        output.WriteLine($"sample content written to {Path.GetFullPath(dir)}");
+        return 0;
     }
 
     /// <summary>Packs each archive with the key its name and the key-part setting give, then writes the replay

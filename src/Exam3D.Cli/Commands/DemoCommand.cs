@@ -25,7 +25,8 @@ public static class DemoCommand
 
         var replay = new Command("replay", "Replay a sample exam from the local services, with its panel, deductions and score");
         var subject = new Option<int>("--subject") { Description = "20 (field manoeuvres) or 30 (road driving)", DefaultValueFactory = _ => 20 };
-        subject.Validators.Add(v => { if (v.GetValue(subject) is not (20 or 30)) v.AddError("--subject must be 20 or 30"); });
+        // Checked on the text, so "abc" is refused like "25" instead of failing to convert later.
+        subject.AcceptOnlyFromAmong("20", "30");
         replay.Options.Add(subject);
         AddViewOptions(replay);
         replay.SetAction(r => Run(r, (c, t) => ReplayDemo.DriveAsync(c, r.GetValue(subject), t), withServices: true));
@@ -86,7 +87,7 @@ public static class DemoCommand
             });
             app.Run();
             stop.Cancel();
-            host.Wait(TimeSpan.FromSeconds(2));
+            host.Wait(TimeSpan.FromSeconds(0.5));
             return 0;
         }
         catch (NoDisplayException e)

@@ -26,7 +26,7 @@ public static class PackCommand
             Description = "Degrees to turn each model about the vertical axis before packing: 180 turns a model " +
                           "facing glTF's +Z (its asset convention) to face the viewer's forward",
         };
-        turn.Validators.Add(v => { if (v.GetValue(turn) is not (0 or 180)) v.AddError("--turn must be 0 or 180"); });
+        turn.AcceptOnlyFromAmong("0", "180");
         var cmd = new Command("pack", "Pack glTF models into a model archive") { name, outFile, turn, models };
         cmd.SetAction(r => Run(r.GetValue(name), r.GetValue(outFile)!.FullName,
             r.GetValue(models)!.Select(f => f.FullName).ToArray(), keyForName, output ?? Console.Out, turn: r.GetValue(turn)));

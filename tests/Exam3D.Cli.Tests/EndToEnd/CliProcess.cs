@@ -1,0 +1,59 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Exam3D.Cli.Tests.EndToEnd;
+
+/// <summary>One <c>exam3d</c> command as a process, its standard output and error gathered into one text.</summary>
+sealed class CliProcess : IDisposable
+{
+    readonly Process process;
+    readonly StringBuilder text = new();
+
+    public CliProcess(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "exam3d.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        process = Process.Start(psi)!;
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (text) text.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (text) text.AppendLine(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    public string Text { get { lock (text) return text.ToString(); } }
+
+    /// <summary>Waits (up to a minute: the first demo generates its content) until the output holds <paramref name="fragment"/>.</summary>
+    public void WaitFor(string fragment)
+    {
+        var deadline = DateTime.UtcNow.AddMinutes(1);
+        while (!Text.Contains(fragment, StringComparison.Ordinal))
+        {
+            if (process.HasExited) throw new InvalidOperationException($"exited {process.ExitCode} before \"{fragment}\": {Text}");
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"no \"{fragment}\": {Text}");
+            Thread.Sleep(50);
+        }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int signal);
+
+    public void Signal(int signal) => kill(process.Id, signal);
+
+    /// <summary>The exit code, or null when the process is still running after <paramref name="wait"/>.</summary>
+    public int? ExitCode(TimeSpan wait) => process.WaitForExit(wait) ? process.ExitCode : null;
+
+    public void Dispose()
+    {
+        if (!process.HasExited) process.Kill(entireProcessTree: true);
+        process.WaitForExit();
+        process.Dispose();
+    }
+}

@@ -1,0 +1,45 @@
+namespace Exam3D.Cli.Tests.EndToEnd;
+
+/// <summary>The sample content the demos make in their app-data folder, made once for all the signal tests.</summary>
+public sealed class DemoDataDir : IDisposable
+{
+    public readonly string Dir = Directory.CreateTempSubdirectory("e3d-signals").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Dir, true); } catch (IOException) { }
+    }
+}
+
+public sealed class SignalTests(DemoDataDir data) : IClassFixture<DemoDataDir>
+{
+    const int SigInt = 2, SigTerm = 15;
+
+    /// <summary>Long enough for a loaded machine, and far short of the many seconds a command that ignores the signal runs on.</summary>
+    static readonly TimeSpan Patience = TimeSpan.FromSeconds(5);
+
+    [Theory]
+    [InlineData(SigTerm, "ExamReplay Start", "demo", "replay", "--headless")]
+    [InlineData(SigInt, "ExamReplay Start", "demo", "replay", "--headless")]
+    [InlineData(SigTerm, "OnStartUpdate", "demo", "live", "--headless")]
+    [InlineData(SigTerm, "host protocol listening", "view", "--headless", "--listen", "127.0.0.1:0")]
+    [InlineData(SigTerm, "services at", "services", "--listen", "127.0.0.1:0", "--data", "{data}/sample/replay")]
+    public void A_command_ends_cleanly_soon_after_SIGTERM_or_SIGINT(int signal, string started, params string[] args)
+    {
+        if (args[0] == "services") Prepare();
+        var all = args.Select(a => a.Replace("{data}", data.Dir)).ToList();
+        if (args[0] != "services") all.AddRange(["--data-dir", data.Dir, "--verbose"]);
+        using var p = new CliProcess(all.ToArray());
+        p.WaitFor(started);
+        p.Signal(signal);
+        Assert.True(p.ExitCode(Patience) == 0, $"exit {p.ExitCode(TimeSpan.Zero)?.ToString() ?? "none (still running)"}: {p.Text}");
+    }
+
+    /// <summary>The replay data the services serve, made by a demo's first run.</summary>
+    void Prepare()
+    {
+        if (Directory.Exists(Path.Combine(data.Dir, "sample", "replay"))) return;
+        using var p = new CliProcess("demo", "replay", "--headless", "--exit-after", "0.1", "--data-dir", data.Dir);
+        Assert.Equal(0, p.ExitCode(TimeSpan.FromMinutes(1)));
+    }
+}
