@@ -24,9 +24,7 @@ public static class DemoCommand
         demo.Subcommands.Add(live);
 
         var replay = new Command("replay", "Replay a sample exam from the local services, with its panel, deductions and score");
-        var subject = new Option<int>("--subject") { Description = "20 (field manoeuvres) or 30 (road driving)", DefaultValueFactory = _ => 20 };
-        // Checked on the text, so "abc" is refused like "25" instead of failing to convert later.
-        subject.AcceptOnlyFromAmong("20", "30");
+        var subject = IntChoice.Option("--subject", "20 (field manoeuvres) or 30 (road driving)", 20, 20, 30);
         replay.Options.Add(subject);
         AddViewOptions(replay);
         replay.SetAction(r => Run(r, (c, t) => ReplayDemo.DriveAsync(c, r.GetValue(subject), t), withServices: true));
@@ -94,6 +92,11 @@ public static class DemoCommand
         {
             Console.Error.WriteLine("exam3d: " + e.Message);
             return 3;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"exam3d: the app-data folder {AppPaths.DataDir(options.DataDir)} cannot be used: {e.Message}");
+            return 1;
         }
         finally
         {

@@ -21,12 +21,8 @@ public static class PackCommand
             Description = "GLB or glTF files; each model is named after its file name without the extension",
             Arity = ArgumentArity.OneOrMore,
         };
-        var turn = new Option<int>("--turn")
-        {
-            Description = "Degrees to turn each model about the vertical axis before packing: 180 turns a model " +
-                          "facing glTF's +Z (its asset convention) to face the viewer's forward",
-        };
-        turn.AcceptOnlyFromAmong("0", "180");
+        var turn = IntChoice.Option("--turn", "Degrees to turn each model about the vertical axis before packing: 180 turns " +
+                                              "a model facing glTF's +Z (its asset convention) to face the viewer's forward", 0, 0, 180);
         var cmd = new Command("pack", "Pack glTF models into a model archive") { name, outFile, turn, models };
         cmd.SetAction(r => Run(r.GetValue(name), r.GetValue(outFile)!.FullName,
             r.GetValue(models)!.Select(f => f.FullName).ToArray(), keyForName, output ?? Console.Out, turn: r.GetValue(turn)));
