@@ -27,7 +27,7 @@ public static class ContentCommand
         }
         try
         {
-            Generate(dir);
+            TerminalProgress.Run("content generate", GenerateSteps, step => { Generate(dir, step); return 0; });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -40,9 +40,10 @@ public static class ContentCommand
 
     /// <summary>Packs each archive with the key its name and the key-part setting give, then writes the replay
     /// data set into DIR/replay from those archives and the sample drives, so replayed cars drive the venues.</summary>
-    public static void Generate(string dir)
+    public static void Generate(string dir, Action<string>? step = null)
     {
-        SampleContent.Generate(dir, (name, models) => ModelArchiveWriter.Pack(models, AssetBundleUtil.getKey(name)));
+        SampleContent.Generate(dir, (name, models) => ModelArchiveWriter.Pack(models, AssetBundleUtil.getKey(name)), step);
+        step?.Invoke("writing the replay data set and its announcements");
         var traces = SampleContent.BuildTraces();
         ReplayDataSet.Generate(Path.Combine(dir, ReplayDir),
             Path.Combine(dir, "venues", K2Venue.ModelName + ".cd"),
@@ -50,6 +51,9 @@ public static class ContentCommand
             Path.Combine(dir, "cars", SantanaCar.ModelName + ".cm"),
             traces["k2"], traces["k3"], CliSettings.Current);
     }
+
+    /// <summary>The steps <see cref="Generate"/> reports: the models, four archives, the drives, the data set.</summary>
+    public const int GenerateSteps = 7;
 
     /// <summary>The replay data set's folder under the content folder.</summary>
     public const string ReplayDir = "replay";

@@ -33,11 +33,20 @@ public static class PackCommand
         Func<string, string> keyForName, TextWriter output, TextWriter? error = null, int turn = 0)
     {
         error ??= Console.Error;
+        // A large model takes a while to read and check: an interactive terminal shows which step is under way.
+        return TerminalProgress.Run("pack", modelPaths.Count + 1,
+            step => Pack(archiveName, outPath, modelPaths, keyForName, output, error, turn, step));
+    }
+
+    static int Pack(string? archiveName, string outPath, IReadOnlyList<string> modelPaths,
+        Func<string, string> keyForName, TextWriter output, TextWriter error, int turn, Action<string> step)
+    {
         archiveName ??= Path.GetFileNameWithoutExtension(outPath);
         var packed = new List<KeyValuePair<string, byte[]>>();
         foreach (var path in modelPaths)
         {
             string modelName = Path.GetFileNameWithoutExtension(path);
+            step($"reading and checking {Path.GetFileName(path)}");
             try
             {
                 var glb = ModelTurn.Apply(ReadAsGlb(path), turn);
@@ -58,6 +67,7 @@ public static class PackCommand
                 return 1;
             }
         }
+        step($"sealing {Path.GetFileName(outPath)}");
         try
         {
             ModelArchiveWriter.WriteFile(outPath, packed, keyForName(archiveName));

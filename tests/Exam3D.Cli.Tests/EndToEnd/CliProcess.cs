@@ -9,6 +9,7 @@ sealed class CliProcess : IDisposable
 {
     readonly Process process;
     readonly StringBuilder text = new();
+    readonly string appData = Directory.CreateTempSubdirectory("e3d-appdata").FullName;
 
     public CliProcess(params string[] args)
     {
@@ -21,6 +22,8 @@ sealed class CliProcess : IDisposable
         };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "exam3d.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // The tools' log files go to the app-data folder: a scratch one, not the user's.
+        psi.Environment["XDG_DATA_HOME"] = appData;
         process = Process.Start(psi)!;
         process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (text) text.AppendLine(e.Data); };
         process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (text) text.AppendLine(e.Data); };
@@ -48,12 +51,18 @@ sealed class CliProcess : IDisposable
     public void Signal(int signal) => kill(process.Id, signal);
 
     /// <summary>The exit code, or null when the process is still running after <paramref name="wait"/>.</summary>
-    public int? ExitCode(TimeSpan wait) => process.WaitForExit(wait) ? process.ExitCode : null;
+    public int? ExitCode(TimeSpan wait)
+    {
+        if (!process.WaitForExit(wait)) return null;
+        process.WaitForExit(); // and the last of its output read
+        return process.ExitCode;
+    }
 
     public void Dispose()
     {
         if (!process.HasExited) process.Kill(entireProcessTree: true);
         process.WaitForExit();
         process.Dispose();
+        try { Directory.Delete(appData, true); } catch (IOException) { }
     }
 }
