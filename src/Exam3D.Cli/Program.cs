@@ -43,7 +43,16 @@ CliLog.Route(parse);
 TerminationSignals.Install();
 try
 {
-    return parse.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
+    // The signals are ours (TerminationSignals): asynchronous commands get their token. The window's commands
+    // are synchronous and stay on this thread, which the window needs.
+    var invocation = new InvocationConfiguration { EnableDefaultExceptionHandler = false, ProcessTerminationTimeout = null };
+    return parse.Action is System.CommandLine.Invocation.AsynchronousCommandLineAction
+        ? parse.InvokeAsync(invocation, TerminationSignals.Token).GetAwaiter().GetResult()
+        : parse.Invoke(invocation);
+}
+catch (OperationCanceledException) when (TerminationSignals.Token.IsCancellationRequested)
+{
+    return 0; // stopped as asked
 }
 catch (Exception e)
 {
