@@ -35,6 +35,20 @@ public sealed class SignalTests(DemoDataDir data) : IClassFixture<DemoDataDir>
         Assert.True(p.ExitCode(Patience) == 0, $"exit {p.ExitCode(TimeSpan.Zero)?.ToString() ?? "none (still running)"}: {p.Text}");
     }
 
+    [Fact]
+    public void A_host_client_streaming_to_a_view_stops_cleanly_on_SIGTERM()
+    {
+        var port = Path.Combine(data.Dir, "port");
+        using var view = new CliProcess("view", "--headless", "--listen", "127.0.0.1:0", "--port-file", port, "--data-dir", data.Dir);
+        view.WaitFor("host protocol listening");
+        var records = Path.Combine(data.Dir, "records.txt");
+        File.WriteAllLines(records, Enumerable.Repeat("00000064000000C8005A0000000005000003", 1000));
+        using var client = new CliProcess("host", "stream", "--connect", "127.0.0.1:" + File.ReadAllText(port).Trim(), records);
+        view.WaitFor("host connected");
+        client.Signal(SigTerm);
+        Assert.True(client.ExitCode(Patience) == 0, $"exit {client.ExitCode(TimeSpan.Zero)?.ToString() ?? "none (still running)"}: {client.Text}");
+    }
+
     /// <summary>The replay data the services serve, made by a demo's first run.</summary>
     void Prepare()
     {
