@@ -18,12 +18,19 @@ public static class CliLog
         Recursive = true,
     };
 
-    /// <summary>Routes the log for the command <paramref name="parse"/> names; returns the log file, if any.</summary>
-    public static string? Route(ParseResult parse)
+    /// <summary>The names of the command and its parents below the root, e.g. ["demo", "replay"].</summary>
+    public static IReadOnlyList<string> CommandPath(ParseResult parse)
     {
         var names = new List<string>();
         for (var c = parse.CommandResult; c.Parent is System.CommandLine.Parsing.CommandResult parent; c = parent)
             names.Insert(0, c.Command.Name);
+        return names;
+    }
+
+    /// <summary>Routes the log for the command <paramref name="parse"/> names; returns the log file, if any.</summary>
+    public static string? Route(ParseResult parse)
+    {
+        var names = CommandPath(parse);
         if (names.Count == 0 || names[0] == "view") return null;
 
         string? dataDir = parse.GetResult(ViewCommand.DataDir)?.GetValueOrDefault<string?>();

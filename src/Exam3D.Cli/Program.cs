@@ -32,10 +32,7 @@ if (parse.Errors.Count > 0 && parse.Action is not System.CommandLine.Help.HelpAc
 {
     // One line for what was wrong, rather than the error and the whole help text.
     var what = string.Join("; ", parse.Errors.Select(e => CommandFailure.OneLine(e.Message)).Distinct());
-    var names = new List<string>();
-    for (var c = parse.CommandResult; c != null; c = c.Parent as System.CommandLine.Parsing.CommandResult)
-        names.Insert(0, c.Parent == null ? "exam3d" : c.Command.Name);
-    var command = string.Join(' ', names);
+    var command = string.Join(' ', CliLog.CommandPath(parse).Prepend("exam3d"));
     Console.Error.WriteLine($"exam3d: {what} (see: {command} --help)");
     return 2;
 }

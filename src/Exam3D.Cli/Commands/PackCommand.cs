@@ -55,15 +55,10 @@ public static class PackCommand
                 output.WriteLine($"{modelName}: {template.Root.Subtree().Count()} nodes, {template.TriangleCount} triangles");
                 packed.Add(new(modelName, glb));
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                error.WriteLine($"pack failed: {Path.GetFileName(path)}: {e.Message}");
-                return 1;
-            }
             catch (Exception e)
             {
-                // Whatever the glTF parser trips over in a damaged file, the author gets one line, not a trace.
-                error.WriteLine($"pack failed: {Path.GetFileName(path)}: {OneLine(e.Message)}");
+                // A missing file, or whatever the glTF parser trips over in a damaged one: one line, not a trace.
+                error.WriteLine($"pack failed: {Path.GetFileName(path)}: {CommandFailure.OneLine(e.Message)}");
                 return 1;
             }
         }
@@ -89,6 +84,4 @@ public static class PackCommand
         GltfRequirements.CheckJson(File.ReadAllBytes(path));
         return ModelRoot.Load(path).WriteGLB().ToArray();
     }
-
-    static string OneLine(string message) => string.Join(' ', message.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries));
 }

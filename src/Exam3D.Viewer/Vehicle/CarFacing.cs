@@ -38,10 +38,14 @@ public sealed record CarFacing(bool? Forwards, string Reason, IReadOnlyList<stri
         }
         var head = lights == null ? null : Mean(HeadlampGroups.SelectMany(g => Names(lights, g)));
         var brake = lights == null ? null : Mean(Names(lights, nameof(CarLightControl.BrakeLights)));
-        if (head is { } h && (brake ?? centre) is var behind && MathF.Abs(h - behind) > 1e-3f)
-            return new(h > behind, h > behind
-                ? $"the headlamps lie ahead of the {(brake != null ? "brake lamps" : "car's centre")}"
-                : $"the headlamps lie behind the {(brake != null ? "brake lamps" : "car's centre")}", ahead);
+        if (head is { } h)
+        {
+            // Against the brake lamps when there are any, else against the centre.
+            float reference = brake ?? centre;
+            string against = brake != null ? "brake lamps" : "car's centre";
+            if (MathF.Abs(h - reference) > 1e-3f)
+                return new(h > reference, $"the headlamps lie {(h > reference ? "ahead of" : "behind")} the {against}", ahead);
+        }
 
         var front = Mean(wheels.Where(w => FrontName.IsMatch(w.Name)).Select(w => w.Name));
         var rear = Mean(wheels.Where(w => RearName.IsMatch(w.Name)).Select(w => w.Name));

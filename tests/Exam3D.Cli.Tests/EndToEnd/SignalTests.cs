@@ -41,6 +41,8 @@ public sealed class SignalTests(DemoDataDir data) : IClassFixture<DemoDataDir>
         var port = Path.Combine(data.Dir, "port");
         using var view = new CliProcess("view", "--headless", "--listen", "127.0.0.1:0", "--port-file", port, "--data-dir", data.Dir);
         view.WaitFor("host protocol listening");
+        // The port file is written just after the line.
+        for (int i = 0; i < 200 && (!File.Exists(port) || new FileInfo(port).Length == 0); i++) Thread.Sleep(50);
         var records = Path.Combine(data.Dir, "records.txt");
         File.WriteAllLines(records, Enumerable.Repeat("00000064000000C8005A0000000005000003", 1000));
         using var client = new CliProcess("host", "stream", "--connect", "127.0.0.1:" + File.ReadAllText(port).Trim(), records);
