@@ -49,7 +49,8 @@ try
 }
 catch (OperationCanceledException) when (TerminationSignals.Token.IsCancellationRequested)
 {
-    return 0; // stopped as asked
+    // Work cut short by SIGINT or SIGTERM; the commands that run until stopped return 0 themselves.
+    return TerminationSignals.InterruptedExitCode;
 }
 catch (Exception e)
 {

@@ -19,6 +19,12 @@ public static class TerminationSignals
     /// <summary>Cancelled when the process is asked to end.</summary>
     public static CancellationToken Token => stopping.Token;
 
+    /// <summary>The exit code of work cut short by the signal: 128 + its number.</summary>
+    public static int InterruptedExitCode { get; private set; } = 130;
+
+    /// <summary>A step of long work: it goes no further once the process is asked to end.</summary>
+    public static void ThrowIfStopping() => Token.ThrowIfCancellationRequested();
+
     public static void Install()
     {
         foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
@@ -29,6 +35,7 @@ public static class TerminationSignals
     {
         context.Cancel = true;
         int code = 128 + (context.Signal == PosixSignal.SIGINT ? 2 : 15);
+        InterruptedExitCode = code;
         if (stopping.IsCancellationRequested) Exit(code); // a second signal: no more waiting
         stopping.Cancel();
         new Thread(() =>

@@ -27,7 +27,11 @@ public static class ContentCommand
         }
         try
         {
-            TerminalProgress.Run("content generate", GenerateSteps, step => { Generate(dir, step); return 0; });
+            TerminalProgress.Run("content generate", GenerateSteps, step =>
+            {
+                Generate(dir, s => { TerminationSignals.ThrowIfStopping(); step(s); });
+                return 0;
+            });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -215,6 +215,7 @@ public static class HostClientCommand
                 }
             });
             try { await work(client); }
+            catch (OperationCanceledException) when (cancel.IsCancellationRequested) { } // stopped: what came is printed
             catch (IOException e)
             {
                 errors.WriteLine($"connection lost: {e.Message}");

@@ -35,7 +35,11 @@ public static class PackCommand
         error ??= Console.Error;
         // A large model takes a while to read and check: an interactive terminal shows which step is under way.
         return TerminalProgress.Run("pack", modelPaths.Count + 1,
-            step => Pack(archiveName, outPath, modelPaths, keyForName, output, error, turn, step));
+            step => Pack(archiveName, outPath, modelPaths, keyForName, output, error, turn, s =>
+            {
+                TerminationSignals.ThrowIfStopping();
+                step(s);
+            }));
     }
 
     static int Pack(string? archiveName, string outPath, IReadOnlyList<string> modelPaths,
