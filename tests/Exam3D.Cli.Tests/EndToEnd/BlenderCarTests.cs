@@ -84,5 +84,9 @@ public sealed class BlenderCarTests : IDisposable
         Assert.InRange(top, K2Venue.RampHeight - 0.2f, K2Venue.RampHeight + 0.3f);
         Assert.True(moves > 50);
         Assert.Equal(moves, forwards);
+        // The wheels are cylinders turned on their side in Blender, rotation kept: after rolling all the way,
+        // each cylinder's axis (its own y) still lies along the car's axle.
+        Assert.All(new[] { "WheelFL", "WheelFR", "WheelRL", "WheelRR" }, w =>
+            Assert.Equal(1f, MathF.Abs(Vector3.Dot(Vector3.Transform(Vector3.UnitY, body.Find(w)!.LocalRotation), Vector3.UnitX)), 3));
     }
 }
