@@ -39,17 +39,27 @@ public static class TraceCommand
         return new Command("trace", "Trace record tools") { decode, monitor };
     }
 
-    public static int Decode(string[] records, TextReader input, TextWriter output)
+    /// <summary>Prints every record's line; non-zero when any record could not be decoded, with one line saying how many.</summary>
+    public static int Decode(string[] records, TextReader input, TextWriter output, TextWriter? error = null)
     {
+        int total = 0, failed = 0;
+        void One(string record)
+        {
+            total++;
+            output.WriteLine(TraceDecodeJson.Decode(record, out var failure));
+            if (failure != null) failed++;
+        }
         if (records.Length > 0)
         {
-            foreach (var r in records) output.WriteLine(TraceDecodeJson.Decode(r));
+            foreach (var r in records) One(r);
         }
         else
         {
-            while (input.ReadLine() is { } line) output.WriteLine(TraceDecodeJson.Decode(line));
+            while (input.ReadLine() is { } line) One(line);
         }
         output.Flush();
-        return 0;
+        if (failed == 0) return 0;
+        (error ?? Console.Error).WriteLine($"trace decode: {failed} of {total} records could not be decoded (see their \"error\")");
+        return 1;
     }
 }

@@ -87,7 +87,8 @@ public sealed class ViewerApp : IDisposable
         using var stop = options.ExitAfterSeconds > 0
             ? new CancellationTokenSource(TimeSpan.FromSeconds(options.ExitAfterSeconds))
             : new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; Loop.Quit(); };
+        // SIGINT and SIGTERM end the loop; the caller then stops what it started beside the view.
+        using var onSignal = TerminationSignals.Token.Register(Loop.Quit);
         Loop.Run(stop.Token);
     }
 

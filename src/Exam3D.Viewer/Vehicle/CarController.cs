@@ -149,8 +149,30 @@ public sealed class CarController : Behaviour
     {
         float angle = Clock.DeltaTime * carSpeed * 50f / (TireRadius * MathF.PI);
         if (carStatus < 0) angle = -angle;
-        foreach (var tire in TireTransforms)
-            if (SceneObject.Exists(tire)) tire.RotateLocal(Vector3.UnitX, angle);
+        tireRoll = (tireRoll + angle) % 360f;
+        if (tireRest?.Length != TireTransforms.Length) tireRest = TireTransforms.Select(RestPose).ToArray();
+        for (int i = 0; i < TireTransforms.Length; i++)
+        {
+            var tire = TireTransforms[i];
+            if (!SceneObject.Exists(tire) || tireRest[i] is not var (rest, axle)) continue;
+            tire.LocalRotation = Quaternion.CreateFromAxisAngle(axle, tireRoll * MathF.PI / 180f) * rest;
+        }
+    }
+
+    /// <summary>The tyres' roll about the axle, in degrees, shared by every tyre.</summary>
+    float tireRoll;
+    (Quaternion Pose, Vector3 Axle)?[]? tireRest;
+
+    /// <summary>
+    /// A tyre's rotation as authored and the car's axle (its own x axis) in the tyre's parent axes: a wheel node
+    /// that carries a rest rotation still rolls about the axle, not about its own turned x axis.
+    /// </summary>
+    (Quaternion, Vector3)? RestPose(SceneObject? tire)
+    {
+        if (!SceneObject.Exists(tire)) return null;
+        var parentToCar = tire!.Parent == null ? Quaternion.Identity
+            : Quaternion.Inverse(Owner.Rotation) * tire.Parent.Rotation;
+        return (tire.LocalRotation, Vector3.Normalize(Vector3.Transform(Vector3.UnitX, Quaternion.Inverse(parentToCar))));
     }
 
     /// <summary>Clears pitch and roll; keeps the heading.</summary>
