@@ -19,6 +19,8 @@ public sealed class ContentNode(string name)
     public Vector3 Position { get; set; }
     /// <summary>Our Euler angles, degrees: (pitch, yaw, roll).</summary>
     public Vector3 Euler { get; set; }
+    /// <summary>False makes the object start hidden (written as <c>"active": false</c>).</summary>
+    public bool Active { get; set; } = true;
     public List<(MeshData Mesh, Surface Surface)> Parts { get; } = new();
     public JsonArray Components { get; } = new();
     public List<ContentNode> Children { get; } = new();

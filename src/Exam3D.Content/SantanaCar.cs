@@ -72,7 +72,9 @@ public static class SantanaCar
         {
             var mesh = new MeshData();
             mesh.Box(Vector3.Zero, size, Vector4.One);
+            // Lamps start off: the lamp logic shows a group only when a record switches it on.
             var node = root.Child(name, centre).With(mesh, Surface.Glow(group + "Glow", glow));
+            node.Active = false;
             if (light)
                 node.Component(new JsonObject
                 {
