@@ -42,6 +42,8 @@ public static class ViewerScene
         groundRenderer.Material = Material.Colored(0.36f, 0.5f, 0.3f);
 
         var rig = CameraRigFactory.Create(scene);
+        var platform = scene.GetService<Engine.Storage.AppSettings>()?.Platform ?? Engine.Storage.PlatformProfile.Desktop;
+        if (platform == Engine.Storage.PlatformProfile.Desktop) CameraRigFactory.UseMouse(rig.FreeLook);
         var toggles = CameraRigFactory.CreateViewToggles(scene, rig.Manage);
 
         var canvas = UiCanvas.Root(scene);
