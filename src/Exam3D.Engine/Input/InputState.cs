@@ -14,6 +14,9 @@ public sealed class InputState
     public const string ScrollWheelAxis = "Mouse ScrollWheel";
 
     readonly List<Touch> touches = new();
+    readonly List<ButtonEvent> buttonEvents = new();
+    readonly List<Key> keysPressed = new();
+    readonly HashSet<Key> keysHeld = new();
     int held, down, up;
     float mouseX, mouseY, wheel;
 
@@ -29,6 +32,16 @@ public sealed class InputState
     public Vector2 MousePosition { get; private set; }
     public int TouchCount => touches.Count;
     public Touch GetTouch(int index) => touches[index];
+
+    /// <summary>This frame's button presses and releases in the order they happened, none lost: a click whose
+    /// press and release both fell between two frames is here as both.</summary>
+    public IReadOnlyList<ButtonEvent> ButtonEvents => buttonEvents;
+
+    /// <summary>Keys that went down this frame, in order.</summary>
+    public IReadOnlyList<Key> KeysPressed => keysPressed;
+
+    public bool GetKeyDown(Key key) => keysPressed.Contains(key);
+    public bool GetKey(Key key) => keysHeld.Contains(key);
 
     public bool GetMouseButton(int button) => (held & (1 << button)) != 0;
     public bool GetMouseButtonDown(int button) => (down & (1 << button)) != 0;
@@ -55,5 +68,35 @@ public sealed class InputState
         wheel = frame.ScrollWheel;
         touches.Clear();
         touches.AddRange(frame.Touches);
+        keysPressed.Clear();
+        keysPressed.AddRange(frame.KeysPressed);
+        keysHeld.Clear();
+        keysHeld.UnionWith(frame.KeysHeld);
+        buttonEvents.Clear();
+        if (frame.ButtonEvents.Count > 0)
+        {
+            buttonEvents.AddRange(frame.ButtonEvents);
+            foreach (var e in frame.ButtonEvents) (e.Down ? ref down : ref up) |= 1 << e.Button;
+        }
+        else AddEventsFromBits(before);
+    }
+
+    /// <summary>Without an event list, each went-down and went-up bit is one event; a press and release in the
+    /// same frame came in the order that leaves the button as it is held now.</summary>
+    void AddEventsFromBits(int before)
+    {
+        for (int b = 0; b < 3; b++)
+        {
+            int bit = 1 << b;
+            bool d = (down & bit) != 0, u = (up & bit) != 0;
+            if (d && u && (before & bit) != 0 && (held & bit) != 0)
+            {
+                buttonEvents.Add(new ButtonEvent(b, false, MousePosition));
+                buttonEvents.Add(new ButtonEvent(b, true, MousePosition));
+                continue;
+            }
+            if (d) buttonEvents.Add(new ButtonEvent(b, true, MousePosition));
+            if (u) buttonEvents.Add(new ButtonEvent(b, false, MousePosition));
+        }
     }
 }

@@ -128,29 +128,45 @@ public sealed class UiCanvas : UiElement
 
     protected internal override void OnFrame() => ProcessPointer();
 
-    /// <summary>Turns this frame's input into pointer-down, drag, pointer-up and click events.</summary>
+    /// <summary>Turns this frame's input into pointer-down, drag, pointer-up and click events. Mouse presses and
+    /// releases are taken one by one in the order they happened, so a quick click inside one frame still clicks.</summary>
     public void ProcessPointer()
     {
         var input = Scene.GetService<InputState>();
         if (input == null) return;
-        bool wentDown, wentUp, held;
         Vector2 pos;
-        int id;
         if (input.TouchCount > 0)
         {
             var t = input.GetTouch(0);
-            pos = t.Position; id = t.FingerId;
-            wentDown = t.Phase == TouchPhase.Began;
-            wentUp = t.Phase is TouchPhase.Ended or TouchPhase.Canceled;
-            held = !wentUp;
+            pos = t.Position;
+            bool ended = t.Phase is TouchPhase.Ended or TouchPhase.Canceled;
+            Pointer(pos, t.FingerId, t.Phase == TouchPhase.Began, ended, !ended);
         }
         else
         {
-            pos = input.MousePosition; id = -1;
-            wentDown = input.GetMouseButtonDown(0);
-            wentUp = input.GetMouseButtonUp(0);
-            held = input.GetMouseButton(0);
+            pos = input.MousePosition;
+            bool any = false;
+            var events = input.ButtonEvents;
+            for (int i = 0; i < events.Count; i++)
+            {
+                if (events[i].Button != 0) continue;
+                any = true;
+                Pointer(events[i].Position, -1, events[i].Down, !events[i].Down, events[i].Down);
+            }
+            if (!any) Pointer(pos, -1, false, false, input.GetMouseButton(0));
+            else lastPointer = pos;
         }
+
+        float wheel = input.GetAxis(InputState.ScrollWheelAxis);
+        if (wheel != 0)
+        {
+            var over = FindUp<UiScrollView>(HitTest(pos));
+            over?.GetBehaviour<UiScrollView>()!.ScrollBy(new Vector2(0, -wheel * over.GetBehaviour<UiScrollView>()!.WheelPixels));
+        }
+    }
+
+    void Pointer(Vector2 pos, int id, bool wentDown, bool wentUp, bool held)
+    {
         pointerEvent.Position = pos;
         pointerEvent.PointerId = id;
         pointerEvent.Delta = pos - lastPointer;
@@ -179,13 +195,6 @@ public sealed class UiCanvas : UiElement
             if (clickTarget != null && FindUp<IUiPointerClickHandler>(over) == clickTarget)
                 Send<IUiPointerClickHandler>(clickTarget, h => h.OnPointerClick(pointerEvent));
             pressed = downTarget = clickTarget = dragTarget = null;
-        }
-
-        float wheel = input.GetAxis(InputState.ScrollWheelAxis);
-        if (wheel != 0)
-        {
-            var over = FindUp<UiScrollView>(HitTest(pos));
-            over?.GetBehaviour<UiScrollView>()!.ScrollBy(new Vector2(0, -wheel * over.GetBehaviour<UiScrollView>()!.WheelPixels));
         }
     }
 
