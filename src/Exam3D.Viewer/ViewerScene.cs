@@ -76,6 +76,9 @@ public static class ViewerScene
         panels.K3.BindPlayPause(replay.OnClickPlayPause);
         panels.K2.BindPlayPause(replay.OnClickPlayPause);
         monitor.mainCamTransform = rig.Root;
+        var keys = scene.CreateObject("KeyboardShortcuts").AddBehaviour<KeyboardShortcuts>();
+        keys.cameraManage = rig.Manage;
+        keys.examReplay = replay;
         monitor.subject = scene.GetService<Engine.Storage.AppSettings>()?.MonitorSubject ?? MonitorComunicator.DefaultSubject;
 
         var root = scene.CreateObject("DefaultScene");
