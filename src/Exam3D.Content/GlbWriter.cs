@@ -43,6 +43,11 @@ public static class GlbWriter
         if (materials.TryGetValue(s, out var m)) return m;
         m = model.CreateMaterial(s.Name);
         m.InitializePBRMetallicRoughness();
+        if (s.Blend)
+        {
+            m.Alpha = AlphaMode.BLEND;
+            m.DoubleSided = true;
+        }
         var bc = m.FindChannel("BaseColor")!.Value;
         bc.Color = s.BaseColor;
         if (s.TexturePng != null)
