@@ -45,6 +45,8 @@ sealed class CarViews
         rig.Root.LocalRotation = Quaternion.Identity;
         rig.FreeLook.m_TargetDistanceMax = 8;
         rig.Manage.topViewH = 12;
+        // The rig heads for the back view before its first frame: let that happen before any view is chosen.
+        for (int i = 0; i < 3; i++) Loop.RunFrame(1 / 60.0);
     }
 
     /// <summary>Resizes the window, waits for the view to settle and returns the picture (RGB, top row first).</summary>

@@ -58,7 +58,12 @@ public sealed class CarController : Behaviour
         else if (mode == Mode.ExamReplay) updateCarStatus = false;
     }
 
-    protected override void OnCreate() => lightControl = Owner.GetBehaviour<CarLightControl>();
+    protected override void OnCreate()
+    {
+        lightControl = Owner.GetBehaviour<CarLightControl>();
+        // Every car sits on the ground visually, whoever authored it.
+        if (Owner.GetBehaviour<ContactShadow>() == null) Owner.AddBehaviour<ContactShadow>();
+    }
 
     protected override void OnBeforeFirstFrame()
     {
