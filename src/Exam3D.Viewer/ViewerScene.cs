@@ -47,6 +47,7 @@ public static class ViewerScene
         var toggles = CameraRigFactory.CreateViewToggles(scene, rig.Manage);
 
         var canvas = UiCanvas.Root(scene);
+        ReplayPanels.ScaleWithScreen(canvas);
         // Top centre: the corners belong to the view toggles and the replay panels.
         var fps = Text(scene, canvas.Owner, "TextFps", new Vector2(0.5f, 1), new Vector2(0, -6), 14);
         fps.Alignment = UiTextAlign.MiddleCenter;

@@ -23,7 +23,15 @@ public sealed class UiCanvas : UiElement
     public int SortOrder { get; set; }
     public Vector2? FixedSize { get; set; }
 
-    public Vector2 Size
+    /// <summary>With both sizes set the UI scales with the screen: drawn at its own pixel size on screens from
+    /// <see cref="DesignSize"/> up to <see cref="GrowFrom"/>, shrunk to fit on smaller ones and grown on larger ones,
+    /// both keeping the aspect (by the tighter side), so that a layout made for the design size keeps its proportions
+    /// on a small window and its share of a large display. Without them, one unit is one pixel.</summary>
+    public Vector2? DesignSize { get; set; }
+    public Vector2? GrowFrom { get; set; }
+
+    /// <summary>The screen in pixels (the scene's <see cref="IScreen"/>, or <see cref="FixedSize"/>).</summary>
+    public Vector2 ScreenSize
     {
         get
         {
@@ -32,6 +40,29 @@ public sealed class UiCanvas : UiElement
             return s != null ? new Vector2(s.Width, s.Height) : DefaultSize;
         }
     }
+
+    /// <summary>Screen pixels per unit of the layout.</summary>
+    public float Scale
+    {
+        get
+        {
+            var screen = ScreenSize;
+            if (DesignSize is { } design && design.X > 0 && design.Y > 0)
+            {
+                float shrink = MathF.Min(screen.X / design.X, screen.Y / design.Y);
+                if (shrink < 1) return MathF.Max(shrink, 0.05f);
+            }
+            if (GrowFrom is { } grow && grow.X > 0 && grow.Y > 0)
+            {
+                float g = MathF.Min(screen.X / grow.X, screen.Y / grow.Y);
+                if (g > 1) return g;
+            }
+            return 1f;
+        }
+    }
+
+    /// <summary>The canvas's rectangle in layout units: the screen divided by <see cref="Scale"/>.</summary>
+    public Vector2 Size => ScreenSize / Scale;
 
     /// <summary>The scene's main UI root "UiRoot", made on first use.</summary>
     public static UiCanvas Root(Scene scene)
@@ -58,7 +89,7 @@ public sealed class UiCanvas : UiElement
         Fit(Owner);
         var root = Rect;
         root.SizeDelta = Size;
-        root.LocalToCanvas = Matrix3x2.Identity;
+        root.LocalToCanvas = Matrix3x2.CreateScale(Scale);
         root.CanvasRotation = 0;
         root.LayoutStamp = stamp;
         Arrange(Owner, root, stamp);
@@ -169,7 +200,8 @@ public sealed class UiCanvas : UiElement
     {
         pointerEvent.Position = pos;
         pointerEvent.PointerId = id;
-        pointerEvent.Delta = pos - lastPointer;
+        // Positions stay in screen pixels (hit tests take them so); movement is in layout units, as drags use it.
+        pointerEvent.Delta = (pos - lastPointer) / Scale;
         lastPointer = pos;
 
         if (wentDown)

@@ -52,7 +52,7 @@ public sealed class RaylibUiPainter : IDisposable
         foreach (var c in canvases)
         {
             c.UpdateLayout();
-            screenHeight = c.Size.Y;
+            screenHeight = c.ScreenSize.Y;
             PaintTree(c.Owner);
         }
     }
