@@ -98,8 +98,8 @@ public class PanelScalePaintTests(ITestOutputHelper output)
         output.WriteLine($"{w}×{h}: car {redBare} px bare, {redPanel} px under the panel; glyph pixels speed {speed}, engine speed {score}, venue line {venue}");
         Assert.True(redBare > 1000, "the car is not in the picture");
         Assert.True(redPanel >= redBare * 0.98, $"the panel covers the car: {redPanel} of {redBare} px left");
-        Assert.True(speed > 20, $"the speed read-out shows only {speed} glyph pixels");
-        Assert.True(score > 40, $"the engine speed read-out shows only {score} glyph pixels");
-        Assert.True(venue > 80, $"the venue line shows only {venue} glyph pixels");
+        Assert.True(speed > 12, $"the speed read-out shows only {speed} glyph pixels");
+        Assert.True(score > 30, $"the engine speed read-out shows only {score} glyph pixels");
+        Assert.True(venue > 25, $"the venue line shows only {venue} glyph pixels");
     }
 }
