@@ -71,7 +71,8 @@ public sealed class InputState
         keysPressed.Clear();
         keysPressed.AddRange(frame.KeysPressed);
         keysHeld.Clear();
-        keysHeld.UnionWith(frame.KeysHeld);
+        // A loop over the set itself, not UnionWith: that enumerates through the interface and allocates every frame.
+        foreach (var k in frame.KeysHeld) keysHeld.Add(k);
         buttonEvents.Clear();
         if (frame.ButtonEvents.Count > 0)
         {
