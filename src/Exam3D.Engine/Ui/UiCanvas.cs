@@ -145,13 +145,18 @@ public sealed class UiCanvas : UiElement
         return null;
     }
 
-    /// <summary>True when the pointer (or the first finger) is over an element of any live canvas.</summary>
+    /// <summary>True when the pointer (or the first finger) is over an element of any live canvas. Each canvas is
+    /// laid out first: the question may come before this frame's pointer pass has placed the elements.</summary>
     public static bool IsPointerOverUi(Scene scene)
     {
         var input = InputState.Of(scene);
         var p = input.TouchCount > 0 ? input.GetTouch(0).Position : input.MousePosition;
         foreach (var c in scene.FindBehaviours<UiCanvas>())
-            if (c.Owner.Parent == null && c.HitTest(p) != null) return true;
+        {
+            if (c.Owner.Parent != null) continue;
+            c.UpdateLayout();
+            if (c.HitTest(p) != null) return true;
+        }
         return false;
     }
 

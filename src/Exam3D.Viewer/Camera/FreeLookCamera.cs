@@ -54,10 +54,11 @@ public sealed class FreeLookCamera : Behaviour
         // A press on a button or the progress bar is for the panel, not a drag of the view.
         if (input.GetMouseButtonDown(0)) isMousePressDown = !(m_PressDownMove && UiCanvas.IsPointerOverUi(Scene));
         else if (input.GetMouseButtonUp(0)) isMousePressDown = false;
+        // A quick click, pressed and released within the frame, leaves the button up: no drag goes on after it.
+        if (input.GetMouseButtonDown(0) && input.GetMouseButtonUp(0) && !input.GetMouseButton(0)) isMousePressDown = false;
 
         bool fingerMoved = input.TouchCount > 0 && input.GetTouch(0).Phase == TouchPhase.Moved;
-        if (holdTurning) { }
-        else if (!m_PressDownMove || isMousePressDown || fingerMoved)
+        if (!holdTurning && (!m_PressDownMove || isMousePressDown || fingerMoved))
         {
             HandleRotationMovement(input);
             if (!m_OpenScale) SetCameraDistance(m_TargetDistanceMax);

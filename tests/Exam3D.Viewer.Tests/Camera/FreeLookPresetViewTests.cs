@@ -67,6 +67,27 @@ public class FreeLookPresetViewTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_quick_click_on_the_scene_or_a_press_on_a_button_starts_no_drag(bool onButton)
+    {
+        var v = new View();
+        float yaw = v.Yaw;
+        // Over the view buttons (top right) or over the open scene; pressed and released within one frame.
+        var at = onButton ? new Vector2(1240, 700) : new Vector2(640, 300);
+        var click = new InputFrame { PointerPosition = at, ButtonsPressed = 1, ButtonsReleased = 1 };
+        if (onButton) click = new InputFrame { PointerPosition = at, ButtonsHeld = 1 };
+        v.Input.Inject(click);
+        v.Loop.RunFrame(1 / 60.0);
+        for (int i = 0; i < 20; i++)
+        {
+            v.Input.Inject(new InputFrame { PointerPosition = at, ButtonsHeld = onButton ? 1 : 0, MouseX = 4 });
+            v.Loop.RunFrame(1 / 60.0);
+        }
+        Assert.Equal(yaw, v.Yaw, 3);
+    }
+
+    [Theory]
     [InlineData("SwitchToTopView", 90f, 0f)]
     [InlineData("SwitchToFrontView", 15f, 180f)]
     [InlineData("SwitchToRightFrontView", 22f, 225f)]
