@@ -186,9 +186,12 @@ public sealed class RaylibUiPainter : IDisposable
         if (run == null) text.BackendCache = run = new GlyphRun();
         var size = r.Size;
         var scale = WorldScale(r);
-        // Glyphs are drawn from the atlas at the size they take on the screen, so that text on a scaled canvas
-        // stays sharp instead of being stretched from its layout size.
-        int pixelSize = Math.Max(1, (int)MathF.Round(text.FontSize * scale.Y));
+        // Glyphs are drawn from the atlas at about the size they take on the screen, so that text on a scaled
+        // canvas stays sharp instead of being stretched from its layout size. The scale is taken in eighths
+        // (quarters above 1) so that resizing a window does not fill the atlas with a size for every pixel.
+        float steps = scale.Y < 1 ? 8 : 4;
+        float snapped = MathF.Max(1 / steps, MathF.Round(scale.Y * steps) / steps);
+        int pixelSize = Math.Max(1, (int)MathF.Round(text.FontSize * snapped));
         float k = pixelSize / (float)Math.Max(1, text.FontSize);
         if (run.Version != text.Version || run.Size != size || run.PixelSize != pixelSize) Layout(run, text, size, pixelSize);
         var color = ToColor(text.Color);
