@@ -32,4 +32,13 @@ if (args.Length > 0 && args[0] == "monitor-fps")
     return;
 }
 
+// "shadow-cost [frames] [cars]": what the cars' contact shadows cost a frame at 1280×720 in a real window.
+if (args.Length > 0 && args[0] == "shadow-cost")
+{
+    int frames = args.Length > 1 ? int.Parse(args[1]) : 600;
+    int cars = args.Length > 2 ? int.Parse(args[2]) : 1;
+    Exam3D.Bench.ContactShadowRun.Run(frames, cars);
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

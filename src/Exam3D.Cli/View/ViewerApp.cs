@@ -45,6 +45,7 @@ public sealed class ViewerApp : IDisposable
         {
             Loop.Backend = new HeadlessBackend();
             scene.SetService<IScreen>(new HeadlessScreen(settings.WindowWidth, settings.WindowHeight));
+            scene.SetService<IWindowMode>(new HeadlessWindowMode());
         }
         else
         {
@@ -52,6 +53,7 @@ public sealed class ViewerApp : IDisposable
             owned.Add(window);
             Loop.Backend = window;
             scene.SetService<IScreen>(window.Screen);
+            scene.SetService<IWindowMode>(window.Screen);
             painter = new RaylibUiPainter(string.IsNullOrEmpty(settings.Font) ? null : settings.Font, window.Renderer.Textures);
             owned.Add(painter);
             painter.UseMetricsIn(scene);

@@ -73,7 +73,10 @@ public abstract partial class BaseComunicator
         if (controller == null || freeLookCamera == null || cameraManage == null) return;
         freeLookCamera.m_TargetDistanceMax = controller.camToTargetDistance;
         cameraManage.topViewH = controller.topCamH;
-        cameraManage.ResetCamLocalPosition(cameraManage.isTopView ? cameraManage.topViewH : freeLookCamera.m_TargetDistanceMax);
+        float distance = cameraManage.isTopView ? cameraManage.topViewH : freeLookCamera.m_TargetDistanceMax;
+        cameraManage.ResetCamLocalPosition(distance);
+        // The wheel zooms on from the new car's distance, not from the last car's.
+        freeLookCamera.StartZoomAt(distance);
     }
 
     public virtual void LoadVenue(string venueData) => CommandText.LoadVenue(venueData, LoadVenue, ShowError);

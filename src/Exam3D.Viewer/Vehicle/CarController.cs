@@ -62,7 +62,12 @@ public sealed class CarController : Behaviour
         else if (mode == Mode.ExamReplay) updateCarStatus = false;
     }
 
-    protected override void OnCreate() => lightControl = Owner.GetBehaviour<CarLightControl>();
+    protected override void OnCreate()
+    {
+        lightControl = Owner.GetBehaviour<CarLightControl>();
+        // Every car sits on the ground visually, whoever authored it.
+        if (Owner.GetBehaviour<ContactShadow>() == null) Owner.AddBehaviour<ContactShadow>();
+    }
 
     protected override void OnBeforeFirstFrame()
     {
@@ -113,6 +118,16 @@ public sealed class CarController : Behaviour
         int direction = a < 60 ? 1 : a > 120 ? -1 : 0;
         lastPosition = position;
 
+        // The tyres roll as if straight; the front wheels' steering is laid over the roll afterwards.
+        var steer = Steering;
+        steer.Release();
+        steer.Update(Clock.DeltaTime);
+        TyresAndLamps(direction);
+        steer.Apply();
+    }
+
+    void TyresAndLamps(int direction)
+    {
         TraceData? record = mode switch
         {
             Mode.Normal => androidInterface?.traceData,
@@ -126,6 +141,24 @@ public sealed class CarController : Behaviour
         {
             RotateTires(record.carSpeed, direction);
             lightControl?.UpdateLights(record);
+        }
+    }
+
+    FrontWheelSteering? steering;
+    SceneObject[]? steeringTyres;
+
+    /// <summary>The front wheels' steering, made from the tyres' places the first time they are needed.</summary>
+    public FrontWheelSteering Steering
+    {
+        get
+        {
+            if (steering == null || !ReferenceEquals(steeringTyres, TireTransforms))
+            {
+                steering?.Release();
+                steering = new FrontWheelSteering(Owner, TireTransforms);
+                steeringTyres = TireTransforms;
+            }
+            return steering;
         }
     }
 
