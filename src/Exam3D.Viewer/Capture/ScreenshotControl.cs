@@ -53,11 +53,17 @@ public sealed class ScreenshotControl : Behaviour
         warnedReadBack = warnedNoHost = false;
     }
 
-    /// <summary>Stops streaming and releases the capture buffer. A capture already waiting for this frame's end
-    /// still runs and sends a null array.</summary>
+    /// <summary>How long a stop waits for the frames captured before it to reach the host.</summary>
+    static readonly TimeSpan StopWait = TimeSpan.FromSeconds(10);
+
+    /// <summary>Stops streaming and releases the capture buffer. Every frame captured before the stop has reached
+    /// the host when it returns, so nothing made after the stop overtakes them; a capture already waiting for this
+    /// frame's end still runs and sends a null array.</summary>
     [HostCommand]
     public void StopScreenshot()
     {
+        if (isScreenShot && !streaming.Flush(StopWait))
+            Log.Warn($"screenshot: frames captured before the stop were still being sent after {StopWait.TotalSeconds:F0} s");
         screenshotTexture = null;
         buffers = null;
         textureWidth = textureHeight = 0;

@@ -143,6 +143,52 @@ public sealed class ScreenshotControlTests : IDisposable
 
     public void Dispose() => log.Dispose();
 
+    /// <summary>A host that takes a while over each image, so the encoder is still behind when the stop comes.</summary>
+    sealed class SlowHost(RecordingHostActivity inner) : IHostActivity
+    {
+        public void Call(string method) => inner.Call(method);
+        public void Call(string method, string? arg) => inner.Call(method, arg);
+        public void Call(string method, byte[]? bytes)
+        {
+            Thread.Sleep(15);
+            inner.Call(method, bytes);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_frame_captured_before_a_stop_reaches_the_host_before_anything_made_after_it(bool pendingCapture)
+    {
+        loop.Scene.SetService<IHostActivity>(new SlowHost(host));
+        loop.Commands.Post(Target, "StartScreenshot");
+        for (int i = 0; i < 6; i++)
+        {
+            screen.Frame++;
+            loop.RunFrame(1 / 60.0); // no waiting: frames queue up behind the slow host
+        }
+        if (pendingCapture)
+        {
+            loop.Scene.CreateObject("Stopper").AddBehaviour<StopAfterUpdate>().Control = control;
+            screen.Frame++;
+            loop.RunFrame(1 / 60.0);
+        }
+        else control.StopScreenshot();
+        host.Call("AfterStop");
+        Assert.True(control.Flush(TimeSpan.FromSeconds(10)));
+        Frame(); Frame();
+
+        var calls = host.Calls;
+        int after = calls.ToList().FindIndex(c => c.Name == "AfterStop");
+        var before = calls.Take(after).Where(c => c.Name == ScreenshotControl.Callback)
+            .Select(c => At(Decode(c.Bytes), 0, 0).Item3).ToArray();
+        Assert.Equal(Enumerable.Range(1, 6).Select(f => (byte)f), before);
+        var later = calls.Skip(after + 1).Where(c => c.Name == ScreenshotControl.Callback).ToArray();
+        // Only the capture that was waiting for the stop's frame to end follows, and it is the null.
+        Assert.Equal(pendingCapture ? 1 : 0, later.Length);
+        Assert.All(later, c => Assert.Null(c.Bytes));
+    }
+
     [Fact]
     public void Frames_captured_faster_than_they_are_encoded_still_reach_the_host_one_each_in_frame_order()
     {
