@@ -23,4 +23,12 @@ if (args.Length > 0 && args[0] == "screenshot-fps")
     return;
 }
 
+// "throughput EXAM3D [records] [rounds]": trace decode of piped records by the exam3d executable, and unzip of a
+// many-file archive against Info-ZIP unzip.
+if (args.Length > 1 && args[0] == "throughput")
+{
+    Exam3D.Bench.ThroughputRun.Run(args[1], args.Length > 2 ? int.Parse(args[2]) : 1_000_000, args.Length > 3 ? int.Parse(args[3]) : 5);
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
