@@ -31,4 +31,16 @@ if (args.Length > 1 && args[0] == "throughput")
     return;
 }
 
+// "start-time EXAM3D [rounds]": start to first frame of the view against a bare raylib window ("bare-start").
+if (args.Length > 1 && args[0] == "start-time")
+{
+    Exam3D.Bench.StartRun.Run(args[1], args.Length > 2 ? int.Parse(args[2]) : 7);
+    return;
+}
+if (args.Length > 0 && args[0] == "bare-start")
+{
+    Exam3D.Bench.StartRun.Bare();
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
