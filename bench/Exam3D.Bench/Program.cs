@@ -43,4 +43,11 @@ if (args.Length > 0 && args[0] == "bare-start")
     return;
 }
 
+// "monitor-load [models] [rounds]": monitor LoadCar of one car from a many-model archive against a one-model archive.
+if (args.Length > 0 && args[0] == "monitor-load")
+{
+    Exam3D.Bench.MonitorLoadRun.Run(args.Length > 1 ? int.Parse(args[1]) : 100, args.Length > 2 ? int.Parse(args[2]) : 5);
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
