@@ -50,4 +50,13 @@ if (args.Length > 0 && args[0] == "monitor-load")
     return;
 }
 
+// "stream-view [plain seconds] [stream seconds]": screenshot streaming of the real view with the sample content
+// to a host over TCP, against the view's own frame rate without streaming (under xvfb-run without a display).
+if (args.Length > 0 && args[0] == "stream-view")
+{
+    var invariant = System.Globalization.CultureInfo.InvariantCulture;
+    Exam3D.Bench.ViewStreamRun.Run(args.Length > 1 ? double.Parse(args[1], invariant) : 20, args.Length > 2 ? double.Parse(args[2], invariant) : 60);
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -16,8 +16,9 @@ public interface IFrameReadBack : IDisposable
     /// framebuffer no longer of the size asked for): nothing was begun, and that frame is read directly.</summary>
     bool Begin();
 
-    /// <summary>Copies the oldest begun frame into <paramref name="rgba"/>: <see cref="Width"/> × <see cref="Height"/>
-    /// pixels of 4 bytes, rows bottom to top as drawn (<see cref="PixelRows.RgbaBottomUpToRgb"/> turns it into
-    /// the RGB rows top to bottom that images use). Waits for the drawing if it has not finished.</summary>
-    void End(byte[] rgba);
+    /// <summary>Copies the oldest begun frame into <paramref name="bgra"/>: <see cref="Width"/> × <see cref="Height"/>
+    /// pixels of 4 bytes in the order blue, green, red, alpha, rows bottom to top as drawn
+    /// (<see cref="PixelRows.BgraBottomUpToRgb"/> turns it into the RGB rows top to bottom that images use).
+    /// Waits for the drawing if it has not finished.</summary>
+    void End(byte[] bgra);
 }

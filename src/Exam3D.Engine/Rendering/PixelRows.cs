@@ -3,12 +3,13 @@ namespace Exam3D.Engine.Rendering;
 /// <summary>Pixel layouts between what the GL reads back and what images hold.</summary>
 public static class PixelRows
 {
-    /// <summary>RGBA rows bottom to top into RGB rows top to bottom, alpha dropped.</summary>
-    public static unsafe void RgbaBottomUpToRgb(ReadOnlySpan<byte> rgba, Span<byte> rgb, int width, int height)
+    /// <summary>BGRA rows bottom to top (the framebuffer's own layout, which the GL copies fastest) into RGB rows
+    /// top to bottom, alpha dropped.</summary>
+    public static unsafe void BgraBottomUpToRgb(ReadOnlySpan<byte> bgra, Span<byte> rgb, int width, int height)
     {
-        if (rgba.Length < (long)width * height * 4 || rgb.Length < (long)width * height * 3)
-            throw new ArgumentException($"{width}×{height} needs {width * height * 4} RGBA and {width * height * 3} RGB bytes");
-        fixed (byte* from = rgba)
+        if (bgra.Length < (long)width * height * 4 || rgb.Length < (long)width * height * 3)
+            throw new ArgumentException($"{width}×{height} needs {width * height * 4} BGRA and {width * height * 3} RGB bytes");
+        fixed (byte* from = bgra)
         fixed (byte* to = rgb)
         {
             for (int y = 0; y < height; y++)
@@ -16,13 +17,20 @@ public static class PixelRows
                 byte* s = from + (long)(height - 1 - y) * width * 4;
                 byte* d = to + (long)y * width * 3;
                 int x = 0;
-                // Four bytes written a pixel, the fourth overwritten by the next pixel; the last pixel by bytes.
-                for (; x < width - 1; x++, s += 4, d += 3) *(uint*)d = *(uint*)s;
+                if (BitConverter.IsLittleEndian)
+                {
+                    // A pixel in one read and one write of four bytes; the fourth is overwritten by the next pixel.
+                    for (; x < width - 1; x++, s += 4, d += 3)
+                    {
+                        uint v = *(uint*)s;
+                        *(uint*)d = ((v >> 16) & 0xff) | (v & 0xff00) | ((v & 0xff) << 16);
+                    }
+                }
                 for (; x < width; x++, s += 4, d += 3)
                 {
-                    d[0] = s[0];
+                    d[0] = s[2];
                     d[1] = s[1];
-                    d[2] = s[2];
+                    d[2] = s[0];
                 }
             }
         }

@@ -8,12 +8,12 @@ namespace Exam3D.Raylib.Rendering;
 /// Reads frames back through GL pixel-pack buffers: the read of a frame is queued to the GL at the frame's end
 /// and the buffer mapped a frame later, when the GL has long finished it, so the main thread neither waits for
 /// the drawing nor converts pixels. raylib has no pixel-pack buffers, so the few GL entry points come from
-/// the GL library. RGBA, the framebuffer's own layout, keeps the GL on its fast copy.
+/// the GL library. BGRA, the framebuffer's own layout, keeps the GL on its fast copy (RGBA cost it a swizzle).
 /// </summary>
 sealed unsafe class PixelPackReadBack : IFrameReadBack
 {
     const uint PixelPackBuffer = 0x88EB, StreamRead = 0x88E1, ReadOnly = 0x88B8;
-    const int PackRowLength = 0x0D02, PackAlignment = 0x0D05, Rgba = 0x1908, UnsignedByte = 0x1401;
+    const int PackRowLength = 0x0D02, PackAlignment = 0x0D05, Bgra = 0x80E1, UnsignedByte = 0x1401;
 
     static readonly Gl? gl = Gl.Load();
 
@@ -60,7 +60,7 @@ sealed unsafe class PixelPackReadBack : IFrameReadBack
         gl.PixelStorei(PackAlignment, 4);
         gl.PixelStorei(PackRowLength, 0);
         gl.BindBuffer(PixelPackBuffer, buffers[next]);
-        gl.ReadPixels(0, 0, Width, Height, Rgba, UnsignedByte, null);
+        gl.ReadPixels(0, 0, Width, Height, Bgra, UnsignedByte, null);
         gl.BindBuffer(PixelPackBuffer, 0);
         gl.PixelStorei(PackAlignment, alignment);
         gl.PixelStorei(PackRowLength, rowLength);
@@ -69,16 +69,16 @@ sealed unsafe class PixelPackReadBack : IFrameReadBack
         return true;
     }
 
-    public void End(byte[] rgba)
+    public void End(byte[] bgra)
     {
         if (InFlight == 0) throw new InvalidOperationException("no frame read is in flight");
-        if (rgba.Length < bytes) throw new ArgumentException($"the buffer holds {rgba.Length} bytes, a frame needs {bytes}");
+        if (bgra.Length < bytes) throw new ArgumentException($"the buffer holds {bgra.Length} bytes, a frame needs {bytes}");
         gl!.BindBuffer(PixelPackBuffer, buffers[oldest]);
         try
         {
             var mapped = gl.MapBuffer(PixelPackBuffer, ReadOnly);
             if (mapped == null) throw new InvalidOperationException("the GL could not map the read-back buffer");
-            new ReadOnlySpan<byte>(mapped, bytes).CopyTo(rgba);
+            new ReadOnlySpan<byte>(mapped, bytes).CopyTo(bgra);
             gl.UnmapBuffer(PixelPackBuffer);
         }
         finally

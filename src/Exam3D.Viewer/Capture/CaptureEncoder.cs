@@ -20,7 +20,7 @@ sealed class CaptureEncoder : IDisposable
     public const int FramesQueued = 2;
 
     /// <summary>How a capture buffer holds its frame.</summary>
-    public enum Layout { RgbTopDown, RgbaBottomUp }
+    public enum Layout { RgbTopDown, BgraBottomUp }
 
     readonly BlockingCollection<Job> jobs = new();
     readonly BlockingCollection<MemoryStream> pngs = new();
@@ -144,11 +144,11 @@ sealed class CaptureEncoder : IDisposable
         bool returned = false;
         try
         {
-            if (job.Layout == Layout.RgbaBottomUp)
+            if (job.Layout == Layout.BgraBottomUp)
             {
                 int size = job.Width * job.Height * 3;
                 if (rgb.Length != size) rgb = new byte[size];
-                PixelRows.RgbaBottomUpToRgb(pixels, rgb, job.Width, job.Height);
+                PixelRows.BgraBottomUpToRgb(pixels, rgb, job.Width, job.Height);
                 job.Buffers!.Return(job.Pixels);
                 returned = true;
                 pixels = rgb;

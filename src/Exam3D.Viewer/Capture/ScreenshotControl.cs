@@ -24,9 +24,9 @@ public sealed class ScreenshotControl : Behaviour
     readonly MemoryStream png = new();
     readonly CaptureEncoder streaming = new(Callback);
     CaptureBuffers? buffers;
-    // Frames whose read-back is under way, with the host each goes to; their RGBA buffers.
+    // Frames whose read-back is under way, with the host each goes to; their BGRA buffers.
     IFrameReadBack? readBack;
-    CaptureBuffers? rgbaBuffers;
+    CaptureBuffers? bgraBuffers;
     readonly Queue<IHostActivity> readsInFlight = new();
     byte[]? screenshotTexture;
     int textureWidth, textureHeight;
@@ -53,7 +53,7 @@ public sealed class ScreenshotControl : Behaviour
         screenshotTexture = new byte[checked(w * h * 3)];
         buffers = new CaptureBuffers(CaptureEncoder.FramesQueued, w * h * 3);
         readBack = screen.StartReadBack(w, h);
-        rgbaBuffers = readBack == null ? null : new CaptureBuffers(CaptureEncoder.FramesQueued + CaptureEncoder.Workers, checked(w * h * 4));
+        bgraBuffers = readBack == null ? null : new CaptureBuffers(CaptureEncoder.FramesQueued + CaptureEncoder.Workers, checked(w * h * 4));
         textureWidth = w;
         textureHeight = h;
         screenRect = new ScreenRect(0, 0, w, h);
@@ -128,9 +128,9 @@ public sealed class ScreenshotControl : Behaviour
 
     void EndOldestRead()
     {
-        var rgba = rgbaBuffers!.Take();
-        readBack!.End(rgba);
-        streaming.Send(readsInFlight.Dequeue(), rgba, CaptureEncoder.Layout.RgbaBottomUp, readBack.Width, readBack.Height, rgbaBuffers);
+        var bgra = bgraBuffers!.Take();
+        readBack!.End(bgra);
+        streaming.Send(readsInFlight.Dequeue(), bgra, CaptureEncoder.Layout.BgraBottomUp, readBack.Width, readBack.Height, bgraBuffers);
     }
 
     /// <summary>Sends the frames still being read back and lets the read-back go.</summary>
@@ -145,7 +145,7 @@ public sealed class ScreenshotControl : Behaviour
         {
             readBack.Dispose();
             readBack = null;
-            rgbaBuffers = null;
+            bgraBuffers = null;
             readsInFlight.Clear();
         }
     }

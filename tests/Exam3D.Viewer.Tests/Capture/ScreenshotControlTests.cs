@@ -50,7 +50,7 @@ public sealed class ScreenshotControlTests : IDisposable
 
     static (byte, byte, byte) Pattern(int x, int y, byte frame) => ((byte)(x * 3), (byte)(y * 5), frame);
 
-    /// <summary>Remembers the frame number at each begin and gives its pattern at the end, RGBA bottom row first.</summary>
+    /// <summary>Remembers the frame number at each begin and gives its pattern at the end, BGRA bottom row first.</summary>
     sealed class PatternReadBack(PatternScreen screen, int width, int height) : IFrameReadBack
     {
         readonly Queue<byte> frames = new();
@@ -65,15 +65,15 @@ public sealed class ScreenshotControlTests : IDisposable
             return true;
         }
 
-        public void End(byte[] rgba)
+        public void End(byte[] bgra)
         {
             byte frame = frames.Dequeue();
             for (int y = 0; y < height; y++)
                 for (int x = 0; x < width; x++)
                 {
                     int i = ((height - 1 - y) * width + x) * 4;
-                    (rgba[i], rgba[i + 1], rgba[i + 2]) = Pattern(x, y, frame);
-                    rgba[i + 3] = 255;
+                    (bgra[i + 2], bgra[i + 1], bgra[i]) = Pattern(x, y, frame);
+                    bgra[i + 3] = 255;
                 }
         }
 
