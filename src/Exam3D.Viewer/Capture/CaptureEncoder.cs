@@ -13,7 +13,8 @@ namespace Exam3D.Viewer.Capture;
 /// </summary>
 sealed class CaptureEncoder : IDisposable
 {
-    /// <summary>Frames encoded side by side: a 720p frame takes one core longer to encode than a frame lasts.</summary>
+    /// <summary>Frames encoded side by side. One worker keeps up (a 720p frame encodes in about 4 ms); a second
+    /// keeps the stream going while the first is held up by a busy core.</summary>
     public const int Workers = 2;
 
     /// <summary>Frames that may wait for encoding before the main thread waits for a capture buffer.</summary>
