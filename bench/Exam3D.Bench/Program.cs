@@ -59,4 +59,11 @@ if (args.Length > 0 && args[0] == "stream-view")
     return;
 }
 
+// "replay-start EXAM3D [rounds] [subject]": InitDatas to the first record played with a warm cache, fresh views.
+if (args.Length > 1 && args[0] == "replay-start")
+{
+    Exam3D.Bench.ReplayStartRun.Run(args[1], args.Length > 2 ? int.Parse(args[2]) : 7, args.Length > 3 ? int.Parse(args[3]) : 20);
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
