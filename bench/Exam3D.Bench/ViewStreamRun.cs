@@ -16,7 +16,7 @@ namespace Exam3D.Bench;
 /// <summary>
 /// Screenshot streaming of the real view at 1280×720: the view (window, sample venue and car, the live drive)
 /// with a host on loopback TCP that reads every line as it comes and counts the images. The view's frame rate
-/// without streaming is the baseline of its frame rate while streaming, in the same run.
+/// without streaming, before and after the stream, is the baseline of its frame rate while streaming.
 /// </summary>
 public static class ViewStreamRun
 {
@@ -76,13 +76,15 @@ public static class ViewStreamRun
             long allocated = GC.GetTotalAllocatedBytes(precise: true) - allocated0;
             int gens0 = GC.CollectionCount(0) - gen0, gens1 = GC.CollectionCount(1) - gen1, gens2 = GC.CollectionCount(2) - gen2;
             host.Send("ScreenshotControl", "StopScreenshot");
-            Frames(1);
+            Frames(2);
+            // Before and after the stream, so that a change of the machine's load during the run shows.
+            double plainAfterFps = Frames(plainSeconds) / plainSeconds;
             stop.Cancel();
-            double streamFps = streamed / seconds, imagesPerSecond = images / seconds;
+            double streamFps = streamed / seconds, imagesPerSecond = images / seconds, baseline = (plainFps + plainAfterFps) / 2;
 
             Console.WriteLine($"screenshot streaming of the view at {app.Parts.Root.Scene.GetService<Exam3D.Engine.Rendering.IScreen>()!.Width}×720, {seconds:F0} s:");
             Console.WriteLine($"  images received {imagesPerSecond:F1}/s (goal ≥ 60: ratio {imagesPerSecond / 60:F2}), {(host.Bytes - bytes0) / Math.Max(1, images) / 1024.0:F0} KiB a line");
-            Console.WriteLine($"  view {streamFps:F1} fps while streaming, {plainFps:F1} fps without; ratio {streamFps / plainFps:F2} (goal ≥ 0.9)");
+            Console.WriteLine($"  view {streamFps:F1} fps while streaming, without {baseline:F1} fps ({plainFps:F1} before, {plainAfterFps:F1} after); ratio {streamFps / baseline:F2} (goal ≥ 0.9)");
             Console.WriteLine($"  collections gen0 {gens0}, gen1 {gens1}, gen2 {gens2} (goal: no gen2); allocated {allocated / (double)streamed / 1024:F0} KiB a frame");
         }
         finally { Directory.Delete(dir, recursive: true); }

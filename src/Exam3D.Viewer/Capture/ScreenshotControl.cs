@@ -61,6 +61,9 @@ public sealed class ScreenshotControl : Behaviour
         warnedReadBack = warnedNoHost = false;
     }
 
+    /// <summary>Frames whose read-back may still be under way: each frame is collected at the next frame's end.</summary>
+    const int FramesBehind = 1;
+
     /// <summary>How long a stop waits for the frames captured before it to reach the host.</summary>
     static readonly TimeSpan StopWait = TimeSpan.FromSeconds(10);
 
@@ -116,7 +119,7 @@ public sealed class ScreenshotControl : Behaviour
         if (readBack != null && readBack.Begin())
         {
             readsInFlight.Enqueue(host);
-            if (readBack.InFlight > 1) EndOldestRead();
+            if (readBack.InFlight > FramesBehind) EndOldestRead();
             return;
         }
         // Read directly, after the frames still being read back.
@@ -128,9 +131,18 @@ public sealed class ScreenshotControl : Behaviour
 
     void EndOldestRead()
     {
-        var bgra = bgraBuffers!.Take();
-        readBack!.End(bgra);
-        streaming.Send(readsInFlight.Dequeue(), bgra, CaptureEncoder.Layout.BgraBottomUp, readBack.Width, readBack.Height, bgraBuffers);
+        var host = readsInFlight.Dequeue();
+        var pool = bgraBuffers!;
+        var bgra = pool.Take();
+        try { readBack!.End(bgra); }
+        catch (InvalidOperationException e)
+        {
+            pool.Return(bgra);
+            if (!warnedReadBack) Log.Warn($"screenshot: a frame could not be read back: {e.Message}");
+            warnedReadBack = true;
+            return;
+        }
+        streaming.Send(host, bgra, CaptureEncoder.Layout.BgraBottomUp, readBack.Width, readBack.Height, pool);
     }
 
     /// <summary>Sends the frames still being read back and lets the read-back go.</summary>
