@@ -86,7 +86,20 @@ public sealed class RaylibBackend : IFrameBackend, IDisposable
         Raylib.EndDrawing();
         drawing = false;
         polledOnce = true;
+        if (!shownOnce) LogFirstFrame();
     }
+
+    bool shownOnce;
+
+    /// <summary>How long the start took, as a user sees it: from the process's start to the first frame shown.</summary>
+    void LogFirstFrame()
+    {
+        shownOnce = true;
+        var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        Log.Info($"{FirstFrameLog} {since.TotalMilliseconds:F0} ms after the start");
+    }
+
+    public const string FirstFrameLog = "first frame shown";
 
     void ApplyFrameRate(FrameClock clock)
     {

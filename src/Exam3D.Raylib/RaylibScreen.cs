@@ -28,6 +28,15 @@ public sealed unsafe class RaylibScreen : IScreen, IWindowMode
     public int Width => backend.IsOpen ? Raylib.GetScreenWidth() : 0;
     public int Height => backend.IsOpen ? Raylib.GetScreenHeight() : 0;
 
+    /// <summary>Through GL pixel-pack buffers, <paramref name="framesInFlight"/> frames behind the drawing at most;
+    /// null without a window or where the GL library has none.</summary>
+    public IFrameReadBack? StartReadBack(int width, int height) => StartReadBack(width, height, framesInFlight: 1);
+
+    public IFrameReadBack? StartReadBack(int width, int height, int framesInFlight) =>
+        backend.IsOpen && width > 0 && height > 0
+            ? PixelPackReadBack.Create(width, height, framesInFlight + 1, () => backend.IsOpen)
+            : null;
+
     /// <summary>Call after Draw and before Present (end of frame), when the back buffer holds the frame.</summary>
     public bool ReadPixels(byte[] rgb, int width, int height)
     {

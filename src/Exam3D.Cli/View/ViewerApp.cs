@@ -49,12 +49,15 @@ public sealed class ViewerApp : IDisposable
         }
         else
         {
+            // Finding and reading the font needs no window: it is done while the window opens.
+            var font = GlyphAtlas.ReadFontAsync(string.IsNullOrEmpty(settings.Font) ? null : settings.Font,
+                rememberFontIn: Path.Combine(DataDir, FontMemoryFile));
             window = new RaylibBackend(settings.WindowWidth, settings.WindowHeight, "Exam3D");
             owned.Add(window);
             Loop.Backend = window;
             scene.SetService<IScreen>(window.Screen);
             scene.SetService<IWindowMode>(window.Screen);
-            painter = new RaylibUiPainter(string.IsNullOrEmpty(settings.Font) ? null : settings.Font, window.Renderer.Textures);
+            painter = new RaylibUiPainter(font.Result, window.Renderer.Textures);
             owned.Add(painter);
             painter.UseMetricsIn(scene);
             var input = new RaylibInput();
@@ -64,6 +67,9 @@ public sealed class ViewerApp : IDisposable
         }
         Parts = ViewerScene.Build(scene);
     }
+
+    /// <summary>Keeps the path of the font with Chinese glyphs found at the first start.</summary>
+    public const string FontMemoryFile = "cjk-font.txt";
 
     public static ViewerApp Create(ViewOptions options, AppSettings settings) => new(options, settings);
 

@@ -27,9 +27,14 @@ public sealed class RaylibUiPainter : IDisposable
 
     /// <summary>With <paramref name="textures"/> (the renderer's), a picture shown both in the scene and in the UI
     /// is uploaded once; without, the painter keeps its own.</summary>
-    public RaylibUiPainter(string? fontSetting = null, GpuTextures? textures = null)
+    public RaylibUiPainter(string? fontSetting = null, GpuTextures? textures = null) : this(new GlyphAtlas(fontSetting), textures) { }
+
+    /// <summary>With a font read beforehand (<see cref="GlyphAtlas.ReadFontAsync"/>).</summary>
+    public RaylibUiPainter(GlyphAtlas.CjkFont font, GpuTextures? textures = null) : this(new GlyphAtlas(font), textures) { }
+
+    RaylibUiPainter(GlyphAtlas atlas, GpuTextures? textures)
     {
-        Atlas = new GlyphAtlas(fontSetting);
+        Atlas = atlas;
         ownsTextures = textures == null;
         this.textures = textures ?? new GpuTextures();
     }

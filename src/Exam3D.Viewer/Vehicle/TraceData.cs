@@ -83,6 +83,9 @@ public class TraceData
     /// <summary>Description of the last parse's failure, or null; lets tools report it without reading the log.</summary>
     internal string? LastFailure { get; private set; }
 
+    /// <summary>Whether a failed parse writes its error line; tools that report <see cref="LastFailure"/> turn it off.</summary>
+    internal bool LogsFailures { get; init; } = true;
+
     public TraceData() { }
 
     public TraceData(StartAudio? startAudioListener, Koufen? koufenListener, HuicheDistance? huicheDistanceListener,
@@ -122,7 +125,7 @@ public class TraceData
         catch (Exception e)
         {
             LastFailure = e.Message;
-            Log.Error(LoggedText(line) + "\n" + LoggedText(e.Message));
+            if (LogsFailures) Log.Error(LoggedText(line) + "\n" + LoggedText(e.Message));
         }
     }
 
