@@ -32,4 +32,56 @@ if (args.Length > 0 && args[0] == "monitor-fps")
     return;
 }
 
+// "shadow-cost [frames] [cars]": what the cars' contact shadows cost a frame at 1280×720 in a real window.
+if (args.Length > 0 && args[0] == "shadow-cost")
+{
+    int frames = args.Length > 1 ? int.Parse(args[1]) : 600;
+    int cars = args.Length > 2 ? int.Parse(args[2]) : 1;
+    Exam3D.Bench.ContactShadowRun.Run(frames, cars);
+    return;
+}
+
+// "throughput EXAM3D [records] [rounds]": trace decode of piped records by the exam3d executable, and unzip of a
+// many-file archive against Info-ZIP unzip.
+if (args.Length > 1 && args[0] == "throughput")
+{
+    Exam3D.Bench.ThroughputRun.Run(args[1], args.Length > 2 ? int.Parse(args[2]) : 1_000_000, args.Length > 3 ? int.Parse(args[3]) : 5);
+    return;
+}
+
+// "start-time EXAM3D [rounds]": start to first frame of the view against a bare raylib window ("bare-start").
+if (args.Length > 1 && args[0] == "start-time")
+{
+    Exam3D.Bench.StartRun.Run(args[1], args.Length > 2 ? int.Parse(args[2]) : 7);
+    return;
+}
+if (args.Length > 0 && args[0] == "bare-start")
+{
+    Exam3D.Bench.StartRun.Bare();
+    return;
+}
+
+// "monitor-load [models] [rounds]": monitor LoadCar of one car from a many-model archive against a one-model archive.
+if (args.Length > 0 && args[0] == "monitor-load")
+{
+    Exam3D.Bench.MonitorLoadRun.Run(args.Length > 1 ? int.Parse(args[1]) : 100, args.Length > 2 ? int.Parse(args[2]) : 5);
+    return;
+}
+
+// "stream-view [plain seconds] [stream seconds]": screenshot streaming of the real view with the sample content
+// to a host over TCP, against the view's own frame rate without streaming (under xvfb-run without a display).
+if (args.Length > 0 && args[0] == "stream-view")
+{
+    var invariant = System.Globalization.CultureInfo.InvariantCulture;
+    Exam3D.Bench.ViewStreamRun.Run(args.Length > 1 ? double.Parse(args[1], invariant) : 20, args.Length > 2 ? double.Parse(args[2], invariant) : 60);
+    return;
+}
+
+// "replay-start EXAM3D [rounds] [subject]": InitDatas to the first record played with a warm cache, fresh views.
+if (args.Length > 1 && args[0] == "replay-start")
+{
+    Exam3D.Bench.ReplayStartRun.Run(args[1], args.Length > 2 ? int.Parse(args[2]) : 7, args.Length > 3 ? int.Parse(args[3]) : 20);
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

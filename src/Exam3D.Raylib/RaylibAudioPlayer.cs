@@ -1,37 +1,45 @@
 using Exam3D.Engine.Audio;
-using Exam3D.Engine.Logging;
 using Raylib_cs;
 
 namespace Exam3D.Raylib;
 
 /// <summary>
-/// Plays clips on raylib's audio device. Without a ready device it runs silent, warning once, so that a
-/// machine with no sound still runs everything else. Main thread only.
+/// Plays clips on raylib's audio device, taken when the first clip is set. Without a ready device it runs
+/// silent (the device warns once), so that a machine with no sound still runs everything else. Main thread only.
 /// </summary>
 public sealed unsafe class RaylibAudioPlayer : IAudioPlayer, IDisposable
 {
-    readonly SilentAudioPlayer? silent;
+    readonly RaylibAudioDevice device;
+    SilentAudioPlayer? silent;
+    bool opened;
     AudioClip? clip;
     Sound sound;
     bool loaded;
 
-    public RaylibAudioPlayer()
+    public RaylibAudioPlayer(RaylibAudioDevice? device = null) => this.device = device ?? RaylibAudioDevice.Shared;
+
+    public bool IsSilent
     {
-        if (!Raylib_cs.Raylib.IsAudioDeviceReady()) Raylib_cs.Raylib.InitAudioDevice();
-        if (!Raylib_cs.Raylib.IsAudioDeviceReady())
+        get
         {
-            Log.Warn("no audio device is ready: sound is off");
-            silent = new SilentAudioPlayer();
+            Open();
+            return silent != null;
         }
     }
 
-    public bool IsSilent => silent != null;
+    void Open()
+    {
+        if (opened || silent != null) return;
+        if (device.Acquire()) opened = true;
+        else silent = new SilentAudioPlayer();
+    }
 
     public AudioClip? Clip
     {
         get => silent?.Clip ?? clip;
         set
         {
+            if (value != null) Open();
             if (silent != null) { silent.Clip = value; return; }
             Unload();
             clip = value;
@@ -77,6 +85,7 @@ public sealed unsafe class RaylibAudioPlayer : IAudioPlayer, IDisposable
     public void Dispose()
     {
         Unload();
-        if (silent == null) Raylib_cs.Raylib.CloseAudioDevice();
+        if (opened) device.Release();
+        opened = false;
     }
 }

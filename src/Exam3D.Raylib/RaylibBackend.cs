@@ -31,6 +31,7 @@ public sealed class RaylibBackend : IFrameBackend, IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         // Escape belongs to the UI, not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
+        Ui.MouseButtonQueue.Install();
         IsOpen = true;
         Renderer = new SceneRenderer();
         Screen = new RaylibScreen(this);
@@ -85,7 +86,20 @@ public sealed class RaylibBackend : IFrameBackend, IDisposable
         Raylib.EndDrawing();
         drawing = false;
         polledOnce = true;
+        if (!shownOnce) LogFirstFrame();
     }
+
+    bool shownOnce;
+
+    /// <summary>How long the start took, as a user sees it: from the process's start to the first frame shown.</summary>
+    void LogFirstFrame()
+    {
+        shownOnce = true;
+        var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        Log.Info($"{FirstFrameLog} {since.TotalMilliseconds:F0} ms after the start");
+    }
+
+    public const string FirstFrameLog = "first frame shown";
 
     void ApplyFrameRate(FrameClock clock)
     {

@@ -131,6 +131,32 @@ public class ScreenshotStreamingTests
         Assert.Equal(new[] { ScreenshotControl.NotInitialised }, info);
     }
 
+    [DisplayFact]
+    public void Frames_read_back_through_pixel_buffers_arrive_one_each_in_frame_order_by_the_stop()
+    {
+        var (inFlight, images) = InWindow(run =>
+        {
+            using (var probe = run.Backend.Screen.StartReadBack(W, H)) Assert.NotNull(probe);
+            run.Loop.Commands.Post(Target, "StartScreenshot");
+            // No waiting between frames: each frame's pixels are collected at the next frame's end.
+            for (int i = 0; i < 4; i++)
+            {
+                run.Camera.ClearColor = ClearOf(++run.Frames);
+                run.Backend.BeginFrame(run.Loop.Clock);
+                run.Loop.RunFrame(1 / 60.0);
+            }
+            Assert.True(run.Control.Flush(TimeSpan.FromSeconds(10)));
+            int afterFourFrames = run.Shots.Length;
+            run.Loop.Commands.Post(Target, "StopScreenshot");
+            run.Frame();
+            return (afterFourFrames, run.Shots.Select(s => Decode(s.Bytes)).ToArray());
+        });
+
+        Assert.Equal(4, inFlight);
+        Assert.Equal(4, images.Length);
+        for (int n = 0; n < 4; n++) AssertShows(images[n], n + 1);
+    }
+
     /// <summary>Both the window's size and its framebuffer's have caught up with a resize.</summary>
     static bool Settled(int w, int h) =>
         Raylib_cs.Raylib.GetScreenWidth() == w && Raylib_cs.Raylib.GetScreenHeight() == h

@@ -138,7 +138,12 @@ public static class HostClientCommand
         var output = r.InvocationConfiguration.Output;
         var errors = r.InvocationConfiguration.Error;
         if (count < 1) { errors.WriteLine("--count must be at least 1"); return 1; }
-        Directory.CreateDirectory(dir);
+        try { Directory.CreateDirectory(dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"cannot make the folder {dir}: {e.Message}");
+            return 1;
+        }
         HostClient client;
         try { client = await HostClient.ConnectAsync(connect, HostClient.TokenFromEnvironment(), cancel); }
         catch (Exception e) when (e is FormatException or System.Net.Sockets.SocketException)
@@ -227,6 +232,7 @@ public static class HostClientCommand
                 }
             });
             try { await work(client); }
+            catch (OperationCanceledException) when (cancel.IsCancellationRequested) { } // stopped: what came is printed
             catch (IOException e)
             {
                 errors.WriteLine($"connection lost: {e.Message}");

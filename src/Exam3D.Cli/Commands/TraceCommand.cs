@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.CommandLine;
 using Exam3D.Viewer.Vehicle;
 
@@ -6,6 +7,9 @@ namespace Exam3D.Cli.Commands;
 /// <summary><c>exam3d trace decode [RECORD...]</c>: each record, or each standard-input line, as one JSON line.</summary>
 public static class TraceCommand
 {
+    // Lines are gathered and written in blocks: a write per line made the decoding of a piped trace wait on the pipe.
+    const int BlockBytes = 64 * 1024;
+
     public static Command Build()
     {
         var records = new Argument<string[]>("RECORD")
@@ -15,7 +19,11 @@ public static class TraceCommand
         };
         var decode = new Command("decode", "Decode trace records into JSON, one object per line") { records };
         decode.SetAction(parseResult =>
-            Decode(parseResult.GetValue(records) ?? [], Console.In, Console.Out));
+        {
+            using var input = new StreamReader(Console.OpenStandardInput(), bufferSize: BlockBytes);
+            using var output = Console.OpenStandardOutput();
+            return Decode(parseResult.GetValue(records) ?? [], input, output);
+        });
 
         var cars = new Option<int>("--cars") { Description = "how many cars", DefaultValueFactory = _ => MonitorDemo.DefaultCars };
         var rounds = new Option<int>("--rounds") { Description = "records per car (one round is 150 ms of driving)", DefaultValueFactory = _ => 400 };
@@ -39,17 +47,31 @@ public static class TraceCommand
         return new Command("trace", "Trace record tools") { decode, monitor };
     }
 
-    public static int Decode(string[] records, TextReader input, TextWriter output)
+    /// <summary>Prints every record's line in large blocks; non-zero when any record could not be decoded, with one
+    /// line saying how many.</summary>
+    public static int Decode(string[] records, TextReader input, Stream output, TextWriter? error = null)
     {
+        var decoder = new TraceDecodeJson();
+        var block = new ArrayBufferWriter<byte>(BlockBytes + 4096);
+        int total = 0, failed = 0;
+        void Line(string record)
+        {
+            total++;
+            if (!decoder.Write(record, block)) failed++;
+            block.Write("\n"u8);
+            if (block.WrittenCount < BlockBytes) return;
+            output.Write(block.WrittenSpan);
+            block.ResetWrittenCount();
+        }
+
         if (records.Length > 0)
-        {
-            foreach (var r in records) output.WriteLine(TraceDecodeJson.Decode(r));
-        }
+            foreach (var r in records) Line(r);
         else
-        {
-            while (input.ReadLine() is { } line) output.WriteLine(TraceDecodeJson.Decode(line));
-        }
+            while (input.ReadLine() is { } line) Line(line);
+        output.Write(block.WrittenSpan);
         output.Flush();
-        return 0;
+        if (failed == 0) return 0;
+        (error ?? Console.Error).WriteLine($"trace decode: {failed} of {total} records could not be decoded (see their \"error\")");
+        return 1;
     }
 }

@@ -45,14 +45,19 @@ public sealed class ViewerApp : IDisposable
         {
             Loop.Backend = new HeadlessBackend();
             scene.SetService<IScreen>(new HeadlessScreen(settings.WindowWidth, settings.WindowHeight));
+            scene.SetService<IWindowMode>(new HeadlessWindowMode());
         }
         else
         {
+            // Finding and reading the font needs no window: it is done while the window opens.
+            var font = GlyphAtlas.ReadFontAsync(string.IsNullOrEmpty(settings.Font) ? null : settings.Font,
+                rememberFontIn: Path.Combine(DataDir, FontMemoryFile));
             window = new RaylibBackend(settings.WindowWidth, settings.WindowHeight, "Exam3D");
             owned.Add(window);
             Loop.Backend = window;
             scene.SetService<IScreen>(window.Screen);
-            painter = new RaylibUiPainter(string.IsNullOrEmpty(settings.Font) ? null : settings.Font, window.Renderer.Textures);
+            scene.SetService<IWindowMode>(window.Screen);
+            painter = new RaylibUiPainter(font.Result, window.Renderer.Textures);
             owned.Add(painter);
             painter.UseMetricsIn(scene);
             var input = new RaylibInput();
@@ -62,6 +67,9 @@ public sealed class ViewerApp : IDisposable
         }
         Parts = ViewerScene.Build(scene);
     }
+
+    /// <summary>Keeps the path of the font with Chinese glyphs found at the first start.</summary>
+    public const string FontMemoryFile = "cjk-font.txt";
 
     public static ViewerApp Create(ViewOptions options, AppSettings settings) => new(options, settings);
 
@@ -87,7 +95,8 @@ public sealed class ViewerApp : IDisposable
         using var stop = options.ExitAfterSeconds > 0
             ? new CancellationTokenSource(TimeSpan.FromSeconds(options.ExitAfterSeconds))
             : new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; Loop.Quit(); };
+        // SIGINT and SIGTERM end the loop; the caller then stops what it started beside the view.
+        using var onSignal = TerminationSignals.Token.Register(Loop.Quit);
         Loop.Run(stop.Token);
     }
 

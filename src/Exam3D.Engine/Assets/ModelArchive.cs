@@ -4,17 +4,24 @@ using ICSharpCode.SharpZipLib.Zip;
 
 namespace Exam3D.Engine.Assets;
 
-/// <summary>An open model archive: named model templates, all decoded at open.</summary>
+/// <summary>
+/// An open model archive: named model templates. The archive is decrypted once, when it opens; each model is
+/// unpacked and imported the first time it is asked for, so taking one car from an archive of a hundred
+/// imports that car alone.
+/// </summary>
 public sealed class ModelArchive
 {
     internal const string ManifestName = "manifest.json";
 
-    readonly Dictionary<string, ModelTemplate> templates;
+    readonly Dictionary<string, ModelTemplate> templates = new();
+    readonly Dictionary<string, ZipEntry> entries;
+    ZipFile? zip;
 
-    ModelArchive(string source, Dictionary<string, ModelTemplate> templates, IReadOnlyList<string> names)
+    ModelArchive(string source, ZipFile zip, Dictionary<string, ZipEntry> entries, IReadOnlyList<string> names)
     {
         Source = source;
-        this.templates = templates;
+        this.zip = zip;
+        this.entries = entries;
         Names = names;
     }
 
@@ -24,13 +31,23 @@ public sealed class ModelArchive
     public IReadOnlyList<string> Names { get; }
     public bool IsClosed { get; private set; }
 
-    /// <summary>The template of a model; the same object each time for a name.</summary>
+    /// <summary>How many models have been imported so far.</summary>
+    public int ImportedCount => templates.Count;
+
+    /// <summary>The template of a model, imported at the first call; the same object each time for a name.</summary>
     public ModelTemplate LoadModel(string name)
     {
         if (IsClosed) throw new ModelArchiveException($"{Source}: the archive is closed");
-        return templates.TryGetValue(name, out var t)
-            ? t
-            : throw new ModelArchiveException($"{Source}: no model named \"{name}\" (it holds: {string.Join(", ", Names)})");
+        if (templates.TryGetValue(name, out var t)) return t;
+        if (!entries.TryGetValue(name, out var entry))
+            throw new ModelArchiveException($"{Source}: no model named \"{name}\" (it holds: {string.Join(", ", Names)})");
+        try { t = GltfImporter.ImportGlb(Extract(zip!, entry), name); }
+        catch (Exception e) when (e is not ModelArchiveException)
+        {
+            throw new ModelArchiveException($"{Source}: model \"{name}\" is not a readable GLB: {e.Message}", e);
+        }
+        templates[name] = t;
+        return t;
     }
 
     /// <summary>Closes the archive; with true also destroys every scene object instanced from its templates.</summary>
@@ -38,52 +55,63 @@ public sealed class ModelArchive
     {
         if (IsClosed) return;
         IsClosed = true;
+        zip?.Close();
+        zip = null;
         if (!destroyLoadedObjects) return;
         foreach (var t in templates.Values) t.DestroyInstances();
     }
 
-    /// <summary>Decrypts, unzips and imports every model; throws before returning anything on any fault.</summary>
+    /// <summary>Decrypts the archive and checks that its manifest names an entry for every model; throws before
+    /// returning anything on any fault found so. The models themselves are read and imported when asked for: a
+    /// broken one fails then, and the others still load.</summary>
     internal static ModelArchive Read(byte[] data, byte[] key, string source)
     {
         var plain = ArchiveCipher.Open(data, key);
-        var entries = Unzip(plain);
-        if (!entries.TryGetValue(ManifestName, out var manifestBytes))
-            throw new ModelArchiveException("archive has no " + ManifestName);
-        var models = ReadManifest(manifestBytes);
-        var templates = new Dictionary<string, ModelTemplate>();
-        foreach (var (name, entry) in models)
-        {
-            if (!entries.TryGetValue(entry, out var glb))
-                throw new ModelArchiveException($"model \"{name}\" lists {entry}, which is not in the archive");
-            try { templates[name] = GltfImporter.ImportGlb(glb, name); }
-            catch (Exception e) when (e is not ModelArchiveException)
-            {
-                throw new ModelArchiveException($"model \"{name}\" is not a readable GLB: {e.Message}", e);
-            }
-        }
-        return new ModelArchive(source, templates, models.Select(m => m.Key).ToArray());
-    }
-
-    static Dictionary<string, byte[]> Unzip(byte[] plain)
-    {
-        var entries = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-        try
-        {
-            using var zip = new ZipFile(new MemoryStream(plain));
-            foreach (ZipEntry e in zip)
-            {
-                if (!e.IsFile) continue;
-                using var s = zip.GetInputStream(e);
-                using var ms = new MemoryStream();
-                s.CopyTo(ms);
-                entries[e.Name] = ms.ToArray();
-            }
-        }
+        ZipFile zip;
+        try { zip = new ZipFile(new MemoryStream(plain, writable: false)) { IsStreamOwner = true }; }
         catch (Exception e) when (e is ZipException or IOException or InvalidDataException)
         {
             throw new ModelArchiveException("archive content is not a readable zip: " + e.Message, e);
         }
-        return entries;
+        try
+        {
+            var manifest = zip.GetEntry(ManifestName) is { IsFile: true } m ? m
+                : throw new ModelArchiveException("archive has no " + ManifestName);
+            var models = ReadManifest(Extract(zip, manifest));
+            var entries = new Dictionary<string, ZipEntry>(StringComparer.Ordinal);
+            foreach (var (name, file) in models)
+            {
+                var entry = zip.GetEntry(file) is { IsFile: true } f ? f
+                    : throw new ModelArchiveException($"model \"{name}\" lists {file}, which is not in the archive");
+                entries[name] = entry;
+            }
+            return new ModelArchive(source, zip, entries, models.Select(m => m.Key).ToArray());
+        }
+        catch (Exception e) when (e is ZipException or IOException or InvalidDataException)
+        {
+            zip.Close();
+            throw new ModelArchiveException("archive content is not a readable zip: " + e.Message, e);
+        }
+        catch
+        {
+            zip.Close();
+            throw;
+        }
+    }
+
+    static byte[] Extract(ZipFile zip, ZipEntry entry)
+    {
+        try
+        {
+            using var s = zip.GetInputStream(entry);
+            var bytes = new byte[entry.Size];
+            s.ReadExactly(bytes);
+            return bytes;
+        }
+        catch (Exception e) when (e is ZipException or IOException or InvalidDataException or OverflowException)
+        {
+            throw new ModelArchiveException($"archive entry {entry.Name} is not readable: {e.Message}", e);
+        }
     }
 
     static List<KeyValuePair<string, string>> ReadManifest(byte[] bytes)

@@ -49,6 +49,30 @@ public sealed class HostHub : IHostActivity
     public void Call(string method, string? arg) => Send(HostLineCodec.CallbackLine(method, arg));
     public void Call(string method, byte[]? bytes) => Send(HostLineCodec.CallbackLine(method, bytes));
 
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte[]> bytesHeads = new();
+
+    /// <summary>The connected host's writer encodes <paramref name="bytes"/> straight into its stream; kept for a
+    /// later host, the line is made whole and the bytes released at once.</summary>
+    public void Call(string method, ReadOnlyMemory<byte> bytes, Action release)
+    {
+        var head = bytesHeads.GetOrAdd(method, HostLineCodec.BytesLineHead);
+        var tail = BytesTail;
+        lock (gate)
+        {
+            if (current != null)
+            {
+                current.SendBase64(head, bytes, tail, release);
+                return;
+            }
+        }
+        byte[] line;
+        try { line = HostLineCodec.Base64Line(head, bytes.Span, tail.Span); }
+        finally { release(); }
+        Send(line);
+    }
+
+    static readonly ReadOnlyMemory<byte> BytesTail = HostLineCodec.BytesLineTail.ToArray();
+
     void Send(ReadOnlyMemory<byte> line)
     {
         lock (gate)

@@ -114,6 +114,31 @@ public static class HostLineCodec
         if (bytes == null) w.WriteNull("bytes"); else w.WriteBase64String("bytes", bytes);
     }, 64 + name.Length * 6 + (bytes == null ? 0 : (bytes.Length + 2) / 3 * 4));
 
+    /// <summary>The start of a byte-array callback line, up to the opening quote of the base64 text; with
+    /// <see cref="BytesLineTail"/> after the base64 it makes the same line as <see cref="CallbackLine(string, byte[])"/>.</summary>
+    public static byte[] BytesLineHead(string name)
+    {
+        var whole = Write(w =>
+        {
+            w.WriteString("callback", name);
+            w.WriteString("bytes", "");
+        }, 64 + name.Length * 6);
+        // Cut before the empty text's closing quote and the object's end.
+        return whole[..^2].ToArray();
+    }
+
+    public static ReadOnlySpan<byte> BytesLineTail => "\"}"u8;
+
+    /// <summary>One whole line: <paramref name="head"/>, the base64 of <paramref name="bytes"/>, <paramref name="tail"/>.</summary>
+    public static byte[] Base64Line(ReadOnlySpan<byte> head, ReadOnlySpan<byte> bytes, ReadOnlySpan<byte> tail)
+    {
+        var line = new byte[head.Length + System.Buffers.Text.Base64.GetMaxEncodedToUtf8Length(bytes.Length) + tail.Length];
+        head.CopyTo(line);
+        System.Buffers.Text.Base64.EncodeToUtf8(bytes, line.AsSpan(head.Length), out _, out int written);
+        tail.CopyTo(line.AsSpan(head.Length + written));
+        return line;
+    }
+
     public static ReadOnlyMemory<byte> ErrorLine(string message) => Write(w => w.WriteString("error", message), 64 + message.Length * 3);
 
     static string Text(ReadOnlyMemory<byte> line) => Encoding.UTF8.GetString(line.Span);

@@ -9,6 +9,14 @@ public interface IHostActivity
     void Call(string method);
     void Call(string method, string? arg);
     void Call(string method, byte[]? bytes);
+
+    /// <summary>A byte-array call whose bytes stay the caller's: <paramref name="release"/> runs once they are
+    /// no longer needed (sent, or copied), so the caller can reuse the buffer for the next call.</summary>
+    void Call(string method, ReadOnlyMemory<byte> bytes, Action release)
+    {
+        try { Call(method, bytes.ToArray()); }
+        finally { release(); }
+    }
 }
 
 /// <summary>One callback as it travels to the host.</summary>

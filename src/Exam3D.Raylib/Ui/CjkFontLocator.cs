@@ -2,7 +2,9 @@ using System.Diagnostics;
 
 namespace Exam3D.Raylib.Ui;
 
-/// <summary>Finds a TrueType font with Chinese glyphs: the setting `font`, then fontconfig, then known paths.</summary>
+/// <summary>Finds a TrueType font with Chinese glyphs: the setting `font`, then the font found last time, then
+/// fontconfig, then known paths. What was found is remembered in a small file, so that a start asks fontconfig
+/// (two programs to run) only until a font has been found once, or when the remembered font is gone.</summary>
 public static class CjkFontLocator
 {
     // Fonts with Latin glyphs come first: the fallback font below has none.
@@ -18,12 +20,40 @@ public static class CjkFontLocator
         "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
     ];
 
-    public static string? Find(string? fontSetting)
+    public static string? Find(string? fontSetting, string? rememberIn = null)
     {
         if (!string.IsNullOrWhiteSpace(fontSetting) && File.Exists(fontSetting)) return fontSetting;
-        var fc = FromFontconfig();
-        if (fc != null) return fc;
-        return KnownPaths.FirstOrDefault(File.Exists);
+        if (Remembered(rememberIn) is { } known) return known;
+        var found = FromFontconfig() ?? KnownPaths.FirstOrDefault(File.Exists);
+        if (found != null && rememberIn != null) Remember(rememberIn, found);
+        return found;
+    }
+
+    static string? Remembered(string? file)
+    {
+        if (file == null) return null;
+        try
+        {
+            var path = File.Exists(file) ? File.ReadAllText(file).Trim() : "";
+            return path.Length > 0 && File.Exists(path) ? path : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    static void Remember(string file, string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
+            // Beside and renamed, so a start that reads it never sees half a path.
+            var temp = file + "." + Environment.ProcessId + ".tmp";
+            File.WriteAllText(temp, path + "\n");
+            File.Move(temp, file, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Exam3D.Engine.Logging.Log.Warn($"the font found could not be remembered in {file}: {e.Message}");
+        }
     }
 
     /// <summary>fontconfig's best match for Chinese, accepted only if it really covers Chinese (fc-match falls back to any font).</summary>

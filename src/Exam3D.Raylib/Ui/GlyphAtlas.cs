@@ -23,23 +23,45 @@ public sealed unsafe class GlyphAtlas : IFontMetrics, IDisposable
     int shelfX = 1, shelfY = 1, shelfH;
     bool fullWarned;
 
-    public GlyphAtlas(string? fontSetting)
+    /// <param name="rememberFontIn">a file that keeps the font found, for the next start (none: search every time)</param>
+    public GlyphAtlas(string? fontSetting, string? rememberFontIn = null) : this(ReadFont(fontSetting, rememberFontIn)) { }
+
+    /// <summary>With a font read beforehand (<see cref="ReadFontAsync"/>): reading it needs no window, so a start
+    /// reads it while the window opens.</summary>
+    public GlyphAtlas(CjkFont font)
     {
-        FontPath = CjkFontLocator.Find(fontSetting);
-        if (FontPath != null)
+        FontPath = font.Path;
+        fontData = font.Face;
+        if (font.Failure != null) Log.Warn(font.Failure);
+        // No pixels to upload: every glyph writes its own rectangle and the transparent border around it, which
+        // is all that drawing ever samples, so the 16 MB of a cleared image are not made and copied at the start.
+        Texture = new Texture2D
         {
-            try { fontData = TrueTypeCollection.ExtractFace(File.ReadAllBytes(FontPath)); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-            {
-                Log.Warn($"font {FontPath} could not be read ({e.Message}); text draws in Latin only: set the setting `font` to a TrueType font with Chinese glyphs");
-                FontPath = null;
-            }
-        }
-        else Log.Warn("no font with Chinese glyphs found; text draws in Latin only: set the setting `font` to a TrueType font with Chinese glyphs");
-        var img = RL.GenImageColor(AtlasSize, AtlasSize, new Color(255, 255, 255, 0));
-        Texture = RL.LoadTextureFromImage(img);
-        RL.UnloadImage(img);
+            Id = Rlgl.LoadTexture(null, AtlasSize, AtlasSize, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = AtlasSize,
+            Height = AtlasSize,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
         RL.SetTextureFilter(Texture, TextureFilter.Bilinear);
+    }
+
+    /// <summary>The font with Chinese glyphs, read and its face extracted; no window needed.</summary>
+    public readonly record struct CjkFont(string? Path, byte[]? Face, string? Failure);
+
+    public static Task<CjkFont> ReadFontAsync(string? fontSetting, string? rememberFontIn = null) =>
+        Task.Run(() => ReadFont(fontSetting, rememberFontIn));
+
+    static CjkFont ReadFont(string? fontSetting, string? rememberFontIn)
+    {
+        var path = CjkFontLocator.Find(fontSetting, rememberFontIn);
+        if (path == null)
+            return new CjkFont(null, null, "no font with Chinese glyphs found; text draws in Latin only: set the setting `font` to a TrueType font with Chinese glyphs");
+        try { return new CjkFont(path, TrueTypeCollection.ExtractFace(File.ReadAllBytes(path)), null); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return new CjkFont(null, null, $"font {path} could not be read ({e.Message}); text draws in Latin only: set the setting `font` to a TrueType font with Chinese glyphs");
+        }
     }
 
     public string? FontPath { get; }
@@ -87,15 +109,20 @@ public sealed unsafe class GlyphAtlas : IFontMetrics, IDisposable
             fullWarned = true;
             return default;
         }
-        if (rgba.Length < w * h * 4) rgba = new byte[w * h * 4];
+        // The glyph as white with the gray as alpha, inside a one-texel border of transparent white.
+        int bw = w + 2, bh = h + 2;
+        if (rgba.Length < bw * bh * 4) rgba = new byte[bw * bh * 4];
         var gray = new ReadOnlySpan<byte>(img.Data, w * h);
-        for (int i = 0; i < w * h; i++)
-        {
-            rgba[4 * i] = rgba[4 * i + 1] = rgba[4 * i + 2] = 255;
-            rgba[4 * i + 3] = gray[i];
-        }
+        for (int y = 0; y < bh; y++)
+            for (int x = 0; x < bw; x++)
+            {
+                int i = 4 * (y * bw + x);
+                rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
+                bool inside = x > 0 && y > 0 && x <= w && y <= h;
+                rgba[i + 3] = inside ? gray[(y - 1) * w + x - 1] : (byte)0;
+            }
         var rect = new Rectangle(shelfX, shelfY, w, h);
-        fixed (byte* p = rgba) RL.UpdateTextureRec(Texture, rect, p);
+        fixed (byte* p = rgba) RL.UpdateTextureRec(Texture, new Rectangle(shelfX - 1, shelfY - 1, bw, bh), p);
         shelfX += w + 1;
         shelfH = Math.Max(shelfH, h);
         return rect;

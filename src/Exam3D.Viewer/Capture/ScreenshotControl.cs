@@ -10,9 +10,10 @@ public readonly record struct ScreenRect(float X, float Y, float Width, float He
 
 /// <summary>
 /// Streams the view's picture to the host: while streaming, every drawn frame (3D and UI) is read back at the
-/// end of the frame, encoded as a PNG and sent as the callback "ReceiveScreenshotFromRuvio". The read-back runs
-/// on the main thread (the GL lives there); the encoding and the callback run on the encoder's thread, one
-/// callback per frame in frame order, so streaming costs the frame only its read-back.
+/// end of the frame, encoded as a PNG and sent as the callback "ReceiveScreenshotFromRuvio". Where the screen
+/// can, the read-back is begun at the frame's end and collected at the next one's, so the main thread never
+/// waits for the drawing; the encoding and the callback run on the encoder's threads, one callback per frame in
+/// frame order, so streaming costs the frame only the copy of its pixels.
 /// </summary>
 public sealed class ScreenshotControl : Behaviour
 {
@@ -23,6 +24,10 @@ public sealed class ScreenshotControl : Behaviour
     readonly MemoryStream png = new();
     readonly CaptureEncoder streaming = new(Callback);
     CaptureBuffers? buffers;
+    // Frames whose read-back is under way, with the host each goes to; their BGRA buffers.
+    IFrameReadBack? readBack;
+    CaptureBuffers? bgraBuffers;
+    readonly Queue<IHostActivity> readsInFlight = new();
     byte[]? screenshotTexture;
     int textureWidth, textureHeight;
     ScreenRect screenRect;
@@ -44,8 +49,11 @@ public sealed class ScreenshotControl : Behaviour
         var screen = Scene.GetService<IScreen>() ?? throw new InvalidOperationException("no screen to capture");
         int w = screen.Width, h = screen.Height;
         if (w <= 0 || h <= 0) throw new InvalidOperationException($"the screen has no pixels to capture ({w}×{h})");
+        EndReadBacks();
         screenshotTexture = new byte[checked(w * h * 3)];
-        buffers = new CaptureBuffers(CaptureEncoder.FramesInFlight, w * h * 3);
+        buffers = new CaptureBuffers(CaptureEncoder.FramesQueued, w * h * 3);
+        readBack = screen.StartReadBack(w, h);
+        bgraBuffers = readBack == null ? null : new CaptureBuffers(CaptureEncoder.FramesQueued + CaptureEncoder.Workers, checked(w * h * 4));
         textureWidth = w;
         textureHeight = h;
         screenRect = new ScreenRect(0, 0, w, h);
@@ -53,19 +61,34 @@ public sealed class ScreenshotControl : Behaviour
         warnedReadBack = warnedNoHost = false;
     }
 
-    /// <summary>Stops streaming and releases the capture buffer. A capture already waiting for this frame's end
-    /// still runs and sends a null array.</summary>
+    /// <summary>Frames whose read-back may still be under way: each frame is collected at the next frame's end.</summary>
+    const int FramesBehind = 1;
+
+    /// <summary>How long a stop waits for the frames captured before it to reach the host.</summary>
+    static readonly TimeSpan StopWait = TimeSpan.FromSeconds(10);
+
+    /// <summary>Stops streaming and releases the capture buffer. Every frame captured before the stop has reached
+    /// the host when it returns, so nothing made after the stop overtakes them; a capture already waiting for this
+    /// frame's end still runs and sends a null array.</summary>
     [HostCommand]
     public void StopScreenshot()
     {
+        EndReadBacks();
+        if (isScreenShot && !streaming.Flush(StopWait))
+            Log.Warn($"screenshot: frames captured before the stop were still being sent after {StopWait.TotalSeconds:F0} s");
         screenshotTexture = null;
         buffers = null;
         textureWidth = textureHeight = 0;
         isScreenShot = false;
     }
 
-    /// <summary>Waits until every captured frame has reached the host.</summary>
-    public bool Flush(TimeSpan timeout) => streaming.Flush(timeout);
+    /// <summary>Waits until every captured frame has reached the host, the frames still being read back too
+    /// (main thread).</summary>
+    public bool Flush(TimeSpan timeout)
+    {
+        while (readBack?.InFlight > 0) EndOldestRead();
+        return streaming.Flush(timeout);
+    }
 
     protected override void OnFrame()
     {
@@ -93,12 +116,57 @@ public sealed class ScreenshotControl : Behaviour
             streaming.SendNull(host);
             return;
         }
+        if (readBack != null && readBack.Begin())
+        {
+            readsInFlight.Enqueue(host);
+            if (readBack.InFlight > FramesBehind) EndOldestRead();
+            return;
+        }
+        // Read directly, after the frames still being read back.
+        while (readBack?.InFlight > 0) EndOldestRead();
         var rgb = pool.Take();
         ReadBack(rgb, textureWidth, textureHeight);
-        streaming.Send(host, rgb, textureWidth, textureHeight, pool);
+        streaming.Send(host, rgb, CaptureEncoder.Layout.RgbTopDown, textureWidth, textureHeight, pool);
     }
 
-    protected override void OnDestroyed() => streaming.Dispose();
+    void EndOldestRead()
+    {
+        var host = readsInFlight.Dequeue();
+        var pool = bgraBuffers!;
+        var bgra = pool.Take();
+        try { readBack!.End(bgra); }
+        catch (InvalidOperationException e)
+        {
+            pool.Return(bgra);
+            if (!warnedReadBack) Log.Warn($"screenshot: a frame could not be read back: {e.Message}");
+            warnedReadBack = true;
+            return;
+        }
+        streaming.Send(host, bgra, CaptureEncoder.Layout.BgraBottomUp, readBack.Width, readBack.Height, pool);
+    }
+
+    /// <summary>Sends the frames still being read back and lets the read-back go.</summary>
+    void EndReadBacks()
+    {
+        if (readBack == null) return;
+        try
+        {
+            while (readBack.InFlight > 0) EndOldestRead();
+        }
+        finally
+        {
+            readBack.Dispose();
+            readBack = null;
+            bgraBuffers = null;
+            readsInFlight.Clear();
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        EndReadBacks();
+        streaming.Dispose();
+    }
 
     /// <summary>The frame just drawn as a PNG file of the capture size, or null (logged) when there is no capture buffer.</summary>
     public byte[]? Screenshot()

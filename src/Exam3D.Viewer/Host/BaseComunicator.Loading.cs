@@ -73,7 +73,10 @@ public abstract partial class BaseComunicator
         if (controller == null || freeLookCamera == null || cameraManage == null) return;
         freeLookCamera.m_TargetDistanceMax = controller.camToTargetDistance;
         cameraManage.topViewH = controller.topCamH;
-        cameraManage.ResetCamLocalPosition(cameraManage.isTopView ? cameraManage.topViewH : freeLookCamera.m_TargetDistanceMax);
+        float distance = cameraManage.isTopView ? cameraManage.topViewH : freeLookCamera.m_TargetDistanceMax;
+        cameraManage.ResetCamLocalPosition(distance);
+        // The wheel zooms on from the new car's distance, not from the last car's.
+        freeLookCamera.StartZoomAt(distance);
     }
 
     public virtual void LoadVenue(string venueData) => CommandText.LoadVenue(venueData, LoadVenue, ShowError);
@@ -93,15 +96,38 @@ public abstract partial class BaseComunicator
         venueMaxX = maxX;
         venueMinY = minY;
         venueMaxY = maxY;
+        var file = SharedModels.LoadedFile.Of(venuePath);
+        if (venueAb != null && SceneObject.Exists(venueObj) && file == Shared.venueFile)
+        {
+            // The same site and version (the cache names both in the path) from an unchanged file: opening and
+            // instancing it again would only make the same venue.
+            Log.Info($"venue {name} is already loaded from {venuePath}: kept");
+            ReuseVenue();
+            return true;
+        }
         if (venueAb != null)
         {
             AssetBundleUtil.CloseWithInstance(venueAb, venueObj);
             venueAb = null;
             venueObj = null;
+            Shared.venueFile = null;
         }
         venueAb = AssetBundleUtil.OpenArchive(venuePath, name);
+        Shared.venueFile = file;
         LoadVenueFromAb(name, venueAb);
         return true;
+    }
+
+    /// <summary>A kept venue binds the car as a new one would, unless its triggers know the car already; the
+    /// car goes back to the start either way.</summary>
+    void ReuseVenue()
+    {
+        var controller = carTransform?.GetBehaviour<CarController>();
+        var podao = venueObj!.Find("PodaoTrigger");
+        bool bound = controller != null && podao != null
+            && podao.Children.Any(c => c.GetBehaviours<PodaoTrigger>().Any(t => t.carController == controller));
+        if (!bound) BindVenueAndCar(venueObj, carTransform);
+        else if (SceneObject.Exists(carTransform) && subject == 20) PlaceAtBorn(venueObj, carTransform!);
     }
 
     public bool LoadVenueFromAb(string venueName, ModelArchive ab)
@@ -155,12 +181,16 @@ public abstract partial class BaseComunicator
             child.AddBehaviour<PomianTrigger>().carController = controller;
 
         if (carRigidbody != null) carRigidbody.IsKinematic = false;
+        PlaceAtBorn(venue, carTrans);
+        return true;
+    }
 
+    static void PlaceAtBorn(SceneObject venue, SceneObject car)
+    {
         var born = venue.Find("CarBorn") ?? throw new InvalidOperationException("venue has no CarBorn start point");
         var bp = born.Position;
-        carTrans.Position = new System.Numerics.Vector3(bp.X, bp.Y, 2);
-        carTrans.EulerAngles = born.EulerAngles;
-        return true;
+        car.Position = new System.Numerics.Vector3(bp.X, bp.Y, 2);
+        car.EulerAngles = born.EulerAngles;
     }
 
     /// <summary>Closes <paramref name="ab"/> with everything loaded from it when asked; no path of the view calls it.</summary>

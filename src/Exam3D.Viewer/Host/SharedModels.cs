@@ -17,6 +17,18 @@ public sealed class SharedModels
     public CarController? carController;
     public ModelArchive? carAb;
     public ModelArchive? venueAb;
+    /// <summary>The file the loaded venue came from, as it was when loaded.</summary>
+    public LoadedFile? venueFile;
+
+    /// <summary>A file as loaded: a later load of the same path finds it unchanged when its size and time are.</summary>
+    public sealed record LoadedFile(string Path, long Length, DateTime WrittenUtc)
+    {
+        public static LoadedFile Of(string path)
+        {
+            var info = new FileInfo(path);
+            return new LoadedFile(info.FullName, info.Length, info.LastWriteTimeUtc);
+        }
+    }
 
     public static SharedModels Of(Scene scene)
     {

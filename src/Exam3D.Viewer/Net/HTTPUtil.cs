@@ -18,8 +18,12 @@ public static class HTTPUtil
     const string FormContentType = "application/x-www-form-urlencoded";
     const string NotFound = HttpExchange.NotFound;
 
-    static readonly HttpClient plain = new(new SocketsHttpHandler());
-    static readonly HttpClient checkedTls = new(new WebReqSkipCert().CreateHandler());
+    // Made at the first request, not when the view starts: a view that never asks the services never loads
+    // the HTTP stack. Each keeps its connections alive between requests.
+    static readonly Lazy<HttpClient> plainClient = new(() => new HttpClient(new SocketsHttpHandler()));
+    static readonly Lazy<HttpClient> checkedTlsClient = new(() => new HttpClient(new WebReqSkipCert().CreateHandler()));
+    static HttpClient plain => plainClient.Value;
+    static HttpClient checkedTls => checkedTlsClient.Value;
 
     // ---------------- blocking ----------------
 

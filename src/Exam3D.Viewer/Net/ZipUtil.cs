@@ -11,8 +11,9 @@ namespace Exam3D.Viewer.Net;
 /// </summary>
 public sealed class ZipUtil : Behaviour
 {
-    /// <summary>Extraction streams every entry through a buffer of this size.</summary>
-    public const int BufferSize = 1024;
+    /// <summary>Extraction streams every entry through one buffer of this size: large enough that a venue of
+    /// thousands of small files costs a write or two each (a 1 KB buffer made unpacking about a fifth slower).</summary>
+    public const int BufferSize = 80 * 1024;
 
     /// <summary>Entry names are UTF-8: the zip package's code page is process-wide, so each job sets it first.</summary>
     // The per-stream codec would not be process-wide, and every job must agree with the others' setting.

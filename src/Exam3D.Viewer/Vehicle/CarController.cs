@@ -62,7 +62,12 @@ public sealed class CarController : Behaviour
         else if (mode == Mode.ExamReplay) updateCarStatus = false;
     }
 
-    protected override void OnCreate() => lightControl = Owner.GetBehaviour<CarLightControl>();
+    protected override void OnCreate()
+    {
+        lightControl = Owner.GetBehaviour<CarLightControl>();
+        // Every car sits on the ground visually, whoever authored it.
+        if (Owner.GetBehaviour<ContactShadow>() == null) Owner.AddBehaviour<ContactShadow>();
+    }
 
     protected override void OnBeforeFirstFrame()
     {
@@ -114,6 +119,16 @@ public sealed class CarController : Behaviour
         int direction = a < 60 ? 1 : a > 120 ? -1 : 0;
         lastPosition = position;
 
+        // The tyres roll as if straight; the front wheels' steering is laid over the roll afterwards.
+        var steer = Steering;
+        steer.Release();
+        steer.Update(Clock.DeltaTime);
+        TyresAndLamps(direction);
+        steer.Apply();
+    }
+
+    void TyresAndLamps(int direction)
+    {
         TraceData? record = mode switch
         {
             Mode.Normal => androidInterface?.traceData,
@@ -127,6 +142,24 @@ public sealed class CarController : Behaviour
         {
             RotateTires(record.carSpeed, direction);
             lightControl?.UpdateLights(record);
+        }
+    }
+
+    FrontWheelSteering? steering;
+    SceneObject[]? steeringTyres;
+
+    /// <summary>The front wheels' steering, made from the tyres' places the first time they are needed.</summary>
+    public FrontWheelSteering Steering
+    {
+        get
+        {
+            if (steering == null || !ReferenceEquals(steeringTyres, TireTransforms))
+            {
+                steering?.Release();
+                steering = new FrontWheelSteering(Owner, TireTransforms);
+                steeringTyres = TireTransforms;
+            }
+            return steering;
         }
     }
 
@@ -150,8 +183,30 @@ public sealed class CarController : Behaviour
     {
         float angle = Clock.DeltaTime * carSpeed * 50f / (TireRadius * MathF.PI);
         if (carStatus < 0) angle = -angle;
-        foreach (var tire in TireTransforms)
-            if (SceneObject.Exists(tire)) tire.RotateLocal(Vector3.UnitX, angle);
+        tireRoll = (tireRoll + angle) % 360f;
+        if (tireRest?.Length != TireTransforms.Length) tireRest = TireTransforms.Select(RestPose).ToArray();
+        for (int i = 0; i < TireTransforms.Length; i++)
+        {
+            var tire = TireTransforms[i];
+            if (!SceneObject.Exists(tire) || tireRest[i] is not var (rest, axle)) continue;
+            tire.LocalRotation = Quaternion.CreateFromAxisAngle(axle, tireRoll * MathF.PI / 180f) * rest;
+        }
+    }
+
+    /// <summary>The tyres' roll about the axle, in degrees, shared by every tyre.</summary>
+    float tireRoll;
+    (Quaternion Pose, Vector3 Axle)?[]? tireRest;
+
+    /// <summary>
+    /// A tyre's rotation as authored and the car's axle (its own x axis) in the tyre's parent axes: a wheel node
+    /// that carries a rest rotation still rolls about the axle, not about its own turned x axis.
+    /// </summary>
+    (Quaternion, Vector3)? RestPose(SceneObject? tire)
+    {
+        if (!SceneObject.Exists(tire)) return null;
+        var parentToCar = tire!.Parent == null ? Quaternion.Identity
+            : Quaternion.Inverse(Owner.Rotation) * tire.Parent.Rotation;
+        return (tire.LocalRotation, Vector3.Normalize(Vector3.Transform(Vector3.UnitX, Quaternion.Inverse(parentToCar))));
     }
 
     /// <summary>Clears pitch and roll; keeps the heading.</summary>

@@ -83,8 +83,7 @@ public class TraceData
     /// <summary>Description of the last parse's failure, or null; lets tools report it without reading the log.</summary>
     internal string? LastFailure { get; private set; }
 
-    /// <summary>False where the failure is reported otherwise (<see cref="LastFailure"/>) and its log line
-    /// would only repeat it.</summary>
+    /// <summary>Whether a failed parse writes its error line; tools that report <see cref="LastFailure"/> turn it off.</summary>
     internal bool LogsFailures { get; init; } = true;
 
     public TraceData() { }

@@ -73,7 +73,6 @@ public class ArchiveTests
         { "no manifest", Zip(("Car.glb", TestModels.Car())), "no manifest.json" },
         { "manifest names a missing entry", Zip(("manifest.json", Manifest("Car")) ), "not in the archive" },
         { "manifest not JSON", Zip(("manifest.json", Encoding.UTF8.GetBytes("{models"))), "not valid JSON" },
-        { "entry is not a GLB", Zip(("manifest.json", Manifest("Car")), ("Car.glb", [1, 2, 3])), "not a readable GLB" },
     };
 
     [Theory, MemberData(nameof(BadContents))]
@@ -109,6 +108,34 @@ public class ArchiveTests
         Assert.Equal(!destroy, SceneObject.Exists(a.Find("WheelFL")));
         Assert.True(SceneObject.Exists(other));
         Assert.Throws<ModelArchiveException>(() => archive.LoadModel("Car"));
+    }
+
+    [Fact]
+    public void A_model_is_imported_when_first_asked_for_and_only_that_one()
+    {
+        var car = TestModels.Car();
+        // Twenty cars, one entry that is no GLB and one cut short: only what is asked for is read.
+        var files = Enumerable.Range(0, 20).Select(i => ($"M{i}.glb", car))
+            .Append(("Broken.glb", [1, 2, 3])).Append(("Short.glb", car[..64])).ToArray();
+        var manifest = "{\"models\":{" + string.Join(",", files.Select(f => $"\"{f.Item1[..^4]}\":\"{f.Item1}\"")) + "}}";
+        var sealedBytes = ArchiveCipher.Seal(Zip([("manifest.json", Encoding.UTF8.GetBytes(manifest)), .. files]), ArchiveCipher.KeyBytes(TestModels.Key));
+
+        var archive = Open(sealedBytes);
+        // Decrypted once, at the open: the archive's bytes are not read again.
+        Array.Clear(sealedBytes);
+        Assert.Equal(0, archive.ImportedCount);
+        var m7 = archive.LoadModel("M7");
+        Assert.Same(m7, archive.LoadModel("M7"));
+        Assert.Equal(1, archive.ImportedCount);
+        Assert.True(SceneObject.Exists(m7.Instantiate(new Scene()).Find("WheelFL")));
+
+        foreach (var broken in new[] { "Broken", "Short" })
+        {
+            var e = Assert.Throws<ModelArchiveException>(() => archive.LoadModel(broken));
+            Assert.Contains($"\"{broken}\" is not a readable GLB", e.Message);
+        }
+        Assert.NotNull(archive.LoadModel("M19"));
+        Assert.Equal(2, archive.ImportedCount);
     }
 
     [Theory]

@@ -25,12 +25,16 @@ public sealed class ScreenshotControlTests : IDisposable
         control = loop.Scene.CreateObject(Target).AddBehaviour<ScreenshotControl>();
     }
 
-    /// <summary>A screen whose every read-back shows a pattern of the pixel's place and a frame number.</summary>
+    /// <summary>A screen whose every read-back shows a pattern of the pixel's place and a frame number; with
+    /// <see cref="ReadsBehind"/>, it also reads frames back a frame behind, as the window's pixel buffers do.</summary>
     sealed class PatternScreen(int width, int height) : IScreen
     {
         public int Width { get; set; } = width;
         public int Height { get; set; } = height;
         public byte Frame { get; set; }
+        public bool ReadsBehind { get; set; }
+
+        public IFrameReadBack? StartReadBack(int width, int height) => ReadsBehind ? new PatternReadBack(this, width, height) : null;
 
         public bool ReadPixels(byte[] rgb, int width, int height)
         {
@@ -45,6 +49,36 @@ public sealed class ScreenshotControlTests : IDisposable
     }
 
     static (byte, byte, byte) Pattern(int x, int y, byte frame) => ((byte)(x * 3), (byte)(y * 5), frame);
+
+    /// <summary>Remembers the frame number at each begin and gives its pattern at the end, BGRA bottom row first.</summary>
+    sealed class PatternReadBack(PatternScreen screen, int width, int height) : IFrameReadBack
+    {
+        readonly Queue<byte> frames = new();
+        public int Width => width;
+        public int Height => height;
+        public int InFlight => frames.Count;
+
+        public bool Begin()
+        {
+            if (screen.Width != width || screen.Height != height) return false;
+            frames.Enqueue(screen.Frame);
+            return true;
+        }
+
+        public void End(byte[] bgra)
+        {
+            byte frame = frames.Dequeue();
+            for (int y = 0; y < height; y++)
+                for (int x = 0; x < width; x++)
+                {
+                    int i = ((height - 1 - y) * width + x) * 4;
+                    (bgra[i + 2], bgra[i + 1], bgra[i]) = Pattern(x, y, frame);
+                    bgra[i + 3] = 255;
+                }
+        }
+
+        public void Dispose() { }
+    }
 
     /// <summary>Stops the capture from within a frame, after the capture of that frame has begun.</summary>
     sealed class StopAfterUpdate : Behaviour
@@ -77,9 +111,12 @@ public sealed class ScreenshotControlTests : IDisposable
         return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
     }
 
-    [Fact]
-    public void Three_frames_after_a_start_give_three_pngs_of_the_screen_in_frame_order()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Three_frames_after_a_start_give_three_pngs_of_the_screen_in_frame_order(bool readsBehind)
     {
+        screen.ReadsBehind = readsBehind;
         loop.Commands.Post(Target, "StartScreenshot");
         Frame(); Frame(); Frame();
 
@@ -98,9 +135,12 @@ public sealed class ScreenshotControlTests : IDisposable
         }
     }
 
-    [Fact]
-    public void A_stop_in_the_frame_of_a_pending_capture_sends_one_null_and_then_nothing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_stop_in_the_frame_of_a_pending_capture_sends_one_null_and_then_nothing(bool readsBehind)
     {
+        screen.ReadsBehind = readsBehind;
         loop.Commands.Post(Target, "StartScreenshot");
         Frame();
         loop.Scene.CreateObject("Stopper").AddBehaviour<StopAfterUpdate>().Control = control;
@@ -122,9 +162,12 @@ public sealed class ScreenshotControlTests : IDisposable
         Assert.Equal(2, host.Named(ScreenshotControl.Callback).Count());
     }
 
-    [Fact]
-    public void Images_keep_the_size_taken_at_the_start_until_the_next_start()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Images_keep_the_size_taken_at_the_start_until_the_next_start(bool readsBehind)
     {
+        screen.ReadsBehind = readsBehind;
         screen.Width = 36; screen.Height = 64; // portrait
         loop.Commands.Post(Target, "StartScreenshot");
         Frame();
@@ -143,9 +186,61 @@ public sealed class ScreenshotControlTests : IDisposable
 
     public void Dispose() => log.Dispose();
 
-    [Fact]
-    public void Frames_captured_faster_than_they_are_encoded_still_reach_the_host_one_each_in_frame_order()
+    /// <summary>A host that takes a while over each image, so the encoder is still behind when the stop comes.</summary>
+    sealed class SlowHost(RecordingHostActivity inner) : IHostActivity
     {
+        public void Call(string method) => inner.Call(method);
+        public void Call(string method, string? arg) => inner.Call(method, arg);
+        public void Call(string method, byte[]? bytes)
+        {
+            Thread.Sleep(15);
+            inner.Call(method, bytes);
+        }
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void Every_frame_captured_before_a_stop_reaches_the_host_before_anything_made_after_it(bool pendingCapture, bool readsBehind)
+    {
+        screen.ReadsBehind = readsBehind;
+        loop.Scene.SetService<IHostActivity>(new SlowHost(host));
+        loop.Commands.Post(Target, "StartScreenshot");
+        for (int i = 0; i < 6; i++)
+        {
+            screen.Frame++;
+            loop.RunFrame(1 / 60.0); // no waiting: frames queue up behind the slow host
+        }
+        if (pendingCapture)
+        {
+            loop.Scene.CreateObject("Stopper").AddBehaviour<StopAfterUpdate>().Control = control;
+            screen.Frame++;
+            loop.RunFrame(1 / 60.0);
+        }
+        else control.StopScreenshot();
+        host.Call("AfterStop");
+        Assert.True(control.Flush(TimeSpan.FromSeconds(10)));
+        Frame(); Frame();
+
+        var calls = host.Calls;
+        int after = calls.ToList().FindIndex(c => c.Name == "AfterStop");
+        var before = calls.Take(after).Where(c => c.Name == ScreenshotControl.Callback)
+            .Select(c => At(Decode(c.Bytes), 0, 0).Item3).ToArray();
+        Assert.Equal(Enumerable.Range(1, 6).Select(f => (byte)f), before);
+        var later = calls.Skip(after + 1).Where(c => c.Name == ScreenshotControl.Callback).ToArray();
+        // Only the capture that was waiting for the stop's frame to end follows, and it is the null.
+        Assert.Equal(pendingCapture ? 1 : 0, later.Length);
+        Assert.All(later, c => Assert.Null(c.Bytes));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Frames_captured_faster_than_they_are_encoded_still_reach_the_host_one_each_in_frame_order(bool readsBehind)
+    {
+        screen.ReadsBehind = readsBehind;
         loop.Commands.Post(Target, "StartScreenshot");
         for (int i = 0; i < 12; i++)
         {

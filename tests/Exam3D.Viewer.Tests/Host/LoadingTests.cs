@@ -183,6 +183,36 @@ public sealed class LoadingTests : IDisposable
         Assert.Empty(Shown);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_same_unchanged_venue_file_again_keeps_the_loaded_venue_and_a_changed_one_is_loaded_afresh(bool rewritten)
+    {
+        var venue = VenueArchive("venue");
+        LoadVenue(venue);
+        Init(20, CarArchive("carA"));
+        var first = Comm.venueObj!;
+        var firstAb = Comm.venueAb!;
+        var car = Comm.carTransform!;
+        car.Position = new Vector3(50, 0, 50); // driven away by a replay
+        if (rewritten)
+        {
+            File.WriteAllBytes(venue, File.ReadAllBytes(venue));
+            File.SetLastWriteTimeUtc(venue, DateTime.UtcNow.AddMinutes(1));
+        }
+
+        LoadVenue(venue);
+
+        Assert.Equal(!rewritten, ReferenceEquals(first, Comm.venueObj));
+        Assert.Equal(rewritten, firstAb.IsClosed);
+        Assert.Equal(rewritten, !SceneObject.Exists(first));
+        Assert.Equal(!rewritten, log.Messages.Contains($"venue venue is already loaded from {venue}: kept"));
+        // Bound once to the car either way, and the car back at the start.
+        Assert.All(Bound<PodaoTrigger>("PodaoTrigger"), v => Assert.Equal([Comm.carController], v));
+        AssertOnBorn(car);
+        Assert.Empty(Shown);
+    }
+
     [Fact]
     public void A_car_before_any_venue_is_loaded_unbound_and_the_venue_binds_it_later()
     {

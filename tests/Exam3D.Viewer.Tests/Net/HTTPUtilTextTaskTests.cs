@@ -29,6 +29,27 @@ public class HTTPUtilTextTaskTests
         Assert.Equal(["Upload complete!"], log.Lines(LogLevel.Info));
     }
 
+    [Fact]
+    public async Task Queries_one_after_another_to_one_service_go_over_one_kept_alive_connection()
+    {
+        await using var server = await LocalHttpServer.StartAsync();
+        var loop = new LoopRunner();
+        using var log = Log.Capture();
+        var gets = new List<string>();
+        var posts = new List<string>();
+
+        for (int i = 0; i < 3; i++)
+        {
+            loop.RunUntilDone(loop.Start(HTTPUtil.GetString(server.Url("/port"), gets.Add)));
+            loop.RunUntilDone(loop.Start(HTTPUtil.PostString(server.Url("/port"), new Dictionary<string, string> { ["n"] = "1" }, posts.Add)));
+        }
+
+        Assert.Equal(3, gets.Count);
+        Assert.Single(gets.Distinct());
+        Assert.Equal(3, posts.Count);
+        Assert.Single(posts.Distinct());
+    }
+
     [Theory]
     [InlineData("/missing", "Upload failed: HTTP/1.1 404 Not Found")]
     [InlineData(null, "Upload failed: ")]

@@ -33,6 +33,9 @@ public sealed class LocalHttpServer : IAsyncDisposable
         app.MapGet("/query", (HttpRequest r) => { LastQuery = r.QueryString.Value; return Results.Text("q"); });
         app.MapGet("/files/{name}", (string name) =>
             Files.TryGetValue(name, out var bytes) ? Results.Bytes(bytes) : Results.Text("missing", statusCode: 404));
+        // The client's port: the same port on two requests means one kept-alive connection served both.
+        app.MapGet("/port", (HttpContext c) => Results.Text(c.Connection.RemotePort.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        app.MapPost("/port", (HttpContext c) => Results.Text(c.Connection.RemotePort.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         app.MapPost("/echo", async (HttpRequest r) =>
         {
             string body = await new StreamReader(r.Body, Encoding.UTF8).ReadToEndAsync();

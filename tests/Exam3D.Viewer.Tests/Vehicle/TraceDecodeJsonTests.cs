@@ -65,4 +65,20 @@ public class TraceDecodeJsonTests
         Assert.Single(o.GetProperty("events").EnumerateArray());
         Assert.Contains("name", o.GetProperty("error").GetString());
     }
+
+    [Fact]
+    public void One_decoder_carries_nothing_from_one_record_to_the_next()
+    {
+        var decoder = new TraceDecodeJson();
+        var lines = new[] { Typical + "@5 90", "zz", Body(7, 8) }.Select(text =>
+        {
+            var line = new System.Buffers.ArrayBufferWriter<byte>();
+            decoder.Write(text, line);
+            return JsonDocument.Parse(line.WrittenMemory).RootElement;
+        }).ToArray();
+
+        Assert.Equal([1, 0, 0], lines.Select(o => o.GetProperty("events").GetArrayLength()));
+        Assert.Equal([false, true, false], lines.Select(o => o.GetProperty("error").ValueKind != JsonValueKind.Null));
+        Assert.Equal(7, lines[2].GetProperty("x").GetInt32());
+    }
 }
