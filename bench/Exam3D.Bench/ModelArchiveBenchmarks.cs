@@ -23,15 +23,13 @@ public class ModelArchiveBenchmarks
     public void Setup()
     {
         archive = ModelArchiveWriter.Pack([new("Venue", Grid(Triangles))], Key);
-        ModelArchives.SetKey(Key);
-        template = ModelArchives.OpenBytes(archive).LoadModel("Venue");
+        template = ModelArchives.OpenBytes(archive, Key).LoadModel("Venue");
     }
 
     [Benchmark]
     public SceneObject OpenAndInstantiate()
     {
-        ModelArchives.SetKey(Key);
-        return ModelArchives.OpenBytes(archive).LoadModel("Venue").Instantiate(new Scene());
+        return ModelArchives.OpenBytes(archive, Key).LoadModel("Venue").Instantiate(new Scene());
     }
 
     [Benchmark]

@@ -31,10 +31,8 @@ public static class ReplayStartRun
         string dir = Directory.CreateTempSubdirectory("exam3d-replay-").FullName;
         try
         {
-            // Packed with the key part the view reads from its settings.
-            Exam3D.Viewer.Host.AssetBundleUtil.KeyPart = AppSettings.Default.ArchiveKeyPart;
             var content = SampleFiles.Ensure(Path.Combine(dir, "sample"));
-            using var services = LocalServices.Start(AppSettings.Default, Path.Combine(content, "replay"), "127.0.0.1:0");
+            using var services = LocalServices.Start(ExamSettings.Default, Path.Combine(content, "replay"), "127.0.0.1:0");
             using (var warm = new HttpClient()) warm.GetAsync(services.BaseAddress).Wait();
             string settings = Path.Combine(dir, "settings.json");
             File.WriteAllText(settings, $$"""{"reportBaseUrl":"{{services.BaseAddress}}","modelBaseUrl":"{{services.BaseAddress}}","audioBaseUrl":"{{services.BaseAddress}}"}""");

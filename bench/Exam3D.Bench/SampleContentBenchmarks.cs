@@ -33,7 +33,6 @@ public class SampleContentBenchmarks
     [Benchmark]
     public SceneObject OpenAndInstantiate()
     {
-        ModelArchives.SetKey(AssetBundleUtil.getKey(Model));
-        return AssetBundleUtil.LoadModel(Model, ModelArchives.OpenBytes(archives[Model]), null, new Scene());
+        return AssetBundleUtil.LoadModel(Model, ModelArchives.OpenBytes(archives[Model], AssetBundleUtil.getKey(Model)), null, new Scene());
     }
 }

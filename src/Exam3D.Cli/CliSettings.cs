@@ -13,13 +13,21 @@ public static class CliSettings
         Recursive = true,
     };
 
+    /// <summary>The platform's settings of this command.</summary>
     public static AppSettings Current { get; private set; } = AppSettings.Default;
 
-    /// <summary>Loads the file named on the command line (defaults otherwise) and sets the archive key part and size limit.</summary>
+    /// <summary>The exam system's settings of this command, from the same file.</summary>
+    public static ExamSettings Exam { get; private set; } = ExamSettings.Default;
+
+    /// <summary>Loads the file named on the command line (defaults otherwise). Each reader takes its own keys;
+    /// a key that neither takes gets one warning.</summary>
     public static void Apply(ParseResult parse)
     {
-        Current = AppSettings.Load(parse.GetValue(SettingsOption));
-        AssetBundleUtil.KeyPart = Current.ArchiveKeyPart;
-        AssetBundleUtil.MaxArchiveBytes = (long)Current.MaxArchiveMB << 20;
+        var path = parse.GetValue(SettingsOption);
+        Current = AppSettings.Load(path, otherKeys: ExamSettings.Keys);
+        Exam = ExamSettings.Load(path);
     }
+
+    /// <summary>The archive key of <paramref name="name"/> with this command's key part.</summary>
+    public static string ArchiveKey(string name) => AssetBundleUtil.getKey(name, Exam.ArchiveKeyPart);
 }

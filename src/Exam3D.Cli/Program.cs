@@ -12,8 +12,8 @@ root.Subcommands.Add(ViewCommand.Build());
 root.Subcommands.Add(DemoCommand.Build());
 root.Subcommands.Add(HostClientCommand.Build());
 root.Subcommands.Add(TraceCommand.Build());
-root.Subcommands.Add(PackCommand.Build(AssetBundleUtil.getKey));
-root.Subcommands.Add(InspectCommand.Build(AssetBundleUtil.getKey));
+root.Subcommands.Add(PackCommand.Build(CliSettings.ArchiveKey));
+root.Subcommands.Add(InspectCommand.Build(CliSettings.ArchiveKey));
 root.Subcommands.Add(ContentCommand.Build());
 root.Subcommands.Add(ServicesCommand.Build());
 

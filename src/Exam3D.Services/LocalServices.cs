@@ -20,10 +20,10 @@ public static class LocalServices
     /// and returns once they accept requests. The settings give the signing constants and the base addresses
     /// that served documents name; when a base address does not point at the listening address a warning is
     /// logged. With port 0 the documents name the address actually bound, since no settings file can know it.</summary>
-    public static LocalServicesHandle Start(AppSettings settings, string dataDir, string listen) =>
+    public static LocalServicesHandle Start(ExamSettings settings, string dataDir, string listen) =>
         StartAsync(settings, dataDir, listen).GetAwaiter().GetResult();
 
-    public static async Task<LocalServicesHandle> StartAsync(AppSettings settings, string dataDir, string listen,
+    public static async Task<LocalServicesHandle> StartAsync(ExamSettings settings, string dataDir, string listen,
         CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(settings);
@@ -78,10 +78,10 @@ public static class LocalServices
     }
 
     /// <summary>The default listening address for a settings file: loopback, on the report base address's port.</summary>
-    public static string DefaultListen(AppSettings settings) =>
+    public static string DefaultListen(ExamSettings settings) =>
         "127.0.0.1:" + new Uri(settings.ReportBaseUrl).Port.ToString(CultureInfo.InvariantCulture);
 
-    static void WarnOnMismatch(AppSettings settings, Uri bound)
+    static void WarnOnMismatch(ExamSettings settings, Uri bound)
     {
         foreach (var (key, url) in new[] { ("reportBaseUrl", settings.ReportBaseUrl), ("modelBaseUrl", settings.ModelBaseUrl), ("audioBaseUrl", settings.AudioBaseUrl) })
         {
@@ -127,9 +127,9 @@ public sealed class LocalServicesHandle : IAsyncDisposable, IDisposable
 
 internal sealed record BaseAddresses(string Report, string Model, string Audio);
 
-internal sealed class ServiceState(AppSettings settings, string dataDir)
+internal sealed class ServiceState(ExamSettings settings, string dataDir)
 {
-    public AppSettings Settings { get; } = settings;
+    public ExamSettings Settings { get; } = settings;
     public string DataDir { get; } = dataDir;
     public BaseAddresses Bases { get; set; } = new(settings.ReportBaseUrl, settings.ModelBaseUrl, settings.AudioBaseUrl);
 

@@ -80,7 +80,7 @@ public static class ViewerScene
         var keys = scene.CreateObject("KeyboardShortcuts").AddBehaviour<KeyboardShortcuts>();
         keys.cameraManage = rig.Manage;
         keys.examReplay = replay;
-        monitor.subject = scene.GetService<Engine.Storage.AppSettings>()?.MonitorSubject ?? MonitorComunicator.DefaultSubject;
+        monitor.subject = scene.GetService<ExamSettings>()?.MonitorSubject ?? MonitorComunicator.DefaultSubject;
         var controls = monitor.Owner.AddBehaviour<MonitorControls>();
         controls.monitor = monitor;
         controls.labels = MonitorLabels.Create(scene, monitor);

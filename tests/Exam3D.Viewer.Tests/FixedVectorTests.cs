@@ -16,8 +16,8 @@ public class FixedVectorTests
     [InlineData("", "ECF8427E")]
     public void The_archive_key_is_the_last_8_upper_case_hex_digits_of_the_name_MD5_then_the_key_part(string name, string digest)
     {
-        Assert.Equal(digest + AssetBundleUtil.KeyPart, AssetBundleUtil.getKey(name));
-        Assert.Equal(16, AssetBundleUtil.getKey(name).Length);
+        Assert.Equal(digest + "KKKKKKKK", AssetBundleUtil.getKey(name, "KKKKKKKK"));
+        Assert.Equal(digest + ExamSettings.Default.ArchiveKeyPart, AssetBundleUtil.getKey(name));
     }
 
     [Theory]

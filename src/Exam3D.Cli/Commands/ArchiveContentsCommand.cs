@@ -30,8 +30,7 @@ public static class InspectCommand
         ModelArchive archive;
         try
         {
-            ModelArchives.SetKey(keyForName(archiveName ?? Path.GetFileNameWithoutExtension(path)));
-            archive = ModelArchives.OpenFile(path);
+            archive = ModelArchives.OpenFile(path, keyForName(archiveName ?? Path.GetFileNameWithoutExtension(path)));
         }
         catch (ModelArchiveException e)
         {

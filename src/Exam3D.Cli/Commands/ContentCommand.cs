@@ -46,14 +46,14 @@ public static class ContentCommand
     /// data set into DIR/replay from those archives and the sample drives, so replayed cars drive the venues.</summary>
     public static void Generate(string dir, Action<string>? step = null)
     {
-        SampleContent.Generate(dir, (name, models) => ModelArchiveWriter.Pack(models, AssetBundleUtil.getKey(name)), step);
+        SampleContent.Generate(dir, (name, models) => ModelArchiveWriter.Pack(models, CliSettings.ArchiveKey(name)), step);
         step?.Invoke("writing the replay data set and its announcements");
         var traces = SampleContent.BuildTraces();
         ReplayDataSet.Generate(Path.Combine(dir, ReplayDir),
             Path.Combine(dir, "venues", K2Venue.ModelName + ".cd"),
             Path.Combine(dir, "venues", K3Road.ModelName + ".cd"),
             Path.Combine(dir, "cars", SantanaCar.ModelName + ".cm"),
-            traces["k2"], traces["k3"], CliSettings.Current);
+            traces["k2"], traces["k3"], CliSettings.Exam);
     }
 
     /// <summary>The steps <see cref="Generate"/> reports: the models, four archives, the drives, the data set.</summary>

@@ -62,19 +62,19 @@ public static class DemoCommand
         try
         {
             var content = SampleFiles.Ensure(Path.Combine(AppPaths.DataDir(options.DataDir), "sample"));
-            var settings = CliSettings.Current;
+            var exam = CliSettings.Exam;
             if (withServices)
             {
                 // The services pick a free port; the viewer is pointed at it, with the same signing constants.
-                services = LocalServices.Start(settings, Path.Combine(content, "replay"), "127.0.0.1:0");
-                settings = settings with
+                services = LocalServices.Start(exam, Path.Combine(content, "replay"), "127.0.0.1:0");
+                exam = exam with
                 {
                     ReportBaseUrl = services.BaseAddress,
                     ModelBaseUrl = services.BaseAddress,
                     AudioBaseUrl = services.BaseAddress,
                 };
             }
-            using var app = ViewerApp.Create(options, settings);
+            using var app = ViewerApp.Create(options, CliSettings.Current, exam);
             var token = Guid.NewGuid().ToString("N");
             var tcp = new TcpHostTransport(app.Hub, app.Loop.Commands, new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0), token, allowRemote: false);
             app.StartTransport(_ => { tcp.Start(); return tcp; });

@@ -12,7 +12,7 @@ public static class SampleFiles
         var build = string.Join(",", new[] { typeof(Content.SampleContent), typeof(Services.LocalServices), typeof(SampleFiles) }
             .Select(t => t.Assembly.ManifestModule.ModuleVersionId))
             // Archives are packed with the key part: a digest of it, never the secret itself.
-            + "," + Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(CliSettings.Current.ArchiveKeyPart)));
+            + "," + Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(CliSettings.Exam.ArchiveKeyPart)));
         if (File.Exists(stamp) && File.ReadAllText(stamp) == build) return dir;
         TerminalProgress.Run("sample content", ContentCommand.GenerateSteps, step =>
         {

@@ -23,12 +23,12 @@ public static class ServicesCommand
             Required = true,
         };
         var cmd = new Command("services", "Run the local report service, model server and audio server") { listen, data };
-        cmd.SetAction((r, cancel) => Run(CliSettings.Current, r.GetValue(data)!.FullName, r.GetValue(listen), Console.Out, cancel));
+        cmd.SetAction((r, cancel) => Run(CliSettings.Exam, r.GetValue(data)!.FullName, r.GetValue(listen), Console.Out, cancel));
         cmd.Subcommands.Add(BuildDataSet());
         return cmd;
     }
 
-    public static async Task<int> Run(AppSettings settings, string dataDir, string? listen, TextWriter output, CancellationToken cancel)
+    public static async Task<int> Run(ExamSettings settings, string dataDir, string? listen, TextWriter output, CancellationToken cancel)
     {
         LocalServicesHandle handle;
         try
@@ -66,7 +66,7 @@ public static class ServicesCommand
                 var k2Path = r.GetValue(k2)!.FullName;
                 var traces = SampleContent.BuildTraces();
                 var info = ReplayDataSet.Generate(r.GetValue(outDir)!.FullName, k2Path, r.GetValue(k3)?.FullName ?? k2Path,
-                    r.GetValue(car)!.FullName, traces["k2"], traces["k3"], CliSettings.Current, !r.GetValue(noSpeech));
+                    r.GetValue(car)!.FullName, traces["k2"], traces["k3"], CliSettings.Exam, !r.GetValue(noSpeech));
                 foreach (var e in info.Exams)
                     Console.Out.WriteLine($"subject {e.subject}: scoreId {e.scoreId}, userCode {e.userCode}");
                 return 0;

@@ -36,7 +36,7 @@ public static class ViewCommand
             var protocolOutput = r.GetValue(transport.Stdio) ? ProtocolStdout.Take() : null;
             try
             {
-                using var app = ViewerApp.Create(options, CliSettings.Current);
+                using var app = ViewerApp.Create(options, CliSettings.Current, CliSettings.Exam);
                 app.StartTransport(hub => transport.Start(r, hub, app.Loop.Commands,
                     // The settings already hold EXAM3D_TOKEN when it is set; empty means no token.
                     CliSettings.Current.HostToken, protocolOutput));

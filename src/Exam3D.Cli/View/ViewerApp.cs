@@ -24,10 +24,11 @@ public sealed class ViewerApp : IDisposable
     readonly List<IDisposable> owned = new();
     readonly ViewOptions options;
 
-    ViewerApp(ViewOptions options, AppSettings settings)
+    ViewerApp(ViewOptions options, AppSettings settings, ExamSettings exam)
     {
         this.options = options;
         Settings = settings;
+        Exam = exam;
         if (options.LogFile != null) Log.OpenFile(options.LogFile);
         DataDir = AppPaths.DataDir(options.DataDir);
         Directory.CreateDirectory(DataDir);
@@ -36,6 +37,7 @@ public sealed class ViewerApp : IDisposable
         Loop.Clock.FixedStep = settings.FixedStep;
         var scene = Loop.Scene;
         scene.SetService(settings);
+        scene.SetService(exam);
         scene.SetService(new AppDataDirectory(DataDir));
         scene.SetService<IHostActivity>(Hub);
         scene.SetService(InputState.Of(scene));
@@ -71,9 +73,11 @@ public sealed class ViewerApp : IDisposable
     /// <summary>Keeps the path of the font with Chinese glyphs found at the first start.</summary>
     public const string FontMemoryFile = "cjk-font.txt";
 
-    public static ViewerApp Create(ViewOptions options, AppSettings settings) => new(options, settings);
+    public static ViewerApp Create(ViewOptions options, AppSettings settings, ExamSettings? exam = null) =>
+        new(options, settings, exam ?? ExamSettings.Default);
 
     public AppSettings Settings { get; }
+    public ExamSettings Exam { get; }
     public string DataDir { get; }
     public MainLoop Loop { get; }
     public HostHub Hub { get; } = new();

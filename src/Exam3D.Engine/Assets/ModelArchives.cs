@@ -1,18 +1,11 @@
 namespace Exam3D.Engine.Assets;
 
 /// <summary>
-/// Opens model archives with one decryption key: set it immediately before each open; it applies to the
-/// archives opened after it. Main loop thread only. The key belongs to the view's flow of execution, which is
-/// the whole process for a running view, so views run side by side in tests keep their keys apart.
+/// Opens model archives, each with the decryption key (16 ASCII characters) handed to the open. The key is
+/// never formatted into a message: it is a secret.
 /// </summary>
 public static class ModelArchives
 {
-    // Kept as bytes and never formatted: the key is a secret.
-    static readonly AsyncLocal<byte[]?> key = new();
-
-    /// <summary>Sets the key (16 ASCII characters) for the next open.</summary>
-    public static void SetKey(string archiveKey) => key.Value = ArchiveCipher.KeyBytes(archiveKey);
-
     /// <summary>The largest archive file <see cref="OpenFile"/> reads, unless told otherwise (512 MiB).</summary>
     public const long DefaultMaxBytes = 512L << 20;
 
@@ -20,7 +13,7 @@ public static class ModelArchives
     /// read, the file must report a size (devices, pipes and sockets report none and are never opened, so
     /// nothing blocks or runs without end), must not be larger than <paramref name="maxBytes"/>, and must begin
     /// with a model archive header.</summary>
-    public static ModelArchive OpenFile(string path, long maxBytes = DefaultMaxBytes)
+    public static ModelArchive OpenFile(string path, string key, long maxBytes = DefaultMaxBytes)
     {
         byte[] data;
         try { data = ReadArchiveFile(path, maxBytes); }
@@ -28,7 +21,7 @@ public static class ModelArchives
         {
             throw new ModelArchiveException($"cannot read model archive {path}: {e.Message}", e);
         }
-        return Open(data, Path.GetFileName(path));
+        return Open(data, key, Path.GetFileName(path));
     }
 
     static byte[] ReadArchiveFile(string path, long maxBytes)
@@ -62,11 +55,11 @@ public static class ModelArchives
         return total;
     }
 
-    public static ModelArchive OpenBytes(byte[] data, string source = "(bytes)") => Open(data, source);
+    public static ModelArchive OpenBytes(byte[] data, string key, string source = "(bytes)") => Open(data, key, source);
 
-    static ModelArchive Open(byte[] data, string source)
+    static ModelArchive Open(byte[] data, string key, string source)
     {
-        var k = key.Value ?? throw new ModelArchiveException("no model archive key set before opening " + source);
+        var k = ArchiveCipher.KeyBytes(key);
         try { return ModelArchive.Read(data, k, source); }
         catch (ModelArchiveException e) { throw new ModelArchiveException($"{source}: {e.Message}", e); }
     }

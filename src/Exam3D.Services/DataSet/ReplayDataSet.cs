@@ -2,8 +2,6 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Exam3D.Engine.Logging;
 using Exam3D.Engine.Storage;
-using Exam3D.Viewer.Host;
-using Exam3D.Viewer.Replay;
 using ICSharpCode.SharpZipLib.Zip;
 
 namespace Exam3D.Services.DataSet;
@@ -30,7 +28,7 @@ public static class ReplayDataSet
     /// The exams replay the given drives, recorded on those venues: <paramref name="k2Records"/> is cut into
     /// one track per subject-two item, <paramref name="k3Records"/> is the subject-three route.</summary>
     public static ReplayDataSetInfo Generate(string root, string k2VenueArchive, string k3VenueArchive, string carArchive,
-        IReadOnlyList<string> k2Records, IReadOnlyList<string> k3Records, AppSettings settings, bool allowSpeech = true)
+        IReadOnlyList<string> k2Records, IReadOnlyList<string> k3Records, ExamSettings settings, bool allowSpeech = true)
     {
         ArgumentNullException.ThrowIfNull(settings);
         // Read before anything is replaced, so a drive that does not add up leaves an earlier data set alone.
@@ -80,7 +78,7 @@ public static class ReplayDataSet
 
     /// <summary>The same venue for both subjects.</summary>
     public static ReplayDataSetInfo Generate(string root, string venueArchive, string carArchive,
-        IReadOnlyList<string> k2Records, IReadOnlyList<string> k3Records, AppSettings settings, bool allowSpeech = true) =>
+        IReadOnlyList<string> k2Records, IReadOnlyList<string> k3Records, ExamSettings settings, bool allowSpeech = true) =>
         Generate(root, venueArchive, venueArchive, carArchive, k2Records, k3Records, settings, allowSpeech);
 
     static string ModelName(string archive)

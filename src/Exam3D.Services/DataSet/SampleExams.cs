@@ -1,7 +1,5 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Exam3D.Viewer.Replay;
-using Exam3D.Viewer.Vehicle;
 
 namespace Exam3D.Services.DataSet;
 
@@ -120,22 +118,22 @@ public static partial class SampleExams
             if (s.Length < 3) continue;
             try
             {
-                if (s.StartsWith(TraceData.StartAudioTag, StringComparison.Ordinal))
+                if (s.StartsWith(TraceTags.StartAudio, StringComparison.Ordinal))
                     spoken.Add(UnicodeUtil.unicodeToStr(s[2..]));
-                else if (s.StartsWith(TraceData.KoufenTag, StringComparison.Ordinal))
+                else if (s.StartsWith(TraceTags.Koufen, StringComparison.Ordinal))
                 {
                     var text = UnicodeUtil.unicodeToStr(s[2..]);
                     spoken.Add(text);
                     var m = Points().Match(text);
                     deducted += m.Success ? int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : 0;
                 }
-                else if (s.StartsWith(TraceData.ActionTag, StringComparison.Ordinal))
+                else if (s.StartsWith(TraceTags.Action, StringComparison.Ordinal))
                 {
                     var parts = s[3..].Split(' ');
                     item = (int.Parse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture),
                         parts.Length > 1 ? UnicodeUtil.unicodeToStr(parts[1]) : "");
                 }
-                else if (s.StartsWith(TraceData.ZhongfenTag, StringComparison.Ordinal))
+                else if (s.StartsWith(TraceTags.Zhongfen, StringComparison.Ordinal))
                     final = int.Parse(s[2..], NumberStyles.Integer, CultureInfo.InvariantCulture);
             }
             catch (FormatException e)

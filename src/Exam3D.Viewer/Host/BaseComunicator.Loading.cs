@@ -44,7 +44,7 @@ public abstract partial class BaseComunicator
 
         if (carAb == null)
         {
-            carAb = AssetBundleUtil.OpenArchive(carPath, name);
+            carAb = ViewContext.Of(Scene).OpenArchive(carPath, name);
             var car = AssetBundleUtil.LoadModel(name, carAb, null, Scene);
             carTransform = car;
             if (mainCamTransform != null)
@@ -112,7 +112,7 @@ public abstract partial class BaseComunicator
             venueObj = null;
             Shared.venueFile = null;
         }
-        venueAb = AssetBundleUtil.OpenArchive(venuePath, name);
+        venueAb = ViewContext.Of(Scene).OpenArchive(venuePath, name);
         Shared.venueFile = file;
         LoadVenueFromAb(name, venueAb);
         return true;

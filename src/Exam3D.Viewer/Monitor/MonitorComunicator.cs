@@ -90,7 +90,7 @@ public partial class MonitorComunicator : Behaviour
             venueObj = null;
         }
         string name = Path.GetFileNameWithoutExtension(venuePath);
-        venueAb = AssetBundleUtil.OpenArchive(venuePath);
+        venueAb = ViewContext.Of(Scene).OpenArchive(venuePath);
         LoadVenueFromAb(name, venueAb);
         return true;
     }
@@ -119,7 +119,7 @@ public partial class MonitorComunicator : Behaviour
         {
             try
             {
-                ab = AssetBundleUtil.OpenArchive(carPath);
+                ab = ViewContext.Of(Scene).OpenArchive(carPath);
                 carAbs[name] = ab;
             }
             catch (ModelArchiveException e)

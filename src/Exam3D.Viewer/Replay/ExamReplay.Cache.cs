@@ -98,7 +98,7 @@ public sealed partial class ExamReplay
         var model = mapBean.simulatorModel ?? throw new JsonException("the map names no venue model");
         venueName = model.siteName;
         showHintMsg("正在下载场地（" + venueName + "）。。。");
-        string key = AssetBundleUtil.getKey(venueName ?? "");
+        string key = ViewContext.Of(Scene).getKey(venueName ?? "");
         StartTask(HTTPUtil.DownloadAssetBundle(key, model.url ?? "", downloadVenueSuccessWeb, OpenDownloadedArchive));
     }
 

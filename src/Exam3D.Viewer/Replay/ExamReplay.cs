@@ -60,9 +60,9 @@ public sealed partial class ExamReplay : BaseComunicator
     /// <summary>The service addresses; made from the scene's settings on first use unless set.</summary>
     public UrlConfig? urlConfig;
 
-    AppSettings Settings => Scene.GetService<AppSettings>() ?? AppSettings.Default;
+    ExamSettings Settings => Scene.GetService<ExamSettings>() ?? ExamSettings.Default;
     UrlConfig Urls => urlConfig ??= UrlConfig.From(Settings);
-    PlatformProfile Platform => Settings.Platform;
+    PlatformProfile Platform => (Scene.GetService<AppSettings>() ?? AppSettings.Default).Platform;
     bool IsWeb => Platform == PlatformProfile.Web;
 
     /// <summary>The persistent settings (model versions, web track cache).</summary>
@@ -85,11 +85,7 @@ public sealed partial class ExamReplay : BaseComunicator
     // ---------------- what the replay hands to the HTTP tasks it starts ----------------
 
     /// <summary>Opens a downloaded model archive with its key.</summary>
-    static object? OpenDownloadedArchive(byte[] bytes, string key)
-    {
-        ModelArchives.SetKey(key);
-        return ModelArchives.OpenBytes(bytes, "download");
-    }
+    object? OpenDownloadedArchive(byte[] bytes, string key) => ViewContext.Of(Scene).OpenDownloaded(bytes, key);
 
     /// <summary>A toast of this view, or a log line while it has no toast widget.</summary>
     void ShowToast(string text)

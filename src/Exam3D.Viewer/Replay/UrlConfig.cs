@@ -1,17 +1,15 @@
-using Exam3D.Engine.Storage;
-
 namespace Exam3D.Viewer.Replay;
 
 /// <summary>The service addresses of the replay: each a base address from the settings followed by a fixed path.</summary>
 public sealed class UrlConfig
 {
-    public const string ExamResultPath = "/feesys/safe/exam/report";
-    public const string K2ExamResultPath = "/feesys/safe/exam/report/k2";
-    public const string K3MapPath = "/feesys/safe/exam/report/k3map";
-    public const string K2MapPath = "/feesys/safe/exam/report/k2map";
-    public const string KoufenPath = "/resources/koufen/";
-    public const string CarVersionPath = "/simulator/3DCarModel/version";
-    public const string DownloadCarPath = "/simulator/download3DCarModel/";
+    public const string ExamResultPath = ServicePaths.K3Result;
+    public const string K2ExamResultPath = ServicePaths.K2Result;
+    public const string K3MapPath = ServicePaths.K3Map;
+    public const string K2MapPath = ServicePaths.K2Map;
+    public const string KoufenPath = ServicePaths.Koufen;
+    public const string CarVersionPath = ServicePaths.CarVersion;
+    public const string DownloadCarPath = ServicePaths.CarDownload;
     public const string VenueModelPath = "/simulator/downloadSiteModel";
 
     public string Exam_Result { get; init; } = "";
@@ -24,7 +22,7 @@ public sealed class UrlConfig
     /// <summary>Kept for completeness; nothing asks for it.</summary>
     public string Get_Venue_Model { get; init; } = "";
 
-    public static UrlConfig From(AppSettings settings)
+    public static UrlConfig From(ExamSettings settings)
     {
         string report = settings.ReportBaseUrl.TrimEnd('/'), model = settings.ModelBaseUrl.TrimEnd('/'), audio = settings.AudioBaseUrl.TrimEnd('/');
         return new UrlConfig

@@ -12,14 +12,14 @@ namespace Exam3D.Viewer.Vehicle;
 /// </summary>
 public class TraceData
 {
-    public const string StartAudioTag = "@1";
-    public const string KoufenTag = "@2";
-    public const string DistanceTag = "@3";
-    public const string HuiCheDistanceTag = "@3 1 ";
-    public const string ParkDistanceTag = "@3 2 ";
-    public const string KeepLineDistanceTag = "@3 3 ";
-    public const string ActionTag = "@4 ";
-    public const string ZhongfenTag = "@5";
+    public const string StartAudioTag = TraceTags.StartAudio;
+    public const string KoufenTag = TraceTags.Koufen;
+    public const string DistanceTag = TraceTags.Distance;
+    public const string HuiCheDistanceTag = TraceTags.HuiCheDistance;
+    public const string ParkDistanceTag = TraceTags.ParkDistance;
+    public const string KeepLineDistanceTag = TraceTags.KeepLineDistance;
+    public const string ActionTag = TraceTags.Action;
+    public const string ZhongfenTag = TraceTags.Zhongfen;
 
     public const int KE_MU_2 = 20;
     public const int KE_MU_3 = 30;

@@ -47,15 +47,15 @@ public sealed class ServicesCommandTests : IDisposable
         using var cancel = new CancellationTokenSource();
         using var log = Log.Capture();
         // The default settings name port 8765: any other explicit port gets the mismatch warning.
-        var run = ServicesCommand.Run(AppSettings.Default, replay, "127.0.0.1:" + port, output, cancel.Token);
+        var run = ServicesCommand.Run(ExamSettings.Default, replay, "127.0.0.1:" + port, output, cancel.Token);
         await output.Seen.Task.WaitAsync(TimeSpan.FromSeconds(30));
 
         using var http = new HttpClient { BaseAddress = new Uri("http://127.0.0.1:" + port) };
         var version = JsonDocument.Parse(await http.GetStringAsync(ServicePaths.CarVersion + "?fileName=Car.zip&devType=0")).RootElement;
         Assert.Equal(1, version.GetProperty("resultCode").GetInt32());
         Assert.Contains(log.Lines(LogLevel.Warning), l => l.Contains("reportBaseUrl", StringComparison.Ordinal));
-        Assert.DoesNotContain(log.Messages, l => l.Contains(AppSettings.Default.ReportSignKey, StringComparison.Ordinal)
-                                                 || l.Contains(AppSettings.Default.CarSignKey, StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Messages, l => l.Contains(ExamSettings.Default.ReportSignKey, StringComparison.Ordinal)
+                                                 || l.Contains(ExamSettings.Default.CarSignKey, StringComparison.Ordinal));
 
         cancel.Cancel();
         Assert.Equal(0, await run);

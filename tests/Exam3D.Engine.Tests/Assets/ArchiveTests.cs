@@ -3,21 +3,12 @@ using Exam3D.Engine.Assets;
 
 namespace Exam3D.Engine.Tests.Assets;
 
-// The decryption key is process-wide: tests that set it must not run side by side.
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ArchiveKeyCollection { public const string Name = "model archive key"; }
-
-[Collection(ArchiveKeyCollection.Name)]
 public class ArchiveTests
 {
     static readonly byte[] Packed = ModelArchiveWriter.Pack(
         [new("Car", TestModels.Car()), new("Ground", TestModels.Grid(8))], TestModels.Key);
 
-    static ModelArchive Open(byte[] bytes, string key = TestModels.Key)
-    {
-        ModelArchives.SetKey(key);
-        return ModelArchives.OpenBytes(bytes);
-    }
+    static ModelArchive Open(byte[] bytes, string key = TestModels.Key) => ModelArchives.OpenBytes(bytes, key);
 
     [Fact]
     public void Opens_with_the_right_key_and_gives_one_template_per_name()
@@ -26,8 +17,7 @@ public class ArchiveTests
         File.WriteAllBytes(path, Packed);
         try
         {
-            ModelArchives.SetKey(TestModels.Key);
-            var archive = ModelArchives.OpenFile(path);
+            var archive = ModelArchives.OpenFile(path, TestModels.Key);
             Assert.Equal(["Car", "Ground"], archive.Names);
             var car = archive.LoadModel("Car");
             Assert.Same(car, archive.LoadModel("Car"));
@@ -142,7 +132,7 @@ public class ArchiveTests
     [InlineData("short")]
     [InlineData("0123456789ABCDE\u00e9")]
     public void A_key_must_be_16_ascii_characters(string key) =>
-        Assert.Throws<ModelArchiveException>(() => ModelArchives.SetKey(key));
+        Assert.Throws<ModelArchiveException>(() => ModelArchives.OpenBytes(Packed, key));
 
     static byte[] Flip(byte[] b, int i) { var c = (byte[])b.Clone(); c[i] ^= 0x01; return c; }
     static byte[] Set(byte[] b, int i, byte v) { var c = (byte[])b.Clone(); c[i] = v; return c; }

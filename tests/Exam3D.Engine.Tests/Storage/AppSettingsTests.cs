@@ -12,8 +12,6 @@ public class AppSettingsTests
     {
         var s = AppSettings.Load(null, noEnv);
         Assert.Equal(AppSettings.Default, s);
-        Assert.Equal("http://127.0.0.1:8765", s.ReportBaseUrl);
-        Assert.Equal((14, 16, 8), (s.ReportSignKey.Length, s.CarSignKey.Length, s.ArchiveKeyPart.Length));
         Assert.Equal((PlatformProfile.Desktop, 0.02, 1280, 720, "", ""), (s.Platform, s.FixedStep, s.WindowWidth, s.WindowHeight, s.Font, s.HostToken));
     }
 
@@ -25,8 +23,6 @@ public class AppSettingsTests
         File.WriteAllText(path, """
             {
               // comments are allowed
-              "reportBaseUrl": "https://reports.example:9000/",
-              "reportSignKey": "abcdefghijklmn",
               "platform": "web",
               "fixedStep": 0.01,
               "windowWidth": 800,
@@ -38,20 +34,14 @@ public class AppSettingsTests
         using var log = Log.Capture();
         var s = AppSettings.Load(path, noEnv);
 
-        Assert.Equal("https://reports.example:9000", s.ReportBaseUrl);
-        Assert.Equal(AppSettings.Default.ModelBaseUrl, s.ModelBaseUrl);
-        Assert.Equal("abcdefghijklmn", s.ReportSignKey);
         Assert.Equal((PlatformProfile.Web, 0.01, 800, 720, ""), (s.Platform, s.FixedStep, s.WindowWidth, s.WindowHeight, s.Font));
         Assert.Equal(["unknown setting \"colour\" in settings file " + path + " ignored",
                       "unknown setting \"Platform\" in settings file " + path + " ignored"], log.Lines(LogLevel.Warning));
     }
 
     [Theory]
-    [InlineData("reportSignKey", "\"short-secret\"")]
-    [InlineData("carSignKey", "\"a-secret-of-17-ch\"")]
-    [InlineData("archiveKeyPart", "\"密钥密钥密钥密钥\"")]
-    [InlineData("archiveKeyPart", "12345678")]
     [InlineData("hostToken", "42")]
+    [InlineData("hostToken", "\"密钥\"")]
     public void A_bad_secret_names_its_key_but_never_its_value(string key, string value)
     {
         var e = Assert.Throws<SettingsException>(() => AppSettings.Parse($$"""{"{{key}}": {{value}}}"""));
@@ -60,9 +50,6 @@ public class AppSettingsTests
     }
 
     [Theory]
-    [InlineData("reportBaseUrl", "\"127.0.0.1:8765\"")]
-    [InlineData("audioBaseUrl", "\"ftp://h/\"")]
-    [InlineData("modelBaseUrl", "\"http://h/?q=1\"")]
     [InlineData("platform", "\"windows\"")]
     [InlineData("fixedStep", "0")]
     [InlineData("fixedStep", "\"0.02\"")]
@@ -102,16 +89,23 @@ public class AppSettingsTests
     }
 
     [Fact]
-    public void Printing_hides_every_secret()
+    public void Printing_hides_the_token()
     {
-        var s = AppSettings.Parse("""
-            {"reportSignKey":"RRRRRRRRRRRRRR","carSignKey":"CCCCCCCCCCCCCCCC","archiveKeyPart":"KKKKKKKK","hostToken":"TTTTTT"}
-            """);
+        var s = AppSettings.Parse("""{"hostToken":"TTTTTT","windowWidth":800}""");
         foreach (var text in new[] { s.ToString(), $"{s}", new { s }.ToString()! })
         {
-            foreach (var secret in new[] { "RRRR", "CCCC", "KKKK", "TTTT" }) Assert.DoesNotContain(secret, text);
-            Assert.Contains("reportBaseUrl=http://127.0.0.1:8765", text);
+            Assert.DoesNotContain("TTTT", text);
+            Assert.Contains("windowWidth=800", text);
             Assert.Contains("hostToken=***", text);
         }
+    }
+
+    [Fact]
+    public void Keys_other_readers_of_the_file_take_get_no_warning()
+    {
+        using var log = Log.Capture();
+        var s = AppSettings.Parse("""{"platform":"ios","reportSignKey":"x","colour":"red"}""", "s.json", otherKeys: ["reportSignKey"]);
+        Assert.Equal(PlatformProfile.Ios, s.Platform);
+        Assert.Equal(["unknown setting \"colour\" in s.json ignored"], log.Lines(LogLevel.Warning));
     }
 }

@@ -39,8 +39,7 @@ public sealed class SampleContentRoundTripTests(SampleContentDir content) : ICla
     {
         ViewerComponents.RegisterInto(ComponentRegistry.Default);
         var name = Path.GetFileNameWithoutExtension(path);
-        ModelArchives.SetKey(AssetBundleUtil.getKey(keyName ?? name));
-        return AssetBundleUtil.LoadModel(name, ModelArchives.OpenFile(path), null, scene);
+        return AssetBundleUtil.LoadModel(name, ModelArchives.OpenFile(path, AssetBundleUtil.getKey(keyName ?? name)), null, scene);
     }
 
     [Fact]

@@ -157,7 +157,7 @@ public sealed class MonitorFollowTests
         var carB = f.Monitor.FindCar("carB")!;
         Assert.Equal("carB", labels.LabelOf(carB)!.Text);
 
-        f.Command(Target, "UpdateCarStatus", "carB|" + LiveFixture.Record(-200, 200, 0, speed: 20) + "@4 2 " + Exam3D.Viewer.Vehicle.UnicodeUtil.str2Unicode("上坡起步"));
+        f.Command(Target, "UpdateCarStatus", "carB|" + LiveFixture.Record(-200, 200, 0, speed: 20) + "@4 2 " + UnicodeUtil.str2Unicode("上坡起步"));
         Frames(f, 1);
         Assert.Equal("carB\n20 km/h  上坡起步", labels.LabelOf(carB)!.Text);
 

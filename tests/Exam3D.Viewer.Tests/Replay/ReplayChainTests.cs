@@ -40,7 +40,7 @@ public sealed class ReplayChainTests(ITestOutputHelper output)
         var form = System.Web.HttpUtility.ParseQueryString(body);
         Assert.Equal("S1", form["scoreId"]);
         Assert.Matches("^[0-9a-f]{32}$", form["sign"]);
-        Assert.Equal(Exam3D.Viewer.Host.MD5Util.MD5Encode("S1" + AppSettings.Default.ReportSignKey + "U1", false), form["sign"]);
+        Assert.Equal(MD5Util.MD5Encode("S1" + ExamSettings.Default.ReportSignKey + "U1", false), form["sign"]);
         Assert.Equal("1", form["devType"]);
     }
 
@@ -141,7 +141,7 @@ public sealed class ReplayChainTests(ITestOutputHelper output)
         Assert.True(File.Exists(Path.Combine(f.Data.Path, "exam3D", "Car", "CarA", "CarA.cm")));
         Assert.Equal(2, f.Replay.Scene.GetService<AppDataDirectory>()!.Store.GetInt("CarA_v"));
         Assert.Contains(server.Paths("GET"), p => p == UrlConfig.CarVersionPath + "?fileName=CarA.zip&devType=1");
-        string sign = Exam3D.Viewer.Host.MD5Util.MD5Encode("CarA.zip" + AppSettings.Default.CarSignKey, false);
+        string sign = MD5Util.MD5Encode("CarA.zip" + ExamSettings.Default.CarSignKey, false);
         Assert.Contains(server.Paths("GET"), p => p == UrlConfig.DownloadCarPath + "CarA.zip?sign=" + sign + "&devType=1");
         Assert.Equal("CarA", f.Replay.carTransform!.Name);
         Assert.True(f.Replay.carController!.updateCarStatus);

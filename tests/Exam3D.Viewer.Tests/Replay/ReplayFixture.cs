@@ -47,7 +47,8 @@ sealed class ReplayFixture : IDisposable
         Log = Engine.Logging.Log.Capture();
         clockScope = WallClock.Use(Wall);
         ViewerComponents.RegisterInto(ComponentRegistry.Default);
-        Scene.SetService(new AppSettings { ReportBaseUrl = baseUrl, ModelBaseUrl = baseUrl, AudioBaseUrl = baseUrl, Platform = platform });
+        Scene.SetService(new AppSettings { Platform = platform });
+        Scene.SetService(new ExamSettings { ReportBaseUrl = baseUrl, ModelBaseUrl = baseUrl, AudioBaseUrl = baseUrl });
         Scene.SetService(new AppDataDirectory(Data.Path));
 
         Root = Scene.CreateObject("DefaultScene").AddBehaviour<DefaultScene>();

@@ -26,8 +26,8 @@ public sealed class ProfileReplayTests
         var traces = Exam3D.Content.SampleContent.BuildTraces();
         var root = temp.Sub("replay");
         ReplayDataSet.Generate(root, temp.Sub("K2Yard.cd"), temp.Sub("K3Road.cd"), temp.Sub("CarA.cm"), traces["k2"], traces["k3"],
-            AppSettings.Default, allowSpeech: false);
-        using var services = LocalServices.Start(AppSettings.Default, root, "127.0.0.1:0");
+            ExamSettings.Default, allowSpeech: false);
+        using var services = LocalServices.Start(ExamSettings.Default, root, "127.0.0.1:0");
         using var f = new ReplayFixture(services.BaseAddress, platform);
 
         f.Command("InitDatas", $"30,{ReplayDataSet.K3ScoreId},{ReplayDataSet.UserCode},0,0,0");

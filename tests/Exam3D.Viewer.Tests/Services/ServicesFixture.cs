@@ -28,7 +28,7 @@ public sealed class ServicesFixture : IDisposable
         Http = new HttpClient { BaseAddress = new Uri(Handle.BaseAddress) };
     }
 
-    public AppSettings Settings { get; } = AppSettings.Default;
+    public ExamSettings Settings { get; } = ExamSettings.Default;
     public string Root { get; }
     public ReplayDataSetInfo Info { get; }
     public LocalServicesHandle Handle { get; }

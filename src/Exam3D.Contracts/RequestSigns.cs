@@ -1,6 +1,4 @@
-using Exam3D.Viewer.Host;
-
-namespace Exam3D.Viewer.Replay;
+namespace Exam3D.Contracts;
 
 /// <summary>The two request signs. The local services check them with these same operations, so the rule
 /// lives in one place.</summary>

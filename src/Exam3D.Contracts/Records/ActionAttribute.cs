@@ -1,4 +1,4 @@
-namespace Exam3D.Viewer.Replay;
+namespace Exam3D.Contracts;
 
 /// <summary>The label of a <see cref="K2ActionType"/> constant; metadata only.</summary>
 [AttributeUsage(AttributeTargets.Field, AllowMultiple = false)]

@@ -1,4 +1,4 @@
-namespace Exam3D.Viewer.Replay;
+namespace Exam3D.Contracts;
 
 /// <summary>The track of one exam item.</summary>
 public class TrackListBean

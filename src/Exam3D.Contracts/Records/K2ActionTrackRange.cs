@@ -1,4 +1,4 @@
-namespace Exam3D.Viewer.Replay;
+namespace Exam3D.Contracts;
 
 /// <summary>Where one subject-two item lies in the replay's flat record list, both ends inclusive.
 /// An item without records has <see cref="endIdx"/> = <see cref="startIdx"/> − 1.</summary>

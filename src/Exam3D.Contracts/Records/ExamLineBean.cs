@@ -1,4 +1,4 @@
-namespace Exam3D.Viewer.Replay;
+namespace Exam3D.Contracts;
 
 /// <summary>The route of a subject-three exam; <see cref="name"/> is the line's file name.</summary>
 public class ExamLineBean

@@ -2,7 +2,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Unicode;
 
-namespace Exam3D.Viewer.Replay;
+namespace Exam3D.Contracts;
 
 /// <summary>The one JSON form of the report records: member names matched without regard to case on reading,
 /// written under their declared names, in declaration order, nulls included.</summary>

@@ -1,4 +1,4 @@
-namespace Exam3D.Viewer.Replay;
+namespace Exam3D.Contracts;
 
 /// <summary>The car model of a map; <see cref="content"/> is the car geometry document.</summary>
 public class CarModelInfo

@@ -1,4 +1,4 @@
-namespace Exam3D.Services;
+namespace Exam3D.Contracts;
 
 /// <summary>The fixed request paths the viewer appends to the three base addresses, and the paths this server
 /// adds for the files that documents address in full (venue archives, candidate pictures).</summary>

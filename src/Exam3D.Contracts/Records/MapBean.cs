@@ -1,4 +1,4 @@
-namespace Exam3D.Viewer.Replay;
+namespace Exam3D.Contracts;
 
 /// <summary>The exam's map, the payload of the map query. Members are written in this order, so keep it.</summary>
 public class MapBean

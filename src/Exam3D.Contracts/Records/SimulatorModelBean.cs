@@ -1,4 +1,4 @@
-namespace Exam3D.Viewer.Replay;
+namespace Exam3D.Contracts;
 
 /// <summary>The venue model file named by a map: where to fetch it, its version and its name.</summary>
 public class SimulatorModelBean

@@ -1,4 +1,4 @@
-namespace Exam3D.Viewer.Replay;
+namespace Exam3D.Contracts;
 
 /// <summary>Device-type codes, the values of the "devType" request field.</summary>
 public static class Config

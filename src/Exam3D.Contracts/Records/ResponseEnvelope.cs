@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Exam3D.Viewer.Replay;
+namespace Exam3D.Contracts;
 
 /// <summary>The object every report-service answer and car-version answer comes in.</summary>
 public class ResponseEnvelope

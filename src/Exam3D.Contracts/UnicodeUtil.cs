@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Exam3D.Viewer.Vehicle;
+namespace Exam3D.Contracts;
 
 /// <summary>The "\u"-escaped text that record extensions carry.</summary>
 public static class UnicodeUtil

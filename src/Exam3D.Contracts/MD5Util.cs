@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Exam3D.Viewer.Host;
+namespace Exam3D.Contracts;
 
 public static class MD5Util
 {

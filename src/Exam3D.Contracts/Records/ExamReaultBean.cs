@@ -1,4 +1,4 @@
-namespace Exam3D.Viewer.Replay;
+namespace Exam3D.Contracts;
 
 /// <summary>The exam result with its recorded tracks; also the content of the track caches.</summary>
 public class ExamReaultBean

@@ -1,4 +1,4 @@
-namespace Exam3D.Viewer.Vehicle;
+namespace Exam3D.Contracts;
 
 /// <summary>Hex text and bytes of the record format.</summary>
 public static class HexUtil

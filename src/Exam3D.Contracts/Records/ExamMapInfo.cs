@@ -1,4 +1,4 @@
-namespace Exam3D.Viewer.Replay;
+namespace Exam3D.Contracts;
 
 public class ExamMapInfo
 {

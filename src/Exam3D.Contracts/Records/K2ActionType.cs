@@ -1,4 +1,4 @@
-namespace Exam3D.Viewer.Replay;
+namespace Exam3D.Contracts;
 
 /// <summary>The catalogue of subject-two exam items: ids, three wordings and a label per id.</summary>
 public class K2ActionType

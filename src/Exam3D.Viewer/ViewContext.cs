@@ -1,0 +1,51 @@
+using Exam3D.Engine;
+using Exam3D.Engine.Assets;
+using Exam3D.Engine.Storage;
+using Exam3D.Viewer.Host;
+
+namespace Exam3D.Viewer;
+
+/// <summary>
+/// What belongs to one view and to nothing else: its settings and the archive keys made from them. The scene owns
+/// it (one per scene, made on first use) and the parts of the view reach it through their scene, so two views in
+/// one process, on one thread or not, never share any of it.
+/// </summary>
+public sealed class ViewContext
+{
+    readonly Scene scene;
+
+    ViewContext(Scene scene) => this.scene = scene;
+
+    /// <summary>The context of <paramref name="scene"/>'s view.</summary>
+    public static ViewContext Of(Scene scene)
+    {
+        var context = scene.GetService<ViewContext>();
+        if (context == null)
+        {
+            context = new ViewContext(scene);
+            scene.SetService(context);
+        }
+        return context;
+    }
+
+    /// <summary>The exam settings the view was started with (the defaults when none were given).</summary>
+    public ExamSettings Exam => scene.GetService<ExamSettings>() ?? ExamSettings.Default;
+
+    /// <summary>The platform settings the view was started with (the defaults when none were given).</summary>
+    public AppSettings Platform => scene.GetService<AppSettings>() ?? AppSettings.Default;
+
+    /// <summary>The largest model archive file the view opens (the setting <c>maxArchiveMB</c>).</summary>
+    public long MaxArchiveBytes => (long)Platform.MaxArchiveMB << 20;
+
+    /// <summary>The archive key of the model <paramref name="name"/> with this view's key part.</summary>
+    public string getKey(string name) => AssetBundleUtil.getKey(name, Exam.ArchiveKeyPart);
+
+    /// <summary>Opens the archive at <paramref name="path"/> with the key of its file name.</summary>
+    public ModelArchive OpenArchive(string path) => OpenArchive(path, Path.GetFileNameWithoutExtension(path));
+
+    /// <summary>Opens the archive at <paramref name="path"/> with the key of the model name <paramref name="name"/>.</summary>
+    public ModelArchive OpenArchive(string path, string name) => ModelArchives.OpenFile(path, getKey(name), MaxArchiveBytes);
+
+    /// <summary>Opens a downloaded archive with the key it was fetched with.</summary>
+    public ModelArchive OpenDownloaded(byte[] bytes, string key) => ModelArchives.OpenBytes(bytes, key, "download");
+}
