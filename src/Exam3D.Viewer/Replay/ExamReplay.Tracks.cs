@@ -131,6 +131,7 @@ public sealed partial class ExamReplay
         tracks = list;
         ShowScoreAndPicture();
         Log.Info("科二轨迹长度：" + list.Count.ToString(CultureInfo.InvariantCulture));
+        BuildTimeline(list);
         startTrackPlay();
     }
 
@@ -140,6 +141,7 @@ public sealed partial class ExamReplay
         var list = ReportJson.ReadTrackTexts(first.trackList);
         tracks = list;
         ShowScoreAndPicture();
+        BuildTimeline(list);
         startTrackPlay();
     }
 
