@@ -16,11 +16,14 @@ public sealed class InputFrame
     public float MouseY { get; set; }
     public float ScrollWheel { get; set; }
     public List<Touch> Touches { get; } = new();
+    /// <summary>Keys that went down during the frame, in order (a key held down repeats only if the device says so).</summary>
+    public List<Key> KeysPressed { get; } = new();
 
     public void Clear()
     {
         ButtonsHeld = ButtonsPressed = ButtonsReleased = 0;
         MouseX = MouseY = ScrollWheel = 0;
         Touches.Clear();
+        KeysPressed.Clear();
     }
 }

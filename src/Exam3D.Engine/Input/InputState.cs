@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Exam3D.Engine.Input;
 
 /// <summary>
-/// The input of the current frame as a scene service: mouse buttons (went down, went up, held), the pointer,
+/// The input of the current frame as a scene service: mouse buttons (went down, went up, held), keys that went down, the pointer,
 /// the axes "Mouse X", "Mouse Y", "Mouse ScrollWheel", and the touches. Fed once per frame, before the frame's
 /// callbacks, by the window backend or by a test.
 /// </summary>
@@ -14,6 +14,7 @@ public sealed class InputState
     public const string ScrollWheelAxis = "Mouse ScrollWheel";
 
     readonly List<Touch> touches = new();
+    readonly List<Key> keysDown = new();
     int held, down, up;
     float mouseX, mouseY, wheel;
 
@@ -33,6 +34,9 @@ public sealed class InputState
     public bool GetMouseButton(int button) => (held & (1 << button)) != 0;
     public bool GetMouseButtonDown(int button) => (down & (1 << button)) != 0;
     public bool GetMouseButtonUp(int button) => (up & (1 << button)) != 0;
+
+    /// <summary>The key went down this frame.</summary>
+    public bool GetKeyDown(Key key) => keysDown.Contains(key);
 
     public float GetAxis(string name) => name switch
     {
@@ -55,5 +59,7 @@ public sealed class InputState
         wheel = frame.ScrollWheel;
         touches.Clear();
         touches.AddRange(frame.Touches);
+        keysDown.Clear();
+        keysDown.AddRange(frame.KeysPressed);
     }
 }

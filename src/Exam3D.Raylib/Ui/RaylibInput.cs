@@ -40,6 +40,7 @@ public sealed class RaylibInput
             if (RL.IsMouseButtonReleased(button)) frame.ButtonsReleased |= 1 << b;
         }
         PollTouches(h, m);
+        RaylibKeys.Poll(frame.KeysPressed);
         state.Inject(frame);
     }
 

@@ -29,4 +29,19 @@ public class InputStateTests
         Assert.Equal(0.5f, s.GetAxis("Mouse ScrollWheel"));
         Assert.Throws<ArgumentException>(() => s.GetAxis("Horizontal"));
     }
+
+    [Fact]
+    public void A_key_is_down_only_in_the_frame_that_reported_it()
+    {
+        var s = new InputState();
+        var frame = new InputFrame();
+        frame.KeysPressed.Add(Key.D);
+        frame.KeysPressed.Add(Key.Comma);
+        s.Inject(frame);
+        Assert.True(s.GetKeyDown(Key.D) && s.GetKeyDown(Key.Comma));
+        Assert.False(s.GetKeyDown(Key.Period));
+        frame.Clear();
+        s.Inject(frame);
+        Assert.False(s.GetKeyDown(Key.D));
+    }
 }
