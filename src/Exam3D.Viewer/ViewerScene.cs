@@ -73,6 +73,12 @@ public static class ViewerScene
         replay.switchCamView = toggles;
         panels.K3.BindPlayPause(replay.OnClickPlayPause);
         panels.K2.BindPlayPause(replay.OnClickPlayPause);
+        // The review controls: timeline, list, signals strip, rate; the driven path; the keys for all of them.
+        panels.K3.review?.Bind(replay);
+        var keys = panels.Root.AddBehaviour<ReviewKeys>();
+        keys.replay = replay;
+        keys.controls = panels.K3.review;
+        keys.path = DrivenPath.Create(scene, replay);
         monitor.mainCamTransform = rig.Root;
         monitor.subject = scene.GetService<Engine.Storage.AppSettings>()?.MonitorSubject ?? MonitorComunicator.DefaultSubject;
 

@@ -38,6 +38,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public GpuMeshes Meshes { get; } = new();
     public GpuTextures Textures { get; } = new();
+    public PathDrawer Paths { get; } = new();
 
     /// <summary>Meshes drawn in the last camera pass (for figures and tests).</summary>
     public int LastDrawCalls { get; private set; }
@@ -108,6 +109,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             else
                 DrawOne(r, world);
         }
+        // Paths lie on the ground: after the opaque surfaces, before anything seen through.
+        Paths.Draw(scene, camera);
         if (transparent.Count > 0)
         {
             transparent.Sort(farFirst);
@@ -159,6 +162,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = white;
         Meshes.Dispose();
         Textures.Dispose();
+        Paths.Dispose();
         shader.Dispose();
     }
 }
