@@ -58,6 +58,13 @@ public static class ReviewPanels
 
         var list = List(s, panel);
         var strip = Strip(s, panel, slider);
+        strip.shortened = list.Owner.GetBehaviour<UiRect>();
+        // Last, so it is drawn over the strip and the list.
+        var tooltip = Node(s, panel, "MarkTip", Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(200, 36));
+        Fill(tooltip, 0x0E141BF0, 8);
+        timeline.tooltipText = Text(Inset(s, tooltip, "Text", 12, 0), "", 18, 0xFFFFFFFF, UiTextAlign.MiddleCenter);
+        tooltip.SetActive(false);
+        timeline.tooltip = tooltip;
         return new ReviewControls(timeline, list, strip, rate, buttons[0], buttons[1], buttons[2]);
     }
 
@@ -67,15 +74,9 @@ public static class ReviewPanels
         // Over the track and its fill, under the handle.
         var handle = slider.Children.FirstOrDefault(c => c.Name == "Handle");
         if (handle != null) layer.SiblingIndex = handle.SiblingIndex;
-        var tooltip = Node(s, slider, "MarkTip", new Vector2(0, 1), new Vector2(0, 1), new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(200, 36));
-        Fill(tooltip, 0x0E141BF0, 8);
-        var tipText = Text(Inset(s, tooltip, "Text", 12, 0), "", 18, 0xFFFFFFFF, UiTextAlign.MiddleCenter);
-        tooltip.SetActive(false);
         var t = bar.AddBehaviour<TimelineBar>();
         t.area = slider.GetBehaviour<UiRect>();
         t.layer = layer;
-        t.tooltip = tooltip;
-        t.tooltipText = tipText;
         t.totalText = bar.Children.FirstOrDefault(c => c.Name == "TextTotalTime")?.GetBehaviour<UiText>();
         return t;
     }

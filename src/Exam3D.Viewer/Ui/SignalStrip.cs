@@ -33,8 +33,10 @@ public sealed class SignalStrip : Behaviour
         timeline = r.timeline;
     }
 
-    /// <summary>Moved up by the strip's height while it is shown (the deduction box sits where the strip goes).</summary>
+    /// <summary>Moved up by <see cref="liftBy"/> while the strip is shown: the deduction box sits where the strip goes.</summary>
     public UiRect? lifted;
+    /// <summary>Shortened from below by <see cref="liftBy"/> while the strip is shown: the list would run into it.</summary>
+    public UiRect? shortened;
     public float liftBy;
 
     public void Toggle() => SetShown(!(panel?.ActiveSelf ?? false));
@@ -43,7 +45,9 @@ public sealed class SignalStrip : Behaviour
     {
         if (panel == null || panel.ActiveSelf == shown) return;
         panel.SetActive(shown);
-        if (lifted != null) lifted.AnchoredPosition += new System.Numerics.Vector2(0, shown ? liftBy : -liftBy);
+        float by = shown ? liftBy : -liftBy;
+        if (lifted != null) lifted.AnchoredPosition += new System.Numerics.Vector2(0, by);
+        if (shortened != null) shortened.SizeDelta -= new System.Numerics.Vector2(0, by);
     }
 
     protected override void OnAfterUpdate()

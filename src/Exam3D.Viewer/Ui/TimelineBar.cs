@@ -70,7 +70,7 @@ public sealed class TimelineBar : Behaviour
         }
     }
 
-    /// <summary>The tooltip follows the mark under the pointer.</summary>
+    /// <summary>The tooltip follows the mark under the pointer. It lives in the panel, drawn over everything.</summary>
     protected override void OnFrame()
     {
         if (tooltip == null || tooltipText == null) return;
@@ -87,8 +87,12 @@ public sealed class TimelineBar : Behaviour
         if (tooltipText.Text != text)
         {
             tooltipText.Text = text;
+            // Over the mark, just above the bar, in the panel's space (which is the canvas's).
+            var mr = over.Owner.GetBehaviour<UiRect>()!;
+            var local = mr.LocalRect;
+            var top = Vector2.Transform(new Vector2(local.X + local.Width / 2, local.Y + local.Height), mr.LocalToCanvas);
             var r = tooltip.GetBehaviour<UiRect>()!;
-            r.AnchorMin = r.AnchorMax = new Vector2(replay?.timeline?.Fraction(m.Index) ?? 0, 1);
+            r.AnchoredPosition = top + new Vector2(0, 14);
             r.SizeDelta = new Vector2(text.Length * 17 + 28, 36);
         }
         if (!tooltip.ActiveSelf) tooltip.SetActive(true);
