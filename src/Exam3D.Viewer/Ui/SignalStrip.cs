@@ -29,8 +29,16 @@ public sealed class SignalStrip : Behaviour
     public void Bind(ExamReplay r)
     {
         replay = r;
-        r.TimelineReady += t => { timeline = t; Columns = null; readoutIndex = -1; };
-        timeline = r.timeline;
+        r.TimelineReady += Show;
+        if (r.timeline != null) Show(r.timeline);
+    }
+
+    /// <summary>A new exam: its picture is made at the next frame the strip is shown.</summary>
+    public void Show(ExamTimeline t)
+    {
+        timeline = t;
+        Columns = null;
+        readoutIndex = -1;
     }
 
     /// <summary>Moved up by <see cref="liftBy"/> while the strip is shown: the deduction box sits where the strip goes.</summary>

@@ -59,7 +59,8 @@ public sealed class TimelineBar : Behaviour
         {
             var m = t.Marks[i];
             float f = t.Fraction(m.Index);
-            var hit = At(s, layer, "Mark" + i, new Vector2(f, 0.5f), Vector2.Zero, new Vector2(12, 30));
+            // Centred on the record's place, whatever the place (At would pin the mark's own f-point there).
+            var hit = Node(s, layer, "Mark" + i, new Vector2(f, 0.5f), new Vector2(f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(12, 30));
             Fill(hit, 0x00000000, 0, raycast: true);
             Fill(At(s, hit, "Tick", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(3, 26)),
                 m.Kind == TimelineMarkKind.Deduction ? DeductionColor : StartColor);
