@@ -11,25 +11,34 @@ namespace Exam3D.Raylib.Rendering;
 using Raylib = Raylib_cs.Raylib;
 
 /// <summary>
-/// Draws the scene's <see cref="PathRenderer"/>s as flat ribbons, unlit, in their vertex colours: the whole path
-/// faded, then its shown part in full colour over it. Each path is uploaded twice (full and faded colours) when
-/// its points change; a frame draws a prefix of the full one, so moving along the path costs no upload.
+/// Draws the scene's <see cref="PathRenderer"/>s as flat ribbons, unlit, in their vertex colours: the shown part
+/// in full colour, the rest faded. A path is uploaded when its points change, in pieces of
+/// <see cref="ChunkSegments"/> segments, each twice: in full colours from its start and in faded colours from its
+/// end, so that a frame draws a prefix of each and moving along the path costs no upload. Pieces out of the
+/// camera's view are skipped, so an hour-long path costs what is on screen. Depth is written: where the path
+/// crosses itself a pixel is drawn once, the shown part first, which keeps the fade even and spares blending
+/// every lap over the last.
 /// </summary>
 public sealed unsafe class PathDrawer : IDisposable
 {
-    sealed class Upload(int version, RlMesh full, RlMesh faded)
-    {
-        public readonly int Version = version;
-        public RlMesh Full = full, Faded = faded;
-    }
+    public const int ChunkSegments = 256;
+
+    sealed record Chunk(int First, int Count, RlMesh Full, RlMesh Faded, Vector3 Min, Vector3 Max);
+    sealed record Upload(int Version, Chunk[] Chunks);
 
     readonly RlMaterial material = Raylib.LoadMaterialDefault();
     readonly Dictionary<PathRenderer, Upload> uploads = new(ReferenceEqualityComparer.Instance);
 
-    public void Draw(Scene scene, Camera camera)
+    /// <summary>Pieces drawn in the last call (for figures and tests).</summary>
+    public int LastChunksDrawn { get; private set; }
+
+    /// <param name="viewProjection">The camera's world-to-clip matrix (row vectors), to skip what it cannot see.</param>
+    public void Draw(Scene scene, Camera camera, Matrix4x4 viewProjection)
     {
+        LastChunksDrawn = 0;
         var all = scene.AllBehaviours;
         bool any = false;
+        var identity = GlSpace.ToRaylib(Matrix4x4.Identity);
         for (int i = 0; i < all.Count; i++)
         {
             if (all[i] is not PathRenderer p || !p.IsLive || p.Points.Count < 2) continue;
@@ -38,24 +47,46 @@ public sealed unsafe class PathDrawer : IDisposable
             {
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.DisableBackfaceCulling();
-                Rlgl.DisableDepthMask();
                 any = true;
             }
-            var u = UploadOf(p);
-            var identity = GlSpace.ToRaylib(Matrix4x4.Identity);
-            Raylib.DrawMesh(u.Faded, material, identity);
-            int shownSegments = Math.Clamp(p.ShownPoints, 0, p.Points.Count) - 1;
-            if (shownSegments > 0)
+            int shown = Math.Clamp(p.ShownPoints - 1, 0, p.Points.Count - 1);
+            foreach (var c in UploadOf(p).Chunks)
             {
-                var prefix = u.Full;
-                prefix.VertexCount = shownSegments * 6;
-                Raylib.DrawMesh(prefix, material, identity);
+                if (!InView(c.Min, c.Max, viewProjection)) continue;
+                int shownHere = Math.Clamp(shown - c.First, 0, c.Count);
+                DrawPrefix(c.Full, shownHere, identity);
+                DrawPrefix(c.Faded, c.Count - shownHere, identity);
+                LastChunksDrawn++;
             }
         }
         if (!any) return;
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
         GlSpace.CullOurBackFaces();
+    }
+
+    void DrawPrefix(RlMesh mesh, int segments, Matrix4x4 transform)
+    {
+        if (segments <= 0) return;
+        mesh.VertexCount = segments * 6;
+        Raylib.DrawMesh(mesh, material, transform);
+    }
+
+    /// <summary>False when all eight corners of the box lie beyond one of the clip planes.</summary>
+    static bool InView(Vector3 min, Vector3 max, Matrix4x4 viewProjection)
+    {
+        int left = 0, right = 0, below = 0, above = 0, near = 0, far = 0;
+        for (int k = 0; k < 8; k++)
+        {
+            var corner = new Vector3((k & 1) == 0 ? min.X : max.X, (k & 2) == 0 ? min.Y : max.Y, (k & 4) == 0 ? min.Z : max.Z);
+            var c = Vector4.Transform(new Vector4(corner, 1), viewProjection);
+            if (c.X < -c.W) left++;
+            if (c.X > c.W) right++;
+            if (c.Y < -c.W) below++;
+            if (c.Y > c.W) above++;
+            if (c.Z < -c.W) near++;
+            if (c.Z > c.W) far++;
+        }
+        return left < 8 && right < 8 && below < 8 && above < 8 && near < 8 && far < 8;
     }
 
     Upload UploadOf(PathRenderer p)
@@ -63,26 +94,44 @@ public sealed unsafe class PathDrawer : IDisposable
         if (uploads.TryGetValue(p, out var u))
         {
             if (u.Version == p.Version) return u;
-            Raylib.UnloadMesh(u.Full);
-            Raylib.UnloadMesh(u.Faded);
+            Unload(u);
         }
-        u = new Upload(p.Version, Ribbon(p, 1f), Ribbon(p, p.FadedAlpha));
+        int segments = p.Points.Count - 1;
+        var chunks = new Chunk[(segments + ChunkSegments - 1) / ChunkSegments];
+        float half = p.Width / 2;
+        for (int i = 0; i < chunks.Length; i++)
+        {
+            int first = i * ChunkSegments, count = Math.Min(ChunkSegments, segments - first);
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            for (int s = first; s <= first + count; s++)
+            {
+                min = Vector3.Min(min, p.Points[s]);
+                max = Vector3.Max(max, p.Points[s]);
+            }
+            var pad = new Vector3(half, 0.01f, half);
+            chunks[i] = new Chunk(first, count, Ribbon(p, first, count, 1f, fromEnd: false),
+                Ribbon(p, first, count, p.FadedAlpha, fromEnd: true), min - pad, max + pad);
+        }
+        u = new Upload(p.Version, chunks);
         uploads[p] = u;
         return u;
     }
 
-    /// <summary>Two triangles a segment, across the segment's direction on the ground plane.</summary>
-    static RlMesh Ribbon(PathRenderer p, float alpha)
+    /// <summary>Two triangles a segment, across the segment's direction on the ground plane; from the piece's
+    /// first segment on, or <paramref name="fromEnd"/> from its last one back.</summary>
+    static RlMesh Ribbon(PathRenderer p, int first, int count, float alpha, bool fromEnd)
     {
-        int segments = p.Points.Count - 1, n = segments * 6;
-        var m = new RlMesh { VertexCount = n, TriangleCount = segments * 2 };
+        int n = count * 6;
+        var m = new RlMesh { VertexCount = n, TriangleCount = count * 2 };
         m.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
         m.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
         m.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
         float half = p.Width / 2;
         int v = 0;
-        for (int s = 0; s < segments; s++)
+        for (int k = 0; k < count; k++)
         {
+            int s = first + (fromEnd ? count - 1 - k : k);
             Vector3 a = p.Points[s], b = p.Points[s + 1];
             var d = new Vector2(b.X - a.X, b.Z - a.Z);
             var side = d.LengthSquared() > 0 ? Vector2.Normalize(new Vector2(-d.Y, d.X)) * half : Vector2.Zero;
@@ -107,13 +156,18 @@ public sealed unsafe class PathDrawer : IDisposable
         m.Colors[i * 4 + 3] = GpuMeshes.ToByte(c.W * alpha);
     }
 
+    static void Unload(Upload u)
+    {
+        foreach (var c in u.Chunks)
+        {
+            Raylib.UnloadMesh(c.Full);
+            Raylib.UnloadMesh(c.Faded);
+        }
+    }
+
     public void Dispose()
     {
-        foreach (var u in uploads.Values)
-        {
-            Raylib.UnloadMesh(u.Full);
-            Raylib.UnloadMesh(u.Faded);
-        }
+        foreach (var u in uploads.Values) Unload(u);
         uploads.Clear();
     }
 }

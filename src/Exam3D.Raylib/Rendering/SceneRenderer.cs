@@ -91,7 +91,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.MultMatrixf(GlSpace.ToRaylib(projection));
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(GlSpace.ToRaylib(GlSpace.View(eye, camera.Owner.Rotation)));
+        var view = GlSpace.View(eye, camera.Owner.Rotation);
+        Rlgl.MultMatrixf(GlSpace.ToRaylib(view));
         Rlgl.EnableDepthTest();
         GlSpace.CullOurBackFaces();
         shader.SetFrame(lighting, eye);
@@ -110,7 +111,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 DrawOne(r, world);
         }
         // Paths lie on the ground: after the opaque surfaces, before anything seen through.
-        Paths.Draw(scene, camera);
+        Paths.Draw(scene, camera, view * projection);
         if (transparent.Count > 0)
         {
             transparent.Sort(farFirst);

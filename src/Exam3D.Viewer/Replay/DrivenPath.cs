@@ -13,7 +13,10 @@ namespace Exam3D.Viewer.Replay;
 public sealed class DrivenPath : Behaviour
 {
     /// <summary>Points closer than this to the last one kept add nothing a viewer could see.</summary>
-    const float MinSpacing = 0.25f;
+    public const float MinSpacing = 0.25f;
+    /// <summary>The longest straight run between two points, so the shown part ends close behind the car.</summary>
+    public const float MaxSpacing = 2.5f;
+    public const float TurnDegrees = 2f;
     const float AboveGround = 0.04f, RayHeight = 30f, PinHeight = 2.2f;
 
     public ExamReplay? replay;
@@ -51,22 +54,23 @@ public sealed class DrivenPath : Behaviour
     public void Show(ExamTimeline t)
     {
         var s = t.Series;
-        var points = new List<Vector3>();
-        var colors = new List<Vector4>();
-        pointsUpTo = new int[s.Count];
-        Vector3 last = default;
-        for (int i = 0; i < s.Count; i++)
+        var kept = KeptRecords(s);
+        var points = new Vector3[kept.Count];
+        var colors = new Vector4[kept.Count];
+        for (int k = 0; k < kept.Count; k++)
         {
-            var p = new Vector3(s.X[i] / 100f, 0, s.Y[i] / 100f);
-            if (points.Count == 0 || Vector2.Distance(new(p.X, p.Z), new(last.X, last.Z)) >= MinSpacing || i == s.Count - 1)
-            {
-                points.Add(p with { Y = GroundAt(p) + AboveGround });
-                colors.Add(SpeedColor(s.Speed[i]));
-                last = p;
-            }
-            pointsUpTo[i] = points.Count;
+            int i = kept[k];
+            var p = At(s, i);
+            points[k] = p with { Y = GroundAt(p) + AboveGround };
+            colors[k] = SpeedColor(s.Speed[i]);
         }
-        path!.SetPoints(points.ToArray(), colors.ToArray());
+        pointsUpTo = new int[s.Count];
+        for (int i = 0, k = 0; i < s.Count; i++)
+        {
+            while (k < kept.Count && kept[k] <= i) k++;
+            pointsUpTo[i] = k;
+        }
+        path!.SetPoints(points, colors);
         path.ShownPoints = 0;
 
         foreach (var kid in pins!.Children.ToArray()) kid.Destroy();
@@ -82,6 +86,41 @@ public sealed class DrivenPath : Behaviour
             head.LocalPosition = new Vector3(0, PinHeight / 2, 0);
             head.AddBehaviour<MeshRenderer>().Mesh = PinHead;
         }
+    }
+
+    static Vector3 At(RecordSeries s, int i) => new(s.X[i] / 100f, 0, s.Y[i] / 100f);
+
+    /// <summary>The records the path passes through: the first and the last, and where the way turns by more than
+    /// <see cref="TurnDegrees"/> or runs on for <see cref="MaxSpacing"/>; a record within <see cref="MinSpacing"/> of
+    /// the last one kept (standing, creeping) adds nothing. A straight hour-long drive is a few points a minute.</summary>
+    public static List<int> KeptRecords(RecordSeries s)
+    {
+        var kept = new List<int>();
+        if (s.Count == 0) return kept;
+        kept.Add(0);
+        var from = At(s, 0);
+        Vector3? run = null;
+        int previous = 0;
+        float cosTurn = MathF.Cos(TurnDegrees * MathF.PI / 180);
+        for (int i = 1; i < s.Count; i++)
+        {
+            var d = At(s, i) - from;
+            float length = d.Length();
+            if (length < MinSpacing) continue;
+            var direction = d / length;
+            if (run == null) run = direction;
+            else if (Vector3.Dot(direction, run.Value) < cosTurn || length > MaxSpacing)
+            {
+                // The record before this one ends the straight run.
+                kept.Add(previous);
+                from = At(s, previous);
+                var next = At(s, i) - from;
+                run = next.Length() >= MinSpacing ? Vector3.Normalize(next) : null;
+            }
+            previous = i;
+        }
+        if (kept[^1] != s.Count - 1) kept.Add(s.Count - 1);
+        return kept;
     }
 
     /// <summary>How many points the shown part has at record <paramref name="index"/>.</summary>

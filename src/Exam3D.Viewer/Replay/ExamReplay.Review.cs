@@ -170,7 +170,9 @@ public sealed partial class ExamReplay
     void ShowPaused(int index, List<string> list)
     {
         PlayStep(index, list);
-        trackIndex = index + 1;
+        // Continuing plays on from the next record; at the last one it plays that again, since an index past the
+        // end would end the paused playback at once.
+        trackIndex = Math.Min(index + 1, list.Count - 1);
         var record = traceData;
         if (record != null) carController?.ShowRecord(record);
     }

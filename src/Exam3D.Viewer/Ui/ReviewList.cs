@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Exam3D.Engine;
+using Exam3D.Engine.Ui;
 using Exam3D.Viewer.Replay;
 using Exam3D.Viewer.Vehicle;
 using static Exam3D.Viewer.Ui.ReplayPanels;
@@ -51,6 +52,30 @@ public sealed class ReviewList : Behaviour
         return rows.OrderBy(r => r.Index).ThenBy(r => r.Order).Select(r => r.Row).ToList();
     }
 
+    /// <summary>Rows outside the list's window are not drawn: a long exam's hundreds of rows would cost every
+    /// frame while only a dozen can be seen. Judged on the last layout, so a row a little beyond the edge is
+    /// drawn too, and scrolling never shows a gap.</summary>
+    protected override void OnAfterUpdate()
+    {
+        if (list == null || panel == null || !panel.ActiveInHierarchy) return;
+        var window = list.Owner.GetBehaviour<UiRect>()!;
+        var l = window.LocalRect;
+        float top = Vector2.Transform(new Vector2(0, l.Y + l.Height), window.LocalToCanvas).Y + RowHeight;
+        float bottom = Vector2.Transform(new Vector2(0, l.Y), window.LocalToCanvas).Y - RowHeight;
+        for (int i = 0; i < list.ItemCount; i++)
+        {
+            var row = list.GetItem(i);
+            var rl = row.LocalRect;
+            float y = Vector2.Transform(new Vector2(0, rl.Y + rl.Height / 2), row.LocalToCanvas).Y;
+            bool seen = row.LayoutStamp == 0 || (y <= top && y >= bottom);
+            var back = row.Owner.GetBehaviour<UiImage>();
+            if (back == null || back.Enabled == seen) continue;
+            back.Enabled = seen;
+            foreach (var text in row.Owner.Children)
+                if (text.GetBehaviour<UiText>() is { } t) t.Enabled = seen;
+        }
+    }
+
     public void Show(ExamTimeline t)
     {
         var s = Owner.Scene;
@@ -61,11 +86,11 @@ public sealed class ReviewList : Behaviour
         {
             var o = At(s, list.Owner, "Row", new Vector2(0, 1), Vector2.Zero, new Vector2(360, RowHeight));
             Fill(o, row.IsDeduction ? 0xD6454540 : 0xFFFFFF14, 6, raycast: true);
-            Text(Inset(s, o, "Text", 10, 0), row.Text, 16, row.IsDeduction ? 0xFFB4B4FF : 0xFFE6A8FF, Engine.Ui.UiTextAlign.MiddleLeft);
+            Text(Inset(s, o, "Text", 10, 0), row.Text, 16, row.IsDeduction ? 0xFFB4B4FF : 0xFFE6A8FF, UiTextAlign.MiddleLeft);
             var button = o.AddBehaviour<PanelButton>();
             int index = row.SeekIndex;
             button.OnClick.AddListener(_ => replay?.SeekToIndex(index));
-            list.AddItem(o.GetBehaviour<Engine.Ui.UiRect>()!, -1);
+            list.AddItem(o.GetBehaviour<UiRect>()!, -1);
         }
     }
 }

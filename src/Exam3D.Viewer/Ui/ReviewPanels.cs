@@ -74,9 +74,12 @@ public static class ReviewPanels
         // Over the track and its fill, under the handle.
         var handle = slider.Children.FirstOrDefault(c => c.Name == "Handle");
         if (handle != null) layer.SiblingIndex = handle.SiblingIndex;
+        var picture = Stretch(s, layer, "Picture").AddBehaviour<UiRawImage>();
+        picture.RaycastTarget = false;
         var t = bar.AddBehaviour<TimelineBar>();
         t.area = slider.GetBehaviour<UiRect>();
         t.layer = layer;
+        t.image = picture;
         t.totalText = bar.Children.FirstOrDefault(c => c.Name == "TextTotalTime")?.GetBehaviour<UiText>();
         return t;
     }
@@ -115,7 +118,9 @@ public static class ReviewPanels
         float cardLeft = insetLeft - CaptionWidth - 12, cardRight = insetRight - 6;
         var card = Node(s, panel, "SignalStrip", Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0),
             new Vector2((cardLeft - cardRight) / 2, BarHeight + 6), new Vector2(-(cardLeft + cardRight), h + 12));
-        Fill(card, Card, 10);
+        // A backdrop behind the captions only: the picture brings its own, and a second layer under all of it
+        // would cost a frame as much again to blend.
+        Fill(At(s, card, "CaptionBackdrop", Vector2.Zero, Vector2.Zero, new Vector2(CaptionWidth + 12, h + 12)), Card, 10);
         var image = Node(s, card, "Signals", Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0),
             new Vector2((CaptionWidth + 12 - 6) / 2f, 6), new Vector2(-(CaptionWidth + 12 + 6), h));
         var raw = image.AddBehaviour<UiRawImage>();

@@ -19,7 +19,7 @@ public static class SignalStripImage
         0xFFB020FF, 0xFFB020FF, 0xFF5A36FF, 0x8FC8FFFF, 0xE8F2FFFF, 0xE53935FF,
         0xB388FFFF, 0xF06292FF, 0x4CAF50FF, 0xB0BEC5FF, 0xFFFFFFFF, 0x8D1C1CFF,
     ];
-    public const uint Background = 0x0E141BD0, BandOff = 0xFFFFFF18, SpeedColor = 0xFFC857FF, EngineColor = 0x4DD0E1FF;
+    public const uint Background = 0x0E141BF0, BandOff = 0xFFFFFF18, SpeedColor = 0xFFC857FF, EngineColor = 0x4DD0E1FF;
 
     /// <summary>The middle row of flag <paramref name="flag"/>'s band (0 = the top band).</summary>
     public static int BandMiddle(int flag) => flag * BandPitch + BandHeight / 2;
@@ -43,7 +43,7 @@ public static class SignalStripImage
         int engineScale = Math.Max(3000, (int)columns.MaxEngine);
         Line(px, w, columns, x => (columns.SpeedMin[x], columns.SpeedMax[x]), speedScale, SpeedColor);
         Line(px, w, columns, x => (columns.EngineMin[x], columns.EngineMax[x]), engineScale, EngineColor);
-        return new Texture2D(w, Height, px) { Name = "SignalStrip" };
+        return new Texture2D(w, Height, px) { Name = "SignalStrip", PixelExact = true };
     }
 
     /// <summary>Each column from its lowest to its highest value, joined to the column before so the line has no gaps.</summary>

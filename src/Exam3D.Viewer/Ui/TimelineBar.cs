@@ -10,23 +10,26 @@ namespace Exam3D.Viewer.Ui;
 
 /// <summary>
 /// The exam along the progress bar: the items as coloured spans with their names above the track, every
-/// deduction as a red mark and the start announcement as a green one across it. Built once per exam; hovering a
-/// mark shows its text and time, pressing it seeks to <see cref="ExamReplay.MarkLeadMs"/> before it.
+/// deduction as a red mark and the start announcement as a green one across it, painted as one picture
+/// (<see cref="TimelineImage"/>) and again only when the bar changes width. Each mark also has an invisible
+/// element of its own: hovering it shows the mark's text and time, pressing it seeks to
+/// <see cref="ExamReplay.MarkLeadMs"/> before it.
 /// </summary>
 public sealed class TimelineBar : Behaviour
 {
-    public const uint DeductionColor = 0xE53935FF, StartColor = 0x43A047FF;
-    static readonly uint[] SpanColors = [0x5C6BC0C8, 0x26A69AC8, 0xAB47BCC8, 0x8D6E63C8, 0x42A5F5C8, 0x9CCC65C8];
+    public const uint DeductionColor = TimelineImage.DeductionColor, StartColor = TimelineImage.StartColor;
 
     public ExamReplay? replay;
     /// <summary>The progress bar's rectangle: the first record at its left edge, the last at its right.</summary>
     public UiRect? area;
-    /// <summary>Where the spans and marks go: over the track, under the handle.</summary>
+    /// <summary>Where the picture, the names and the marks go: over the track, under the handle.</summary>
     public SceneObject? layer;
+    public UiRawImage? image;
     public UiText? totalText;
     public SceneObject? tooltip;
     public UiText? tooltipText;
 
+    ExamTimeline? timeline;
     readonly List<TimelineMarkButton> marks = new();
     public IReadOnlyList<TimelineMarkButton> Marks => marks;
 
@@ -40,20 +43,22 @@ public sealed class TimelineBar : Behaviour
     public void Show(ExamTimeline t)
     {
         var s = Owner.Scene;
-        foreach (var kid in layer!.Children.ToArray()) kid.Destroy();
+        timeline = t;
+        foreach (var kid in layer!.Children.ToArray())
+            if (kid != image?.Owner) kid.Destroy();
         marks.Clear();
+        if (image != null) image.Texture = null;
         if (totalText != null) totalText.Text = "/ " + MyTime.FormatMilliseconds(t.DurationMs);
         float width = area!.Size.X;
         for (int i = 0; i < t.Items.Count; i++)
         {
             var item = t.Items[i];
             float f0 = t.Fraction(item.StartIndex), f1 = t.Fraction(item.EndIndex);
-            var span = Node(s, layer, "Item" + i, new Vector2(f0, 0.5f), new Vector2(f1, 0.5f), new Vector2(0, 0),
-                new Vector2(0, 7), new Vector2(Math.Max(0, 2 - (f1 - f0) * width), 15));
-            Fill(span, SpanColors[i % SpanColors.Length], 3);
-            // A name is shown only where it fits its span.
-            bool fits = (f1 - f0) * width > item.Name.Length * 13 + 8;
-            Text(Inset(s, span, "Name", 4, 0), fits ? item.Name : "", 12, 0xFFFFFFFF, UiTextAlign.MiddleCenter);
+            // A name only where it fits its span; the span itself is in the picture.
+            if ((f1 - f0) * width <= item.Name.Length * 13 + 8) continue;
+            var name = Node(s, layer, "Item" + i, new Vector2(f0, 0.5f), new Vector2(f1, 0.5f), new Vector2(0, 0),
+                new Vector2(0, TimelineImage.SpanLow), new Vector2(0, TimelineImage.SpanHigh - TimelineImage.SpanLow));
+            Text(Inset(s, name, "Name", 4, 0), item.Name, 12, 0xFFFFFFFF, UiTextAlign.MiddleCenter);
         }
         for (int i = 0; i < t.Marks.Count; i++)
         {
@@ -62,13 +67,20 @@ public sealed class TimelineBar : Behaviour
             // Centred on the record's place, whatever the place (At would pin the mark's own f-point there).
             var hit = Node(s, layer, "Mark" + i, new Vector2(f, 0.5f), new Vector2(f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(12, 30));
             Fill(hit, 0x00000000, 0, raycast: true);
-            Fill(At(s, hit, "Tick", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(3, 26)),
-                m.Kind == TimelineMarkKind.Deduction ? DeductionColor : StartColor);
             var button = hit.AddBehaviour<TimelineMarkButton>();
             button.mark = m;
             button.onPressed = pressed => replay?.SeekBefore(pressed.Index);
             marks.Add(button);
         }
+    }
+
+    /// <summary>The picture at the bar's width, made again when the width changes.</summary>
+    protected override void OnAfterUpdate()
+    {
+        if (timeline == null || image == null || area == null) return;
+        int w = Math.Max(1, (int)area.Size.X), h = Math.Max(1, (int)area.Size.Y);
+        if (image.Texture is { } tex && tex.Width == w && tex.Height == h) return;
+        image.Texture = TimelineImage.Paint(timeline, w, h);
     }
 
     /// <summary>The tooltip follows the mark under the pointer. It lives in the panel, drawn over everything.</summary>

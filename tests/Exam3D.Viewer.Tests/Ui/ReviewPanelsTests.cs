@@ -92,8 +92,18 @@ public sealed class ReviewPanelsTests
         using var r = new ReviewFixture();
         var bar = r.Review.Timeline;
         Assert.Equal([0f, 40 / 99f, 80 / 99f], bar.Marks.Select(m => m.Owner.GetBehaviour<UiRect>()!.AnchorMin.X));
-        var spans = bar.layer!.Children.Where(c => c.Name.StartsWith("Item")).Select(c => c.GetBehaviour<UiRect>()!).ToList();
-        Assert.Equal([(0f, 39 / 99f), (40 / 99f, 1f)], spans.Select(s => (s.AnchorMin.X, s.AnchorMax.X)));
+        // The items' names where they fit, the spans themselves in the bar's picture.
+        var names = bar.layer!.Children.Where(c => c.Name.StartsWith("Item")).Select(c => c.GetBehaviour<UiRect>()!).ToList();
+        Assert.Equal([(0f, 39 / 99f), (40 / 99f, 1f)], names.Select(s => (s.AnchorMin.X, s.AnchorMax.X)));
+        var picture = (Engine.Rendering.Texture2D)bar.image!.Texture!;
+        var area = r.Parts.K3.progressSlider!.Rect.Size;
+        Assert.Equal(((int)area.X, (int)area.Y), (picture.Width, picture.Height));
+        uint Pixel(int x, int y) { int i = (y * picture.Width + x) * 4; return (uint)(picture.Rgba[i] << 24 | picture.Rgba[i + 1] << 16 | picture.Rgba[i + 2] << 8 | picture.Rgba[i + 3]); }
+        int middle = picture.Height / 2, spanRow = middle - 15, w = picture.Width - 1;
+        Assert.Equal(TimelineImage.SpanColors[0], Pixel(w * 20 / 99, spanRow));
+        Assert.Equal(TimelineImage.SpanColors[1], Pixel(w * 60 / 99, spanRow));
+        Assert.Equal(TimelineImage.DeductionColor, Pixel((int)MathF.Round(w * 80 / 99f), middle));
+        Assert.Equal(0u, Pixel((int)MathF.Round(w * 80 / 99f) + 3, middle));
         Assert.Equal("/ 00:00:14", r.Parts.K3.textTotalTime!.Text);
     }
 
@@ -154,6 +164,9 @@ public sealed class ReviewPanelsTests
         Assert.Equal([150L], r.Drain());
         r.Frame(keys: Key.End);
         Assert.Equal([99 * 150L], r.Drain());
+        r.Pacer.WaitIdle();                                     // the end, and the worker still waits paused
+        r.Pacer.WaitIdle();
+        Assert.True(r.Replay.isPlay && r.Replay.isPause);
         r.Frame(keys: Key.Home);
         Assert.Equal([0L], r.Drain());
 
@@ -194,18 +207,45 @@ public sealed class ReviewPanelsTests
     }
 
     [Fact]
-    public void The_driven_path_has_a_point_per_record_that_moved_shows_up_to_the_record_on_screen_and_pins_each_deduction()
+    public void The_driven_path_shows_up_to_the_record_on_screen_and_pins_each_deduction()
     {
         using var r = new ReviewFixture();
+        // A straight drive a metre a record: a point every 2 m, each in the colour of its record's speed.
         var path = r.Path.path!;
-        Assert.Equal(ReviewFixture.Records, path.Points.Count);
-        Assert.Equal(new Vector3(1, 0.04f, 0), path.Points[1]);
-        Assert.Equal(DrivenPath.SpeedColor(39), path.Colors[39]);
-        Assert.Equal(2, path.ShownPoints);
+        Assert.Equal(51, path.Points.Count);
+        Assert.Equal(new Vector3(2, 0.04f, 0), path.Points[1]);
+        Assert.Equal(DrivenPath.SpeedColor(38 % 40), path.Colors[19]);
+        Assert.Equal(1, path.ShownPoints);
+        r.Replay.SeekToIndex(50);
+        r.Frame();
+        Assert.Equal(26, path.ShownPoints);
         Assert.Equal([new Vector3(40, 1.1f, 0), new Vector3(80, 1.1f, 0)], r.Path.pins!.Children.Select(p => p.Position));
         r.Frame(keys: Key.End);
-        Assert.Equal(ReviewFixture.Records, path.ShownPoints);
+        Assert.Equal(51, path.ShownPoints);
     }
+
+    /// <summary>Records at (x, y) metres, one a string "x,y;x,y;…".</summary>
+    static RecordSeries Drive(string places)
+    {
+        var p = places.Split(';');
+        var s = new RecordSeries(p.Length);
+        for (int i = 0; i < p.Length; i++)
+        {
+            var xy = p[i].Split(',');
+            s.X[i] = (int)(float.Parse(xy[0], System.Globalization.CultureInfo.InvariantCulture) * 100);
+            s.Y[i] = (int)(float.Parse(xy[1], System.Globalization.CultureInfo.InvariantCulture) * 100);
+        }
+        return s;
+    }
+
+    [Theory]
+    [InlineData("0,0;1,0;2,0;3,0;4,0", new[] { 0, 2, 4 })]               // straight: no further apart than 2.5 m
+    [InlineData("0,0;1,0;2,0;2,1;2,2", new[] { 0, 2, 4 })]               // the corner is kept
+    [InlineData("0,0;0.1,0;0.1,0;0.2,0;1,0", new[] { 0, 4 })]            // standing and creeping add nothing
+    [InlineData("0,0;0,0", new[] { 0, 1 })]                              // the last record always ends the path
+    [InlineData("5,5", new[] { 0 })]
+    public void The_path_keeps_the_records_where_the_way_turns_or_runs_on(string places, int[] kept) =>
+        Assert.Equal(kept, DrivenPath.KeptRecords(Drive(places)));
 
     [Theory]
     [InlineData(0, 0.2f, 0.5f, 1f)]
