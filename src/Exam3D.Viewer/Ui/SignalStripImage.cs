@@ -19,7 +19,7 @@ public static class SignalStripImage
         0xFFB020FF, 0xFFB020FF, 0xFF5A36FF, 0x8FC8FFFF, 0xE8F2FFFF, 0xE53935FF,
         0xB388FFFF, 0xF06292FF, 0x4CAF50FF, 0xB0BEC5FF, 0xFFFFFFFF, 0x8D1C1CFF,
     ];
-    public const uint Background = 0x0E141BF0, BandOff = 0xFFFFFF18, SpeedColor = 0xFFC857FF, EngineColor = 0x4DD0E1FF;
+    public const uint Background = 0x0E141BF0, BandOff = 0x283038F0, SpeedColor = 0xFFC857FF, EngineColor = 0x4DD0E1FF;
 
     /// <summary>The middle row of flag <paramref name="flag"/>'s band (0 = the top band).</summary>
     public static int BandMiddle(int flag) => flag * BandPitch + BandHeight / 2;
