@@ -113,8 +113,8 @@ public static class ReviewRun
         }
         seeks.Sort();
         parse.Sort();
-        Console.WriteLine($"seek in {Records} records: median {seeks[150]:F3} ms, worst {seeks[^1]:F3} ms " +
-                          $"(one record's parse: median {parse[150]:F4} ms; ratio {seeks[150] / parse[150]:F1})");
+        Console.WriteLine($"seek while paused in {Records} records (the record shown at once): median {seeks[150] * 1000:F1} µs, " +
+                          $"worst {seeks[^1] * 1000:F1} µs; one record's parse: median {parse[150] * 1000:F2} µs (seek/parse {seeks[150] / parse[150]:F1}x)");
         Console.WriteLine($"timeline of {Records} records made in {buildMs:F1} ms (once, at the track parse)");
         Console.WriteLine($"memory: empty view managed {(managedView - managed0) / 1048576.0:F1} MB, rss {(rssView - rss0) / 1048576.0:F1} MB; " +
                           $"the exam above the empty view: managed {(managedExam - managedView) / 1048576.0:F1} MB, rss {(rssExam - rssView) / 1048576.0:F1} MB");

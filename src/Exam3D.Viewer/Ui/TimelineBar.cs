@@ -30,6 +30,7 @@ public sealed class TimelineBar : Behaviour
     public UiText? tooltipText;
 
     ExamTimeline? timeline;
+    UiCanvas? canvas;
     readonly List<TimelineMarkButton> marks = new();
     public IReadOnlyList<TimelineMarkButton> Marks => marks;
 
@@ -89,8 +90,9 @@ public sealed class TimelineBar : Behaviour
         if (tooltip == null || tooltipText == null) return;
         var input = Scene.GetService<InputState>();
         TimelineMarkButton? over = null;
-        if (input != null && marks.Count > 0 && area!.Owner.ActiveInHierarchy)
-            over = UiCanvas.Root(Scene).HitTest(input.MousePosition)?.GetBehaviour<TimelineMarkButton>();
+        // Only over the bar is there a mark to find.
+        if (input != null && marks.Count > 0 && area!.Owner.ActiveInHierarchy && area.Contains(input.MousePosition))
+            over = (canvas ??= UiCanvas.Root(Scene)).HitTest(input.MousePosition)?.GetBehaviour<TimelineMarkButton>();
         if (over?.mark is not { } m)
         {
             if (tooltip.ActiveSelf) tooltip.SetActive(false);
