@@ -23,6 +23,24 @@ if (args.Length > 0 && args[0] == "screenshot-fps")
     return;
 }
 
+// "monitor-fps [cars] [frames]": frame rate of monitor mode in a real window, cars standing and then driving.
+if (args.Length > 0 && args[0] == "monitor-fps")
+{
+    int cars = args.Length > 1 ? int.Parse(args[1]) : 100;
+    int frames = args.Length > 2 ? int.Parse(args[2]) : 600;
+    Exam3D.Bench.MonitorFpsRun.Run(cars, frames);
+    return;
+}
+
+// "shadow-cost [frames] [cars]": what the cars' contact shadows cost a frame at 1280×720 in a real window.
+if (args.Length > 0 && args[0] == "shadow-cost")
+{
+    int frames = args.Length > 1 ? int.Parse(args[1]) : 600;
+    int cars = args.Length > 2 ? int.Parse(args[2]) : 1;
+    Exam3D.Bench.ContactShadowRun.Run(frames, cars);
+    return;
+}
+
 // "review [frames]": the reviewer's tools on a one-hour exam: seek, timeline, memory, and the frame cost in a window.
 if (args.Length > 0 && args[0] == "review")
 {

@@ -15,10 +15,11 @@ public static class CliSettings
 
     public static AppSettings Current { get; private set; } = AppSettings.Default;
 
-    /// <summary>Loads the file named on the command line (defaults otherwise) and sets the archive key part.</summary>
+    /// <summary>Loads the file named on the command line (defaults otherwise) and sets the archive key part and size limit.</summary>
     public static void Apply(ParseResult parse)
     {
         Current = AppSettings.Load(parse.GetValue(SettingsOption));
         AssetBundleUtil.KeyPart = Current.ArchiveKeyPart;
+        AssetBundleUtil.MaxArchiveBytes = (long)Current.MaxArchiveMB << 20;
     }
 }

@@ -6,10 +6,16 @@ namespace Exam3D.Content;
 /// <summary>Surface of a generated mesh: a base colour (times the vertex colours), light given off, a texture.</summary>
 public sealed record Surface(string Name, Vector4 BaseColor, Vector3 Emissive = default, byte[]? TexturePng = null)
 {
+    /// <summary>Blended by its alpha (vertex alpha included) and seen from both sides, as a lamp's glow is.</summary>
+    public bool Blend { get; init; }
+
     /// <summary>White base, so the vertex colours show as they are.</summary>
     public static Surface Painted { get; } = new("Painted", Vector4.One);
 
     public static Surface Glow(string name, Vector3 color) => new(name, new Vector4(color, 1), color);
+
+    /// <summary>The soft halo round a lit lamp: its colour, fading out with the mesh's vertex alpha.</summary>
+    public static Surface Halo(string name, Vector3 color) => new(name, new Vector4(color, 1), color) { Blend = true };
 }
 
 /// <summary>A node of a generated model, placed in our space, with its meshes, components and children.</summary>
@@ -19,6 +25,8 @@ public sealed class ContentNode(string name)
     public Vector3 Position { get; set; }
     /// <summary>Our Euler angles, degrees: (pitch, yaw, roll).</summary>
     public Vector3 Euler { get; set; }
+    /// <summary>False makes the object start hidden (written as <c>"active": false</c>).</summary>
+    public bool Active { get; set; } = true;
     public List<(MeshData Mesh, Surface Surface)> Parts { get; } = new();
     public JsonArray Components { get; } = new();
     public List<ContentNode> Children { get; } = new();

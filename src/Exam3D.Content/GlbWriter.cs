@@ -25,8 +25,10 @@ public static class GlbWriter
         var e = src.Euler;
         node.LocalMatrix = Matrix4x4.CreateFromQuaternion(GltfSpace.Rotation(e.X, e.Y, e.Z))
                            * Matrix4x4.CreateTranslation(GltfSpace.Point(src.Position));
-        if (src.Components.Count > 0)
-            node.Extras = new JsonObject { [ExtrasKey] = new JsonObject { ["components"] = src.Components.DeepClone() } };
+        var ours = new JsonObject();
+        if (!src.Active) ours["active"] = false;
+        if (src.Components.Count > 0) ours["components"] = src.Components.DeepClone();
+        if (ours.Count > 0) node.Extras = new JsonObject { [ExtrasKey] = ours };
         if (src.Parts.Count > 0)
         {
             var mesh = model.CreateMesh(src.Name);
@@ -41,6 +43,11 @@ public static class GlbWriter
         if (materials.TryGetValue(s, out var m)) return m;
         m = model.CreateMaterial(s.Name);
         m.InitializePBRMetallicRoughness();
+        if (s.Blend)
+        {
+            m.Alpha = AlphaMode.BLEND;
+            m.DoubleSided = true;
+        }
         var bc = m.FindChannel("BaseColor")!.Value;
         bc.Color = s.BaseColor;
         if (s.TexturePng != null)

@@ -38,6 +38,26 @@ public sealed class MeshData
         Indices.Add(x); Indices.Add(y); Indices.Add(z);
     }
 
+    /// <summary>
+    /// A soft glow round <paramref name="centre"/>: three crossed discs, one in each axis plane, opaque in the
+    /// middle and fading to nothing at <paramref name="radius"/> (by vertex alpha), so it shows from every side.
+    /// </summary>
+    public void Halo(Vector3 centre, float radius, int segments = 16)
+    {
+        var planes = new (Vector3 U, Vector3 V, Vector3 N)[] { (Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ), (Vector3.UnitZ, Vector3.UnitY, Vector3.UnitX), (Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY) };
+        foreach (var (u, v, n) in planes)
+        {
+            int middle = Vertex(centre, n, Vector4.One);
+            int first = Positions.Count;
+            for (int i = 0; i < segments; i++)
+            {
+                float a = i * MathF.Tau / segments;
+                Vertex(centre + (u * MathF.Cos(a) + v * MathF.Sin(a)) * radius, n, new Vector4(1, 1, 1, 0));
+            }
+            for (int i = 0; i < segments; i++) Triangle(middle, first + i, first + (i + 1) % segments, n);
+        }
+    }
+
     /// <summary>A flat quad (corners in order around it) facing <paramref name="n"/>.</summary>
     public void Quad(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Vector3 n, Vector4 color, float uvScale = 0)
     {

@@ -38,20 +38,28 @@ public static class SampleContent
 
     /// <summary>
     /// Writes venues/K2Venue.cd, venues/K3Road.cd, cars/桑塔纳.cm (each from <paramref name="pack"/> given the
-    /// archive's name and its models), cars/监控车辆.cm (three cars), traces/k2.txt, traces/k3.txt and cars/桑塔纳.json under <paramref name="outDir"/>.
+    /// archive's name and its models) with the plain GLB of each model beside its archive (so packing can be tried
+    /// on them), cars/监控车辆.cm (three cars), traces/k2.txt, traces/k3.txt and cars/桑塔纳.json under
+    /// <paramref name="outDir"/>. <paramref name="step"/> hears what is made next.
     /// </summary>
-    public static void Generate(string outDir, Func<string, IReadOnlyDictionary<string, byte[]>, byte[]> pack)
+    public static void Generate(string outDir, Func<string, IReadOnlyDictionary<string, byte[]>, byte[]> pack,
+        Action<string>? step = null)
     {
+        step?.Invoke("building the models");
         var models = BuildModels();
         void Archive(string dir, string name, string ext)
         {
+            step?.Invoke($"packing {dir}/{name}{ext}");
             var one = new Dictionary<string, byte[]> { [name] = models[name] };
             Write(Path.Combine(outDir, dir, name + ext), pack(name, one));
+            Write(Path.Combine(outDir, dir, name + ".glb"), models[name]);
         }
         Archive("venues", K2Venue.ModelName, ".cd");
         Archive("venues", K3Road.ModelName, ".cd");
         Archive("cars", SantanaCar.ModelName, ".cm");
+        step?.Invoke($"packing cars/{MonitorArchive}.cm");
         Write(Path.Combine(outDir, "cars", MonitorArchive + ".cm"), pack(MonitorArchive, BuildMonitorCars()));
+        step?.Invoke("writing the sample drives");
         foreach (var (name, lines) in BuildTraces())
             Write(Path.Combine(outDir, "traces", name + ".txt"), Encoding.UTF8.GetBytes(string.Join("\n", lines) + "\n"));
         Write(Path.Combine(outDir, "cars", SantanaCar.ModelName + ".json"), new UTF8Encoding(false).GetBytes(SantanaCar.GeometryJson()));

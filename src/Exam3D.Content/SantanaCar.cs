@@ -68,35 +68,46 @@ public static class SantanaCar
         root.Child("CarCollider").Component(ContentNode.BoxCollider(new(1.7f, 1.4f, 4.5f), new(0, 0.7f, 0), false));
 
         float front = HalfLength + 0.018f, rear = -HalfLength - 0.018f;
-        void Lamp(string group, string name, Vector3 centre, Vector3 size, Vector3 glow, bool light)
+        // Signals and brake lamps carry a soft halo, so that a lit one shows from every preset view at a
+        // small window; headlamps have none and light only a little of the road, or the top view would show
+        // a white blob ahead of the car.
+        void Lamp(string group, string name, Vector3 centre, Vector3 size, Vector3 glow, float light = 0, float range = 0, float halo = 0)
         {
             var mesh = new MeshData();
             mesh.Box(Vector3.Zero, size, Vector4.One);
+            // Lamps start off: the lamp logic shows a group only when a record switches it on.
             var node = root.Child(name, centre).With(mesh, Surface.Glow(group + "Glow", glow));
-            if (light)
+            node.Active = false;
+            if (light > 0)
                 node.Component(new JsonObject
                 {
-                    ["type"] = "Light", ["Kind"] = "Point", ["Color"] = ContentNode.Vec(glow), ["Intensity"] = 1, ["Range"] = 3,
+                    ["type"] = "Light", ["Kind"] = "Point", ["Color"] = ContentNode.Vec(glow), ["Intensity"] = light, ["Range"] = range,
                 });
+            if (halo > 0)
+            {
+                var h = new MeshData();
+                h.Halo(Vector3.Zero, halo);
+                node.Child(name + "Halo").With(h, Surface.Halo(group + "Halo", glow));
+            }
             lamps[group].Add(name);
         }
         foreach (int s in new[] { -1, 1 })
         {
             string side = s < 0 ? "L" : "R";
             // Front: main beam inboard, dipped beam outboard, one lamp housing.
-            Lamp("FarLights", "FarLight" + side, new(s * 0.52f, 0.72f, front), new(0.16f, 0.12f, 0.02f), WhiteLight, true);
-            Lamp("NearLights", "NearLight" + side, new(s * 0.69f, 0.72f, front), new(0.16f, 0.12f, 0.02f), WhiteLight, true);
-            Lamp("SmallLights", "PositionLightF" + side, new(s * 0.69f, 0.645f, front), new(0.12f, 0.025f, 0.02f), WhiteLight, false);
-            Lamp("FogLights", "FogLight" + side, new(s * 0.62f, 0.38f, HalfLength + 0.062f), new(0.14f, 0.07f, 0.02f), WhiteLight, true);
+            Lamp("FarLights", "FarLight" + side, new(s * 0.52f, 0.72f, front), new(0.16f, 0.12f, 0.02f), WhiteLight, 0.3f, 2.5f);
+            Lamp("NearLights", "NearLight" + side, new(s * 0.69f, 0.72f, front), new(0.16f, 0.12f, 0.02f), WhiteLight, 0.3f, 2f);
+            Lamp("SmallLights", "PositionLightF" + side, new(s * 0.69f, 0.645f, front), new(0.12f, 0.025f, 0.02f), WhiteLight);
+            Lamp("FogLights", "FogLight" + side, new(s * 0.62f, 0.38f, HalfLength + 0.062f), new(0.14f, 0.07f, 0.02f), WhiteLight, 0.2f, 1.5f);
             var turn = s < 0 ? "LeftTurnLights" : "RightTurnLights";
-            Lamp(turn, "TurnLightF" + side, new(s * 0.805f, 0.72f, front), new(0.07f, 0.12f, 0.02f), AmberLight, false);
-            Lamp(turn, "TurnLightR" + side, new(s * 0.78f, 0.79f, rear), new(0.12f, 0.06f, 0.02f), AmberLight, false);
-            Lamp(turn, "TurnLightS" + side, new(s * (HalfWidth + 0.012f), 0.70f, 1.70f), new(0.02f, 0.04f, 0.09f), AmberLight, false);
+            Lamp(turn, "TurnLightF" + side, new(s * 0.805f, 0.72f, front), new(0.07f, 0.12f, 0.02f), AmberLight, halo: 0.34f);
+            Lamp(turn, "TurnLightR" + side, new(s * 0.765f, 0.775f, rear), new(0.15f, 0.09f, 0.02f), AmberLight, halo: 0.34f);
+            Lamp(turn, "TurnLightS" + side, new(s * (HalfWidth + 0.012f), 0.70f, 1.70f), new(0.03f, 0.05f, 0.14f), AmberLight, halo: 0.2f);
             // Rear cluster: stop lamp inboard, tail lamp outboard below the indicator.
-            Lamp("BrakeLights", "BrakeLight" + side, new(s * 0.58f, 0.73f, rear), new(0.20f, 0.12f, 0.02f), RedLight, true);
-            Lamp("SmallLights", "TailLight" + side, new(s * 0.78f, 0.70f, rear), new(0.12f, 0.10f, 0.02f), RedLight, false);
+            Lamp("BrakeLights", "BrakeLight" + side, new(s * 0.58f, 0.73f, rear), new(0.20f, 0.12f, 0.02f), RedLight, 0.4f, 1.5f, halo: 0.3f);
+            Lamp("SmallLights", "TailLight" + side, new(s * 0.78f, 0.69f, rear), new(0.12f, 0.08f, 0.02f), RedLight);
         }
-        Lamp("BrakeLights", "BrakeLightHigh", new(0, 1.05f, -1.56f), new(0.34f, 0.04f, 0.02f), RedLight, false);
+        Lamp("BrakeLights", "BrakeLightHigh", new(0, 1.05f, -1.56f), new(0.34f, 0.04f, 0.02f), RedLight, halo: 0.24f);
 
         root.Component(new JsonObject { ["type"] = "Rigidbody", ["isKinematic"] = true, ["mass"] = 1200 });
         root.Component(new JsonObject

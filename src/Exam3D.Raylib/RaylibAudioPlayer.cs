@@ -15,10 +15,18 @@ public sealed unsafe class RaylibAudioPlayer : IAudioPlayer, IDisposable
     Sound sound;
     bool loaded;
 
+    /// <summary>Set once opening the device has failed: later players do not probe (and fail) again.</summary>
+    static bool deviceFailed;
+
     public RaylibAudioPlayer()
     {
-        if (!Raylib_cs.Raylib.IsAudioDeviceReady()) Raylib_cs.Raylib.InitAudioDevice();
-        if (!Raylib_cs.Raylib.IsAudioDeviceReady())
+        if (!deviceFailed && !Raylib_cs.Raylib.IsAudioDeviceReady())
+        {
+            AlsaMessages.Silence();
+            Raylib_cs.Raylib.InitAudioDevice();
+            deviceFailed = !Raylib_cs.Raylib.IsAudioDeviceReady();
+        }
+        if (deviceFailed || !Raylib_cs.Raylib.IsAudioDeviceReady())
         {
             Log.Warn("no audio device is ready: sound is off");
             silent = new SilentAudioPlayer();

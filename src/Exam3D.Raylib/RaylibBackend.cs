@@ -31,6 +31,7 @@ public sealed class RaylibBackend : IFrameBackend, IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         // Escape belongs to the UI, not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
+        Ui.MouseButtonQueue.Install();
         IsOpen = true;
         Renderer = new SceneRenderer();
         Screen = new RaylibScreen(this);

@@ -7,12 +7,23 @@ namespace Exam3D.Raylib;
 using Raylib = Raylib_cs.Raylib;
 
 /// <summary>The window as a screen: its size, and reading back the frame drawn so far (3D and overlay).</summary>
-public sealed unsafe class RaylibScreen : IScreen
+public sealed unsafe class RaylibScreen : IScreen, IWindowMode
 {
     readonly RaylibBackend backend;
     byte[] row = [];
 
     internal RaylibScreen(RaylibBackend backend) => this.backend = backend;
+
+    /// <summary>Full screen is a borderless window over the whole display: the display keeps its own resolution,
+    /// so leaving it is instant and nothing else on the desktop is rearranged.</summary>
+    public bool FullScreen
+    {
+        get => backend.IsOpen && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        set
+        {
+            if (backend.IsOpen && value != FullScreen) Raylib.ToggleBorderlessWindowed();
+        }
+    }
 
     public int Width => backend.IsOpen ? Raylib.GetScreenWidth() : 0;
     public int Height => backend.IsOpen ? Raylib.GetScreenHeight() : 0;

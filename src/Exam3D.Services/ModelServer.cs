@@ -17,8 +17,31 @@ internal static class ModelServer
     {
         app.MapGet(ServicePaths.CarVersion, (HttpRequest r) => Version(r, state));
         app.MapGet(ServicePaths.CarDownload + "{file}", (string file, HttpRequest r) => DownloadCar(file, r, state));
-        app.MapGet(ServicePaths.VenueDownload + "{file}", (string file) => Serve(state.PathOf(ReplayLayout.VenueDir), file, ZipType));
+        app.MapGet(ServicePaths.VenueDownload + "{file}", (string file) => DownloadVenue(file, state));
     }
+
+    /// <summary>A venue zip as stored; or, for VENUE.cd (the address a web-build map names), the bare model
+    /// archive: the one inside the venue's zip, since the web build loads the archive straight from the network.</summary>
+    static IResult DownloadVenue(string file, ServiceState state)
+    {
+        string dir = state.PathOf(ReplayLayout.VenueDir);
+        if (!file.EndsWith(VenueArchiveSuffix, StringComparison.Ordinal) || File.Exists(Path.Combine(dir, file)))
+            return Serve(dir, file, ZipType);
+        string venue = file[..^VenueArchiveSuffix.Length];
+        if (SafeName.Inside(dir, venue + ".zip") is not { } zipPath || !File.Exists(zipPath)) return Results.NotFound();
+        using var zip = new ICSharpCode.SharpZipLib.Zip.ZipFile(zipPath);
+        foreach (ICSharpCode.SharpZipLib.Zip.ZipEntry entry in zip)
+        {
+            if (!entry.IsFile || Path.GetFileName(entry.Name) != file) continue;
+            using var input = zip.GetInputStream(entry);
+            using var bytes = new MemoryStream();
+            input.CopyTo(bytes);
+            return Results.Bytes(bytes.ToArray(), "application/octet-stream");
+        }
+        return Results.NotFound();
+    }
+
+    internal const string VenueArchiveSuffix = ".cd";
 
     static IResult Version(HttpRequest request, ServiceState state)
     {

@@ -49,7 +49,20 @@ internal static class ReportService
         if (!File.Exists(path))
             return Envelope.Fail(Envelope.UnknownExam, "该考试数据不存在");
         var payload = JsonNode.Parse(state.Fill(await File.ReadAllTextAsync(path).ConfigureAwait(false)));
-        return payload == null ? Envelope.Fail(Envelope.UnknownExam, "该考试数据不存在") : Envelope.Ok(payload);
+        if (payload == null) return Envelope.Fail(Envelope.UnknownExam, "该考试数据不存在");
+        if (document == ReplayLayout.MapFile && form["devType"] == WebDevType) ForWebBuild(payload, state);
+        return Envelope.Ok(payload);
+    }
+
+    static readonly string WebDevType = Config.DeviceWebGL.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The web build loads the venue as a model archive straight from the network, not as a zip to
+    /// unpack: its map names the venue's bare archive.</summary>
+    static void ForWebBuild(JsonNode map, ServiceState state)
+    {
+        if (map["simulatorModel"] is not JsonObject model || model["siteName"]?.GetValue<string>() is not { Length: > 0 } venue) return;
+        model["url"] = state.Bases.Model + ServicePaths.VenueDownload + Uri.EscapeDataString(venue + ModelServer.VenueArchiveSuffix);
+        model["devType"] = Config.DeviceWebGL;
     }
 
     internal static ExamEntry? FindExam(ServiceState state, int subject, string scoreId)

@@ -42,9 +42,12 @@ public static class ViewerScene
         groundRenderer.Material = Material.Colored(0.36f, 0.5f, 0.3f);
 
         var rig = CameraRigFactory.Create(scene);
+        var platform = scene.GetService<Engine.Storage.AppSettings>()?.Platform ?? Engine.Storage.PlatformProfile.Desktop;
+        if (platform == Engine.Storage.PlatformProfile.Desktop) CameraRigFactory.UseMouse(rig.FreeLook);
         var toggles = CameraRigFactory.CreateViewToggles(scene, rig.Manage);
 
         var canvas = UiCanvas.Root(scene);
+        ReplayPanels.ScaleWithScreen(canvas);
         // Top centre: the corners belong to the view toggles and the replay panels.
         var fps = Text(scene, canvas.Owner, "TextFps", new Vector2(0.5f, 1), new Vector2(0, -6), 14);
         fps.Alignment = UiTextAlign.MiddleCenter;
@@ -75,12 +78,18 @@ public static class ViewerScene
         panels.K2.BindPlayPause(replay.OnClickPlayPause);
         // The review controls: timeline, list, signals strip, rate; the driven path; the keys for all of them.
         panels.K3.review?.Bind(replay);
-        var keys = panels.Root.AddBehaviour<ReviewKeys>();
-        keys.replay = replay;
-        keys.controls = panels.K3.review;
-        keys.path = DrivenPath.Create(scene, replay);
+        var reviewKeys = panels.Root.AddBehaviour<ReviewKeys>();
+        reviewKeys.replay = replay;
+        reviewKeys.controls = panels.K3.review;
+        reviewKeys.path = DrivenPath.Create(scene, replay);
         monitor.mainCamTransform = rig.Root;
+        var keys = scene.CreateObject("KeyboardShortcuts").AddBehaviour<KeyboardShortcuts>();
+        keys.cameraManage = rig.Manage;
+        keys.examReplay = replay;
         monitor.subject = scene.GetService<Engine.Storage.AppSettings>()?.MonitorSubject ?? MonitorComunicator.DefaultSubject;
+        var controls = monitor.Owner.AddBehaviour<MonitorControls>();
+        controls.monitor = monitor;
+        controls.labels = MonitorLabels.Create(scene, monitor);
 
         var root = scene.CreateObject("DefaultScene");
         var defaultScene = root.AddBehaviour<DefaultScene>();

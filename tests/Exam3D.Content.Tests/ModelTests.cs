@@ -84,7 +84,7 @@ public class ModelTests
             foreach (var name in names)
             {
                 var lamp = Child(root, name);
-                Assert.True(lamp.Active);
+                Assert.False(lamp.Active);
                 Assert.NotEqual(Vector3.Zero, lamp.Parts.Single().Material.Emissive);
                 // Turn lamps sit on their own side of the car.
                 if (g == "LeftTurnLights") Assert.True(lamp.LocalPosition.X < 0);

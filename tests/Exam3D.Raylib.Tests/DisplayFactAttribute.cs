@@ -12,3 +12,12 @@ public sealed class DisplayFactAttribute : FactAttribute
         if (!NoDisplayException.DisplayAvailable) Skip = "needs a display: run the tests under xvfb-run -a";
     }
 }
+
+/// <summary>A table of cases that opens a window: skipped, with the reason, when there is no display.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        if (!NoDisplayException.DisplayAvailable) Skip = "needs a display: run the tests under xvfb-run -a";
+    }
+}

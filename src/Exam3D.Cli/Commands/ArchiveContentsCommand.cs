@@ -1,9 +1,18 @@
 using System.CommandLine;
+using System.Numerics;
+using Exam3D.Engine;
 using Exam3D.Engine.Assets;
+using Exam3D.Engine.Logging;
+using Exam3D.Engine.Rendering;
+using Exam3D.Viewer;
+using Exam3D.Viewer.Vehicle;
 
 namespace Exam3D.Cli.Commands;
 
-/// <summary>`exam3d inspect`: the models of an archive with their node trees and components.</summary>
+/// <summary>
+/// `exam3d inspect`: the models of an archive as the viewer will make them: node trees with each object's
+/// active flag, each component with its fields as read, the warnings reading gave, and which way a car faces.
+/// </summary>
 public static class InspectCommand
 {
     /// <param name="keyForName">The archive key of a model name (16 ASCII characters).</param>
@@ -29,25 +38,45 @@ public static class InspectCommand
             (error ?? Console.Error).WriteLine("inspect failed: " + e.Message);
             return 1;
         }
+        var registry = ComponentRegistry.WithEngineComponents();
+        ViewerComponents.RegisterInto(registry);
         foreach (var modelName in archive.Names)
         {
             var t = archive.LoadModel(modelName);
             output.WriteLine($"model {modelName}: {t.TriangleCount} triangles");
-            Write(t.Root, 1, output);
+            if (CarFacing.Of(t) is { } facing) output.WriteLine("  facing: " + facing.Describe());
+            // Made the way the viewer makes it, so the fields shown are the ones it will use.
+            SceneObject instance;
+            using (var log = Log.Capture())
+            {
+                instance = t.Instantiate(new Scene(), null, registry);
+                foreach (var e in log.Entries.Where(e => e.Level != LogLevel.Info))
+                    output.WriteLine($"  {(e.Level == LogLevel.Warning ? "warning" : "error")}: {e.Message}");
+            }
+            Write(t.Root, instance, 1, output);
         }
         archive.Close(false);
         return 0;
     }
 
-    static void Write(TemplateNode node, int depth, TextWriter output)
+    static void Write(TemplateNode node, SceneObject made, int depth, TextWriter output)
     {
         string pad = new(' ', depth * 2);
-        var p = node.LocalPosition;
+        var p = node.LocalPosition + Vector3.Zero; // adding zero turns a mirrored −0 into 0
         string parts = node.Parts.Count == 0 ? "" : $", {node.Parts.Sum(x => x.Mesh.Indices.Length / 3)} triangles";
-        string inactive = node.Active ? "" : " (inactive)";
-        output.WriteLine($"{pad}{node.Name}{inactive} at ({p.X:0.###}, {p.Y:0.###}, {p.Z:0.###}){parts}");
+        string active = node.Active ? "active" : "inactive";
+        output.WriteLine($"{pad}{node.Name} ({active}) at ({p.X:0.###}, {p.Y:0.###}, {p.Z:0.###}){parts}");
+        var unclaimed = made.Behaviours.Where(b => b is not MeshRenderer).ToList();
         foreach (var c in node.Components)
-            output.WriteLine($"{pad}  + {c.Type} {c.Fields.ToJsonString()}");
-        foreach (var child in node.Children) Write(child, depth + 1, output);
+        {
+            var b = unclaimed.FirstOrDefault(b => string.Equals(b.GetType().Name, c.Type, StringComparison.OrdinalIgnoreCase));
+            if (b == null) { output.WriteLine($"{pad}  + {c.Type}: not made (see the warnings above)"); continue; }
+            unclaimed.Remove(b);
+            output.WriteLine($"{pad}  + {c.Type} {ComponentReadout.Describe(c, b)}".TrimEnd());
+        }
+        // A node of several parts holds a child per part first, then its own children.
+        int partChildren = node.Parts.Count > 1 ? node.Parts.Count : 0;
+        for (int i = 0; i < node.Children.Count; i++)
+            Write(node.Children[i], made.Children[partChildren + i], depth + 1, output);
     }
 }

@@ -14,21 +14,40 @@ public static class ContentCommand
     {
         var output = new Option<string>("--out") { Description = "output directory", Required = true };
         var generate = new Command("generate", "Write the sample venues, car, traces (and replay data set)") { output };
-        generate.SetAction(r =>
-        {
-            var dir = r.GetValue(output)!;
-            Generate(dir);
-            Console.WriteLine($"sample content written to {Path.GetFullPath(dir)}");
-            return 0;
-        });
+        generate.SetAction(r => Run(r.GetValue(output)!, Console.Out, Console.Error));
         return new Command("content", "Sample content") { generate };
+    }
+
+    public static int Run(string dir, TextWriter output, TextWriter error)
+    {
+        if (File.Exists(dir))
+        {
+            error.WriteLine($"content generate: --out {dir} is a file, not a folder");
+            return 1;
+        }
+        try
+        {
+            TerminalProgress.Run("content generate", GenerateSteps, step =>
+            {
+                Generate(dir, s => { TerminationSignals.ThrowIfStopping(); step(s); });
+                return 0;
+            });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"content generate: cannot write the sample content to {dir}: {e.Message}");
+            return 1;
+        }
+        output.WriteLine($"sample content written to {Path.GetFullPath(dir)}");
+        return 0;
     }
 
     /// <summary>Packs each archive with the key its name and the key-part setting give, then writes the replay
     /// data set into DIR/replay from those archives and the sample drives, so replayed cars drive the venues.</summary>
-    public static void Generate(string dir)
+    public static void Generate(string dir, Action<string>? step = null)
     {
-        SampleContent.Generate(dir, (name, models) => ModelArchiveWriter.Pack(models, AssetBundleUtil.getKey(name)));
+        SampleContent.Generate(dir, (name, models) => ModelArchiveWriter.Pack(models, AssetBundleUtil.getKey(name)), step);
+        step?.Invoke("writing the replay data set and its announcements");
         var traces = SampleContent.BuildTraces();
         ReplayDataSet.Generate(Path.Combine(dir, ReplayDir),
             Path.Combine(dir, "venues", K2Venue.ModelName + ".cd"),
@@ -36,6 +55,9 @@ public static class ContentCommand
             Path.Combine(dir, "cars", SantanaCar.ModelName + ".cm"),
             traces["k2"], traces["k3"], CliSettings.Current);
     }
+
+    /// <summary>The steps <see cref="Generate"/> reports: the models, four archives, the drives, the data set.</summary>
+    public const int GenerateSteps = 7;
 
     /// <summary>The replay data set's folder under the content folder.</summary>
     public const string ReplayDir = "replay";

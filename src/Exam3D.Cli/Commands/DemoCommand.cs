@@ -24,16 +24,18 @@ public static class DemoCommand
         demo.Subcommands.Add(live);
 
         var replay = new Command("replay", "Replay a sample exam from the local services, with its panel, deductions and score");
-        var subject = new Option<int>("--subject") { Description = "20 (field manoeuvres) or 30 (road driving)", DefaultValueFactory = _ => 20 };
-        subject.Validators.Add(v => { if (v.GetValue(subject) is not (20 or 30)) v.AddError("--subject must be 20 or 30"); });
+        var subject = IntChoice.Option("--subject", "20 (field manoeuvres) or 30 (road driving)", 20, 20, 30);
         replay.Options.Add(subject);
         AddViewOptions(replay);
         replay.SetAction(r => Run(r, (c, t) => ReplayDemo.DriveAsync(c, r.GetValue(subject), t), withServices: true));
         demo.Subcommands.Add(replay);
 
-        var monitor = new Command("monitor", "One venue with three cars side by side");
+        var monitor = new Command("monitor", "One venue with several cars, each driving the sample drive from its own start");
+        var cars = new Option<int>("--cars") { Description = "how many cars drive", DefaultValueFactory = _ => MonitorDemo.DefaultCars };
+        cars.Validators.Add(v => { if (v.GetValue(cars) is < 1 or > 1000) v.AddError("--cars must be 1 to 1000"); });
+        monitor.Options.Add(cars);
         AddViewOptions(monitor);
-        monitor.SetAction(r => Run(r, MonitorDemo.DriveAsync));
+        monitor.SetAction(r => Run(r, (c, t) => MonitorDemo.DriveAsync(c, r.GetValue(cars), t)));
         demo.Subcommands.Add(monitor);
         return demo;
     }
@@ -86,13 +88,18 @@ public static class DemoCommand
             });
             app.Run();
             stop.Cancel();
-            host.Wait(TimeSpan.FromSeconds(2));
+            host.Wait(TimeSpan.FromSeconds(0.5));
             return 0;
         }
         catch (NoDisplayException e)
         {
             Console.Error.WriteLine("exam3d: " + e.Message);
             return 3;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"exam3d: the app-data folder {AppPaths.DataDir(options.DataDir)} cannot be used: {e.Message}");
+            return 1;
         }
         finally
         {

@@ -11,6 +11,7 @@ namespace Exam3D.Cli.Commands;
 public static class HostClientCommand
 {
     public const string StreamTarget = "AndroidInterface";
+    public const string MonitorTarget = "MonitorComunicator";
     public const string StreamMethod = "UpdateCarStatus";
     public const string ScreenshotTarget = "ScreenshotControl";
     public const string ScreenshotCallback = "ReceiveScreenshotFromRuvio";
@@ -63,27 +64,43 @@ public static class HostClientCommand
         var file = new Argument<string>("FILE") { Description = "trace records, one per line (\"-\" for standard input)" };
         var interval = new Option<int>("--interval")
         {
-            Description = "milliseconds between records",
+            Description = "milliseconds between records (of one car, with --target " + MonitorTarget + ")",
             DefaultValueFactory = _ => 150,
         };
-        var stream = new Command("stream", $"Send each line of FILE as {StreamTarget} {StreamMethod}, printing callbacks");
+        var target = new Option<string>("--target")
+        {
+            Description = $"{StreamTarget} (a record a line) or {MonitorTarget} (\"CAR|RECORD\" lines of any number of cars, interleaved)",
+            DefaultValueFactory = _ => StreamTarget,
+        };
+        target.Validators.Add(v =>
+        {
+            if (v.GetValue(target) is not (StreamTarget or MonitorTarget)) v.AddError($"--target must be {StreamTarget} or {MonitorTarget}");
+        });
+        var stream = new Command("stream", $"Send each line of FILE as {StreamMethod} to the target, printing callbacks; "
+            + $"to {MonitorTarget} each car's stream is started (OnStartUpdate) before its first record");
         stream.Options.Add(connect);
         stream.Options.Add(interval);
+        stream.Options.Add(target);
         stream.Options.Add(wait);
         stream.Arguments.Add(file);
         stream.SetAction((r, cancel) => RunAsync(r, r.GetValue(connect)!, r.GetValue(wait), cancel, async client =>
         {
             var path = r.GetValue(file)!;
+            string to = r.GetValue(target)!;
+            bool monitor = to == MonitorTarget;
             using var input = path == "-" ? Console.In : new StreamReader(path);
-            int pause = Math.Max(0, r.GetValue(interval));
-            bool first = true;
+            var pacer = new RecordPacer(TimeSpan.FromMilliseconds(Math.Max(0, r.GetValue(interval))));
+            var clock = System.Diagnostics.Stopwatch.StartNew();
             while (await input.ReadLineAsync(cancel) is { } line)
             {
                 line = line.Trim();
                 if (line.Length == 0) continue;
-                if (!first) await Task.Delay(pause, cancel);
-                first = false;
-                await client.SendAsync(StreamTarget, StreamMethod, line, cancel);
+                int bar = monitor ? line.LastIndexOf('|') : -1;
+                string car = bar < 0 ? "" : line.Substring(0, bar);
+                if (monitor && bar >= 0 && pacer.IsNew(car)) await client.SendAsync(MonitorTarget, "OnStartUpdate", car, cancel);
+                var pause = pacer.WaitFor(car, clock.Elapsed);
+                if (pause > TimeSpan.Zero) await Task.Delay(pause, cancel);
+                await client.SendAsync(to, StreamMethod, line, cancel);
             }
         }));
         return stream;
@@ -121,7 +138,12 @@ public static class HostClientCommand
         var output = r.InvocationConfiguration.Output;
         var errors = r.InvocationConfiguration.Error;
         if (count < 1) { errors.WriteLine("--count must be at least 1"); return 1; }
-        Directory.CreateDirectory(dir);
+        try { Directory.CreateDirectory(dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"cannot make the folder {dir}: {e.Message}");
+            return 1;
+        }
         HostClient client;
         try { client = await HostClient.ConnectAsync(connect, HostClient.TokenFromEnvironment(), cancel); }
         catch (Exception e) when (e is FormatException or System.Net.Sockets.SocketException)
@@ -210,6 +232,7 @@ public static class HostClientCommand
                 }
             });
             try { await work(client); }
+            catch (OperationCanceledException) when (cancel.IsCancellationRequested) { } // stopped: what came is printed
             catch (IOException e)
             {
                 errors.WriteLine($"connection lost: {e.Message}");

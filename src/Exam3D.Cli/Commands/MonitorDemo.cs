@@ -1,29 +1,42 @@
 using Exam3D.Content;
+using Exam3D.Engine.Logging;
 
 namespace Exam3D.Cli.Commands;
 
-/// <summary>The monitor demo's host: one venue, then three cars from one archive.</summary>
+/// <summary>
+/// The monitor demo's host: one venue, then the cars (three by default), each fed the sample drive from its own
+/// start, a record every 150 ms, round and round. The view starts on the whole venue from above.
+/// </summary>
 public static class MonitorDemo
 {
-    public static async Task DriveAsync(DemoContext demo, CancellationToken cancel)
+    const string Target = "MonitorComunicator";
+    public const int DefaultCars = 3;
+    static readonly TimeSpan Gap = TimeSpan.FromMilliseconds(150);
+
+    public static async Task DriveAsync(DemoContext demo, int carCount, CancellationToken cancel)
     {
         await using var host = await demo.ConnectAsync(cancel);
         _ = Task.Run(async () => { await foreach (var _ in host.ReadLinesAsync(cancel)) { } }, cancel);
         string venue = Path.Combine(demo.ContentDir, "venues", K2Venue.ModelName + ".cd");
-        string cars = Path.Combine(demo.ContentDir, "cars", SampleContent.MonitorArchive + ".cm");
+        string archive = Path.Combine(demo.ContentDir, "cars", SampleContent.MonitorArchive + ".cm");
+        var drive = File.ReadAllLines(Path.Combine(demo.ContentDir, "traces", "k2.txt")).Where(l => l.Length > 0).ToArray();
         var (minX, maxX, minY, maxY) = K2Venue.BoundsCm;
+
         await host.SendAsync("DefaultScene", "SetMode", "2", cancel);
-        foreach (var (name, _) in SampleContent.MonitorCars)
-            await host.SendAsync("MonitorComunicator", "LoadCar", $"{cars},{name}", cancel);
-        await host.SendAsync("MonitorComunicator", "LoadVenue", $"{venue},{minX},{maxX},{minY},{maxY}", cancel);
-        // Every car stands on the venue's start point: set the others abreast of the first so all three show.
-        float[] lanes = [0, 3.2f, -3.2f];
-        for (int i = 1; i < SampleContent.MonitorCars.Length; i++)
-            await host.SendAsync("Diagnostics", "Place", FormattableString.Invariant($"{SampleContent.MonitorCars[i].Name},{-60 + lanes[i]},0.5,2,0"), cancel);
-        await host.SendAsync("AndroidInterface", "SwitchToFrontView", null, cancel);
-        // Once the rig has settled into that view, a mouse drag turns the camera around the first car.
-        await Task.Delay(TimeSpan.FromSeconds(3), cancel);
-        await host.SendAsync("AndroidInterface", "SetFreeLook", "1", cancel);
-        await Task.Delay(Timeout.Infinite, cancel);
+        await host.SendAsync(Target, "LoadVenue", $"{venue},{minX},{maxX},{minY},{maxY}", cancel);
+        var cars = MonitorTraces.Cars(carCount);
+        foreach (var (model, _) in cars) await host.SendAsync(Target, "LoadCar", $"{archive},{model}", cancel);
+        await host.SendAsync(Target, "FollowCar", "", cancel);
+        await host.SendAsync(Target, "OnStartUpdate", "", cancel);
+        Log.Info("monitor demo: Tab / Shift+Tab or a click on a car follows it, N shows or hides the labels");
+
+        var starts = cars.Select((_, i) => MonitorTraces.StartOf(i, cars.Length, drive.Length)).ToArray();
+        using var timer = new PeriodicTimer(Gap);
+        for (int round = 0; !cancel.IsCancellationRequested; round++)
+        {
+            for (int i = 0; i < cars.Length; i++)
+                await host.SendAsync(Target, "UpdateCarStatus", MonitorTraces.Line(cars[i].Name, drive, starts[i], round), cancel);
+            await timer.WaitForNextTickAsync(cancel);
+        }
     }
 }

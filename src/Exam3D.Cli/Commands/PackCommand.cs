@@ -21,34 +21,59 @@ public static class PackCommand
             Description = "GLB or glTF files; each model is named after its file name without the extension",
             Arity = ArgumentArity.OneOrMore,
         };
-        var cmd = new Command("pack", "Pack glTF models into a model archive") { name, outFile, models };
+        var turn = IntChoice.Option("--turn", "Degrees to turn each model about the vertical axis before packing: 180 turns " +
+                                              "a model facing glTF's +Z (its asset convention) to face the viewer's forward", 0, 0, 180);
+        var cmd = new Command("pack", "Pack glTF models into a model archive") { name, outFile, turn, models };
         cmd.SetAction(r => Run(r.GetValue(name), r.GetValue(outFile)!.FullName,
-            r.GetValue(models)!.Select(f => f.FullName).ToArray(), keyForName, output ?? Console.Out));
+            r.GetValue(models)!.Select(f => f.FullName).ToArray(), keyForName, output ?? Console.Out, turn: r.GetValue(turn)));
         return cmd;
     }
 
     public static int Run(string? archiveName, string outPath, IReadOnlyList<string> modelPaths,
-        Func<string, string> keyForName, TextWriter output, TextWriter? error = null)
+        Func<string, string> keyForName, TextWriter output, TextWriter? error = null, int turn = 0)
+    {
+        error ??= Console.Error;
+        // A large model takes a while to read and check: an interactive terminal shows which step is under way.
+        return TerminalProgress.Run("pack", modelPaths.Count + 1,
+            step => Pack(archiveName, outPath, modelPaths, keyForName, output, error, turn, s =>
+            {
+                TerminationSignals.ThrowIfStopping();
+                step(s);
+            }));
+    }
+
+    static int Pack(string? archiveName, string outPath, IReadOnlyList<string> modelPaths,
+        Func<string, string> keyForName, TextWriter output, TextWriter error, int turn, Action<string> step)
     {
         archiveName ??= Path.GetFileNameWithoutExtension(outPath);
         var packed = new List<KeyValuePair<string, byte[]>>();
-        try
+        foreach (var path in modelPaths)
         {
-            foreach (var path in modelPaths)
+            string modelName = Path.GetFileNameWithoutExtension(path);
+            step($"reading and checking {Path.GetFileName(path)}");
+            try
             {
-                string modelName = Path.GetFileNameWithoutExtension(path);
-                var glb = ReadAsGlb(path);
+                var glb = ModelTurn.Apply(ReadAsGlb(path), turn);
                 // Import now, so a model that the viewer cannot read is refused here and not at load time.
                 var template = GltfImporter.ImportGlb(glb, modelName);
                 output.WriteLine($"{modelName}: {template.Root.Subtree().Count()} nodes, {template.TriangleCount} triangles");
                 packed.Add(new(modelName, glb));
             }
+            catch (Exception e)
+            {
+                // A missing file, or whatever the glTF parser trips over in a damaged one: one line, not a trace.
+                error.WriteLine($"pack failed: {Path.GetFileName(path)}: {CommandFailure.OneLine(e.Message)}");
+                return 1;
+            }
+        }
+        step($"sealing {Path.GetFileName(outPath)}");
+        try
+        {
             ModelArchiveWriter.WriteFile(outPath, packed, keyForName(archiveName));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ModelArchiveException
-                                      or SharpGLTF.Validation.SchemaException or InvalidDataException or ArgumentException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ModelArchiveException or ArgumentException)
         {
-            (error ?? Console.Error).WriteLine("pack failed: " + e.Message);
+            error.WriteLine("pack failed: " + e.Message);
             return 1;
         }
         output.WriteLine($"wrote {outPath} ({new FileInfo(outPath).Length} bytes): {string.Join(", ", packed.Select(p => p.Key))}");
@@ -57,8 +82,10 @@ public static class PackCommand
         return 0;
     }
 
-    static byte[] ReadAsGlb(string path) =>
-        Path.GetExtension(path).Equals(".gltf", StringComparison.OrdinalIgnoreCase)
-            ? ModelRoot.Load(path).WriteGLB().ToArray()
-            : File.ReadAllBytes(path);
+    static byte[] ReadAsGlb(string path)
+    {
+        if (!Path.GetExtension(path).Equals(".gltf", StringComparison.OrdinalIgnoreCase)) return File.ReadAllBytes(path);
+        GltfRequirements.CheckJson(File.ReadAllBytes(path));
+        return ModelRoot.Load(path).WriteGLB().ToArray();
+    }
 }

@@ -14,7 +14,11 @@ public static class SampleFiles
             // Archives are packed with the key part: a digest of it, never the secret itself.
             + "," + Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(CliSettings.Current.ArchiveKeyPart)));
         if (File.Exists(stamp) && File.ReadAllText(stamp) == build) return dir;
-        ContentCommand.Generate(dir);
+        TerminalProgress.Run("sample content", ContentCommand.GenerateSteps, step =>
+        {
+            ContentCommand.Generate(dir, s => { TerminationSignals.ThrowIfStopping(); step(s); });
+            return 0;
+        });
         File.WriteAllText(stamp, build);
         return dir;
     }

@@ -17,20 +17,49 @@ public static class TraceCommand
         decode.SetAction(parseResult =>
             Decode(parseResult.GetValue(records) ?? [], Console.In, Console.Out));
 
-        return new Command("trace", "Trace record tools") { decode };
+        var cars = new Option<int>("--cars") { Description = "how many cars", DefaultValueFactory = _ => MonitorDemo.DefaultCars };
+        var rounds = new Option<int>("--rounds") { Description = "records per car (one round is 150 ms of driving)", DefaultValueFactory = _ => 400 };
+        var monitor = new Command("monitor",
+            "Write \"CAR|RECORD\" lines of the sample drive for monitor cars loaded in order from the sample monitor archive, "
+            + "each from its own start, one round of every car after the other (for host stream --target MonitorComunicator)")
+        {
+            cars, rounds,
+        };
+        monitor.Validators.Add(v =>
+        {
+            if (v.GetValue(cars) < 1 || v.GetValue(rounds) < 0) v.AddError("--cars must be at least 1 and --rounds not negative");
+        });
+        monitor.SetAction(r =>
+        {
+            foreach (var line in Content.MonitorTraces.Lines(r.GetValue(cars), r.GetValue(rounds))) Console.Out.WriteLine(line);
+            Console.Out.Flush();
+            return 0;
+        });
+
+        return new Command("trace", "Trace record tools") { decode, monitor };
     }
 
-    public static int Decode(string[] records, TextReader input, TextWriter output)
+    /// <summary>Prints every record's line; non-zero when any record could not be decoded, with one line saying how many.</summary>
+    public static int Decode(string[] records, TextReader input, TextWriter output, TextWriter? error = null)
     {
+        int total = 0, failed = 0;
+        void One(string record)
+        {
+            total++;
+            output.WriteLine(TraceDecodeJson.Decode(record, out var failure));
+            if (failure != null) failed++;
+        }
         if (records.Length > 0)
         {
-            foreach (var r in records) output.WriteLine(TraceDecodeJson.Decode(r));
+            foreach (var r in records) One(r);
         }
         else
         {
-            while (input.ReadLine() is { } line) output.WriteLine(TraceDecodeJson.Decode(line));
+            while (input.ReadLine() is { } line) One(line);
         }
         output.Flush();
-        return 0;
+        if (failed == 0) return 0;
+        (error ?? Console.Error).WriteLine($"trace decode: {failed} of {total} records could not be decoded (see their \"error\")");
+        return 1;
     }
 }

@@ -45,6 +45,7 @@ public sealed class ViewerApp : IDisposable
         {
             Loop.Backend = new HeadlessBackend();
             scene.SetService<IScreen>(new HeadlessScreen(settings.WindowWidth, settings.WindowHeight));
+            scene.SetService<IWindowMode>(new HeadlessWindowMode());
         }
         else
         {
@@ -52,6 +53,7 @@ public sealed class ViewerApp : IDisposable
             owned.Add(window);
             Loop.Backend = window;
             scene.SetService<IScreen>(window.Screen);
+            scene.SetService<IWindowMode>(window.Screen);
             painter = new RaylibUiPainter(string.IsNullOrEmpty(settings.Font) ? null : settings.Font, window.Renderer.Textures);
             owned.Add(painter);
             painter.UseMetricsIn(scene);
@@ -87,7 +89,8 @@ public sealed class ViewerApp : IDisposable
         using var stop = options.ExitAfterSeconds > 0
             ? new CancellationTokenSource(TimeSpan.FromSeconds(options.ExitAfterSeconds))
             : new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; Loop.Quit(); };
+        // SIGINT and SIGTERM end the loop; the caller then stops what it started beside the view.
+        using var onSignal = TerminationSignals.Token.Register(Loop.Quit);
         Loop.Run(stop.Token);
     }
 

@@ -36,12 +36,18 @@ internal static class ArchiveCipher
         return sealedBytes;
     }
 
+    /// <summary>Throws unless <paramref name="header"/> starts a model archive of <paramref name="length"/> bytes.</summary>
+    public static void CheckHeader(ReadOnlySpan<byte> header, long length)
+    {
+        if (length < HeaderSize + TagSize || header.Length < 5 || !header[..4].SequenceEqual(Magic))
+            throw new ModelArchiveException("not a model archive (bad header or too short)");
+        if (header[4] != Format)
+            throw new ModelArchiveException($"unsupported model archive format {header[4]}");
+    }
+
     public static byte[] Open(ReadOnlySpan<byte> data, byte[] key)
     {
-        if (data.Length < HeaderSize + TagSize || !data[..4].SequenceEqual(Magic))
-            throw new ModelArchiveException("not a model archive (bad header or too short)");
-        if (data[4] != Format)
-            throw new ModelArchiveException($"unsupported model archive format {data[4]}");
+        CheckHeader(data, data.Length);
         var header = data[..HeaderSize];
         int cipherLength = data.Length - HeaderSize - TagSize;
         var plain = new byte[cipherLength];

@@ -23,6 +23,7 @@ public static class GltfImporter
 
     public static ModelTemplate ImportGlb(byte[] glb, string modelName)
     {
+        GltfRequirements.CheckGlb(glb);
         var settings = new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.TryFix };
         return Import(ModelRoot.ParseGLB(new ArraySegment<byte>(glb), settings), modelName);
     }
@@ -63,7 +64,7 @@ public static class GltfImporter
         static TemplateNode NewNode(string name, Vector3 t, Quaternion r, Vector3 s, JsonNode? extras, string where)
         {
             var ours = OurExtras(extras, where);
-            bool active = ours?["active"] is JsonValue a && a.GetValueKind() == JsonValueKind.False ? false : true;
+            bool active = Active(ours?["active"], where);
             var node = new TemplateNode { Name = name, Active = active, LocalPosition = t, LocalRotation = r, LocalScale = s };
             if (ours?["components"] is JsonArray list)
                 foreach (var item in list)
@@ -74,6 +75,15 @@ public static class GltfImporter
                         Log.Warn($"node {where}: a component without a \"type\" name is skipped");
                 }
             return node;
+        }
+
+        /// <summary>The "active" flag: true or false (1 or 0 from a dictionary property); shown when absent or unfit.</summary>
+        static bool Active(JsonNode? value, string where)
+        {
+            if (value == null) return true;
+            if (AuthoredValue.Bool(value) is { } active) return active;
+            Log.Warn($"node {where}: \"active\" expected true or false, got {value.ToJsonString()}; the object is shown");
+            return true;
         }
 
         /// <summary>The "exam3d" extras: an object, or a text holding one (what a string custom property exports as).</summary>

@@ -9,7 +9,7 @@ namespace Exam3D.Engine.Assets;
 
 /// <summary>
 /// Sets a behaviour's public fields and settable properties from component JSON, matching names without regard
-/// to case: numbers, bools, strings, enums (by name or number), number arrays as vectors or float arrays, node
+/// to case: numbers, bools (true/false or 1/0), strings, enums (by name or number), number arrays as vectors or float arrays, node
 /// names as scene objects, and node names as the behaviour of a field's type on those nodes (bound once the
 /// whole instance exists). A field that is unknown or does not fit gets one warning and is left as it was.
 /// </summary>
@@ -70,6 +70,10 @@ public static class JsonFieldBinder
     static object? Convert(Type t, JsonNode? value)
     {
         if (value == null) return t.IsValueType ? Activator.CreateInstance(t) : null;
+        if (t == typeof(bool))
+            return AuthoredValue.Bool(value) ?? throw new FormatException($"expected true or false, got {value.ToJsonString()}");
+        if (t.IsPrimitive && value.GetValueKind() != JsonValueKind.Number)
+            throw new FormatException($"expected a number, got {value.ToJsonString()}");
         if (t.IsEnum)
             return value.GetValueKind() == JsonValueKind.String
                 ? Enum.Parse(t, value.GetValue<string>(), ignoreCase: true)

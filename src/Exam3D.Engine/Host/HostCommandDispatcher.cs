@@ -11,7 +11,7 @@ namespace Exam3D.Engine.Host;
 /// </summary>
 public static class HostCommandDispatcher
 {
-    static readonly ConcurrentDictionary<(Type, string), MethodInfo?> methods = new();
+    static readonly ConcurrentDictionary<(Type, string), MethodInfo> methods = new();
 
     /// <summary>Runs the command; false (with one warning line) when its target or method is unknown.</summary>
     public static bool Dispatch(Scene scene, HostCommand command)
@@ -40,14 +40,26 @@ public static class HostCommandDispatcher
         return found;
     }
 
-    static MethodInfo? Lookup(Type type, string name) => methods.GetOrAdd((type, name), key =>
+    /// <summary>How many (type, name) pairs the lookup keeps.</summary>
+    internal static int CachedMethodCount => methods.Count;
+
+    // Only names that resolved are kept: the names a host sends are unbounded, the commands a type has are not.
+    static MethodInfo? Lookup(Type type, string name)
     {
-        foreach (var m in key.Item1.GetMethods(BindingFlags.Instance | BindingFlags.Public))
+        if (methods.TryGetValue((type, name), out var cached)) return cached;
+        var found = Resolve(type, name);
+        if (found != null) methods.TryAdd((type, name), found);
+        return found;
+    }
+
+    static MethodInfo? Resolve(Type type, string name)
+    {
+        foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public))
         {
-            if (m.Name != key.Item2 || m.GetCustomAttribute<HostCommandAttribute>(inherit: true) == null) continue;
+            if (m.Name != name || m.GetCustomAttribute<HostCommandAttribute>(inherit: true) == null) continue;
             var ps = m.GetParameters();
             if (ps.Length == 0 || (ps.Length == 1 && ps[0].ParameterType == typeof(string))) return m;
         }
         return null;
-    });
+    }
 }

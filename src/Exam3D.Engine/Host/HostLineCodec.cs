@@ -30,16 +30,24 @@ public static class HostLineCodec
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) { error = "not a JSON object"; return null; }
-            string? target = Text(root, "target"), method = Text(root, "method");
-            if (string.IsNullOrEmpty(target)) { error = "\"target\" missing or not a text"; return null; }
-            if (string.IsNullOrEmpty(method)) { error = "\"method\" missing or not a text"; return null; }
-            string? arg = null;
-            if (root.TryGetProperty("arg", out var a))
+            try
             {
-                if (a.ValueKind == JsonValueKind.String) arg = a.GetString();
-                else if (a.ValueKind != JsonValueKind.Null) { error = "\"arg\" must be a text or null"; return null; }
+                string? target = Text(root, "target"), method = Text(root, "method");
+                if (string.IsNullOrEmpty(target)) { error = "\"target\" missing or not a text"; return null; }
+                if (string.IsNullOrEmpty(method)) { error = "\"method\" missing or not a text"; return null; }
+                string? arg = null;
+                if (root.TryGetProperty("arg", out var a))
+                {
+                    if (a.ValueKind == JsonValueKind.String) arg = StringOf(a, "arg");
+                    else if (a.ValueKind != JsonValueKind.Null) { error = "\"arg\" must be a text or null"; return null; }
+                }
+                return new HostCommand(target, method, arg);
             }
-            return new HostCommand(target, method, arg);
+            catch (JsonException e)
+            {
+                error = e.Message;
+                return null;
+            }
         }
     }
 
@@ -111,7 +119,15 @@ public static class HostLineCodec
     static string Text(ReadOnlyMemory<byte> line) => Encoding.UTF8.GetString(line.Span);
 
     static string? Text(JsonElement obj, string name) =>
-        obj.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+        obj.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? StringOf(v, name) : null;
+
+    // An escape such as "\ud800" (half of an emoji cut short) is valid JSON but no text: the line is refused
+    // like any other bad line instead of failing the reader.
+    static string StringOf(JsonElement v, string name)
+    {
+        try { return v.GetString()!; }
+        catch (InvalidOperationException) { throw new JsonException($"\"{name}\" holds a lone surrogate escape"); }
+    }
 
     static ReadOnlyMemory<byte> Write(Action<Utf8JsonWriter> body, int sizeHint)
     {

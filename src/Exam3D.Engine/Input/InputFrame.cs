@@ -16,14 +16,21 @@ public sealed class InputFrame
     public float MouseY { get; set; }
     public float ScrollWheel { get; set; }
     public List<Touch> Touches { get; } = new();
-    /// <summary>Keys that went down during the frame, in order (a key held down repeats only if the device says so).</summary>
+    /// <summary>Every button press and release since the last frame, in order. A backend that cannot tell
+    /// leaves it empty; the pressed and released bits above then stand for one event each.</summary>
+    public List<ButtonEvent> ButtonEvents { get; } = new();
+    /// <summary>Keys that went down since the last frame, in order (a key pressed twice is here twice).</summary>
     public List<Key> KeysPressed { get; } = new();
+    /// <summary>Keys held at the end of the frame.</summary>
+    public HashSet<Key> KeysHeld { get; } = new();
 
     public void Clear()
     {
         ButtonsHeld = ButtonsPressed = ButtonsReleased = 0;
         MouseX = MouseY = ScrollWheel = 0;
         Touches.Clear();
+        ButtonEvents.Clear();
         KeysPressed.Clear();
+        KeysHeld.Clear();
     }
 }

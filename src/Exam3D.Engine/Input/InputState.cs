@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Exam3D.Engine.Input;
 
 /// <summary>
-/// The input of the current frame as a scene service: mouse buttons (went down, went up, held), keys that went down, the pointer,
+/// The input of the current frame as a scene service: mouse buttons (went down, went up, held), the pointer,
 /// the axes "Mouse X", "Mouse Y", "Mouse ScrollWheel", and the touches. Fed once per frame, before the frame's
 /// callbacks, by the window backend or by a test.
 /// </summary>
@@ -14,7 +14,9 @@ public sealed class InputState
     public const string ScrollWheelAxis = "Mouse ScrollWheel";
 
     readonly List<Touch> touches = new();
-    readonly List<Key> keysDown = new();
+    readonly List<ButtonEvent> buttonEvents = new();
+    readonly List<Key> keysPressed = new();
+    readonly HashSet<Key> keysHeld = new();
     int held, down, up;
     float mouseX, mouseY, wheel;
 
@@ -31,12 +33,20 @@ public sealed class InputState
     public int TouchCount => touches.Count;
     public Touch GetTouch(int index) => touches[index];
 
+    /// <summary>This frame's button presses and releases in the order they happened, none lost: a click whose
+    /// press and release both fell between two frames is here as both.</summary>
+    public IReadOnlyList<ButtonEvent> ButtonEvents => buttonEvents;
+
+    /// <summary>Keys that went down this frame, in order.</summary>
+    public IReadOnlyList<Key> KeysPressed => keysPressed;
+
+    public bool GetKeyDown(Key key) => keysPressed.Contains(key);
+    public bool GetKey(Key key) => keysHeld.Contains(key);
+    public bool ShiftHeld => GetKey(Key.LeftShift) || GetKey(Key.RightShift);
+
     public bool GetMouseButton(int button) => (held & (1 << button)) != 0;
     public bool GetMouseButtonDown(int button) => (down & (1 << button)) != 0;
     public bool GetMouseButtonUp(int button) => (up & (1 << button)) != 0;
-
-    /// <summary>The key went down this frame.</summary>
-    public bool GetKeyDown(Key key) => keysDown.Contains(key);
 
     public float GetAxis(string name) => name switch
     {
@@ -59,7 +69,36 @@ public sealed class InputState
         wheel = frame.ScrollWheel;
         touches.Clear();
         touches.AddRange(frame.Touches);
-        keysDown.Clear();
-        keysDown.AddRange(frame.KeysPressed);
+        keysPressed.Clear();
+        keysPressed.AddRange(frame.KeysPressed);
+        keysHeld.Clear();
+        // A loop over the set itself, not UnionWith: that enumerates through the interface and allocates every frame.
+        foreach (var k in frame.KeysHeld) keysHeld.Add(k);
+        buttonEvents.Clear();
+        if (frame.ButtonEvents.Count > 0)
+        {
+            buttonEvents.AddRange(frame.ButtonEvents);
+            foreach (var e in frame.ButtonEvents) (e.Down ? ref down : ref up) |= 1 << e.Button;
+        }
+        else AddEventsFromBits(before);
+    }
+
+    /// <summary>Without an event list, each went-down and went-up bit is one event; a press and release in the
+    /// same frame came in the order that leaves the button as it is held now.</summary>
+    void AddEventsFromBits(int before)
+    {
+        for (int b = 0; b < 3; b++)
+        {
+            int bit = 1 << b;
+            bool d = (down & bit) != 0, u = (up & bit) != 0;
+            if (d && u && (before & bit) != 0 && (held & bit) != 0)
+            {
+                buttonEvents.Add(new ButtonEvent(b, false, MousePosition));
+                buttonEvents.Add(new ButtonEvent(b, true, MousePosition));
+                continue;
+            }
+            if (d) buttonEvents.Add(new ButtonEvent(b, true, MousePosition));
+            if (u) buttonEvents.Add(new ButtonEvent(b, false, MousePosition));
+        }
     }
 }

@@ -17,6 +17,15 @@ public static class Log
     /// <summary>Writes to standard error as well; off while a test captures, so test output stays readable.</summary>
     public static bool ToStandardError { get; set; } = true;
 
+    /// <summary>
+    /// The least level standard error shows while a log file is open; lines below it go to the file only. Info
+    /// (every line) unless a tool keeps its terminal to warnings and errors.
+    /// </summary>
+    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
+
+    /// <summary>Runs once, the first time a line goes to the file only, to say where the lines are.</summary>
+    public static Action? FirstLineKeptFromConsole { get; set; }
+
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warn(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
@@ -28,17 +37,25 @@ public static class Log
         if (cap != null) { cap.Add(entry); return; }
         if (!ToStandardError && file == null) return;
         var line = Format(entry);
+        Action? notice = null;
         lock (writeLock)
         {
-            if (ToStandardError) Console.Error.WriteLine(line);
+            bool toConsole = ToStandardError && (file == null || level >= ConsoleLevel);
+            if (ToStandardError && !toConsole && FirstLineKeptFromConsole is { } first)
+            {
+                FirstLineKeptFromConsole = null;
+                notice = first;
+            }
+            if (toConsole) Console.Error.WriteLine(line);
             file?.WriteLine(line);
         }
+        notice?.Invoke();
     }
 
     public static string Format(LogEntry e)
     {
         char tag = e.Level switch { LogLevel.Info => 'I', LogLevel.Warning => 'W', _ => 'E' };
-        return $"{e.Time:HH:mm:ss.fff} {tag} {e.Message}";
+        return $"{e.Time:HH:mm:ss.fff} {tag} {LogText.Escape(e.Message)}";
     }
 
     /// <summary>Also writes every line to <paramref name="path"/> (appended, flushed per line).</summary>

@@ -42,12 +42,18 @@ public sealed class LoopTasks
 
     internal void StopOwnedBy(Behaviour owner)
     {
+        StopTasksOwnedBy(owner);
+        foreach (var c in delayed) if (c.Owner == owner) c.IsDone = true;
+        delayed.RemoveAll(c => c.Owner == owner);
+    }
+
+    internal void StopTasksOwnedBy(Behaviour owner)
+    {
+        if (tasks.Count == 0 && endOfFrame.Count == 0) return;
         foreach (var t in tasks) if (t.Owner == owner) t.IsDone = true;
         foreach (var t in endOfFrame) if (t.Owner == owner) t.IsDone = true;
         tasks.RemoveAll(t => t.Owner == owner);
         endOfFrame.RemoveAll(t => t.Owner == owner);
-        foreach (var c in delayed) if (c.Owner == owner) c.IsDone = true;
-        delayed.RemoveAll(c => c.Owner == owner);
     }
 
     internal DelayedCall Delay(Behaviour owner, Action action, float seconds)

@@ -103,6 +103,9 @@ public sealed class Scene
             {
                 if (nowActive && !b.created) { Create(b); continue; }
                 UpdateLive(b);
+                // Deactivating an object ends its behaviours' tasks (a switched-off behaviour keeps them);
+                // delayed calls are not tasks and still run.
+                if (!nowActive && !b.Owner.ActiveInHierarchy) Tasks.StopTasksOwnedBy(b);
             }
     }
 

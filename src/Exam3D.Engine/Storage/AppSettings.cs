@@ -29,6 +29,8 @@ public sealed record AppSettings
     public int WindowHeight { get; init; } = 720;
     /// <summary>The exam subject of monitor mode (20 enables placing cars and slope triggers).</summary>
     public int MonitorSubject { get; init; } = 20;
+    /// <summary>The largest model archive file the view opens, in MiB.</summary>
+    public int MaxArchiveMB { get; init; } = 512;
 
     public static AppSettings Default { get; } = new();
 
@@ -49,6 +51,7 @@ public sealed record AppSettings
         ["windowWidth"] = (s, k, v) => s with { WindowWidth = Pixels(k, v) },
         ["windowHeight"] = (s, k, v) => s with { WindowHeight = Pixels(k, v) },
         ["monitorSubject"] = (s, k, v) => s with { MonitorSubject = Integer(k, v) },
+        ["maxArchiveMB"] = (s, k, v) => s with { MaxArchiveMB = Megabytes(k, v) },
     };
 
     /// <summary>The key names a settings file may use.</summary>
@@ -142,6 +145,11 @@ public sealed record AppSettings
             ? n
             : throw new SettingsException($"setting \"{key}\" must be a whole number of pixels from 1 to 16384");
 
+    static int Megabytes(string key, JsonElement v) =>
+        v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n) && n is >= 1 and <= 65536
+            ? n
+            : throw new SettingsException($"setting \"{key}\" must be a whole number of MiB from 1 to 65536");
+
     static int Integer(string key, JsonElement v) =>
         v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n)
             ? n
@@ -163,7 +171,7 @@ public sealed record AppSettings
         $"reportBaseUrl={ReportBaseUrl}, modelBaseUrl={ModelBaseUrl}, audioBaseUrl={AudioBaseUrl}, " +
         $"reportSignKey={Hidden}, carSignKey={Hidden}, archiveKeyPart={Hidden}, platform={Platform.Name()}, " +
         $"fixedStep={FixedStep.ToString(System.Globalization.CultureInfo.InvariantCulture)}, font={(Font.Length == 0 ? "(look up)" : Font)}, " +
-        $"hostToken={(HostToken.Length == 0 ? "(none)" : Hidden)}, windowWidth={WindowWidth}, windowHeight={WindowHeight}";
+        $"hostToken={(HostToken.Length == 0 ? "(none)" : Hidden)}, windowWidth={WindowWidth}, windowHeight={WindowHeight}, maxArchiveMB={MaxArchiveMB}";
 
     // A record's generated member printer would list the secrets; route it to the redacted form.
     bool PrintMembers(StringBuilder builder)

@@ -23,7 +23,15 @@ public sealed class UiCanvas : UiElement
     public int SortOrder { get; set; }
     public Vector2? FixedSize { get; set; }
 
-    public Vector2 Size
+    /// <summary>With both sizes set the UI scales with the screen: drawn at its own pixel size on screens from
+    /// <see cref="DesignSize"/> up to <see cref="GrowFrom"/>, shrunk to fit on smaller ones and grown on larger ones,
+    /// both keeping the aspect (by the tighter side), so that a layout made for the design size keeps its proportions
+    /// on a small window and its share of a large display. Without them, one unit is one pixel.</summary>
+    public Vector2? DesignSize { get; set; }
+    public Vector2? GrowFrom { get; set; }
+
+    /// <summary>The screen in pixels (the scene's <see cref="IScreen"/>, or <see cref="FixedSize"/>).</summary>
+    public Vector2 ScreenSize
     {
         get
         {
@@ -32,6 +40,29 @@ public sealed class UiCanvas : UiElement
             return s != null ? new Vector2(s.Width, s.Height) : DefaultSize;
         }
     }
+
+    /// <summary>Screen pixels per unit of the layout.</summary>
+    public float Scale
+    {
+        get
+        {
+            var screen = ScreenSize;
+            if (DesignSize is { } design && design.X > 0 && design.Y > 0)
+            {
+                float shrink = MathF.Min(screen.X / design.X, screen.Y / design.Y);
+                if (shrink < 1) return MathF.Max(shrink, 0.05f);
+            }
+            if (GrowFrom is { } grow && grow.X > 0 && grow.Y > 0)
+            {
+                float g = MathF.Min(screen.X / grow.X, screen.Y / grow.Y);
+                if (g > 1) return g;
+            }
+            return 1f;
+        }
+    }
+
+    /// <summary>The canvas's rectangle in layout units: the screen divided by <see cref="Scale"/>.</summary>
+    public Vector2 Size => ScreenSize / Scale;
 
     /// <summary>The scene's main UI root "UiRoot", made on first use.</summary>
     public static UiCanvas Root(Scene scene)
@@ -58,7 +89,7 @@ public sealed class UiCanvas : UiElement
         Fit(Owner);
         var root = Rect;
         root.SizeDelta = Size;
-        root.LocalToCanvas = Matrix3x2.Identity;
+        root.LocalToCanvas = Matrix3x2.CreateScale(Scale);
         root.CanvasRotation = 0;
         root.LayoutStamp = stamp;
         Arrange(Owner, root, stamp);
@@ -114,13 +145,18 @@ public sealed class UiCanvas : UiElement
         return null;
     }
 
-    /// <summary>True when the pointer (or the first finger) is over an element of any live canvas.</summary>
+    /// <summary>True when the pointer (or the first finger) is over an element of any live canvas. Each canvas is
+    /// laid out first: the question may come before this frame's pointer pass has placed the elements.</summary>
     public static bool IsPointerOverUi(Scene scene)
     {
         var input = InputState.Of(scene);
         var p = input.TouchCount > 0 ? input.GetTouch(0).Position : input.MousePosition;
         foreach (var c in scene.FindBehaviours<UiCanvas>())
-            if (c.Owner.Parent == null && c.HitTest(p) != null) return true;
+        {
+            if (c.Owner.Parent != null) continue;
+            c.UpdateLayout();
+            if (c.HitTest(p) != null) return true;
+        }
         return false;
     }
 
@@ -128,32 +164,49 @@ public sealed class UiCanvas : UiElement
 
     protected internal override void OnFrame() => ProcessPointer();
 
-    /// <summary>Turns this frame's input into pointer-down, drag, pointer-up and click events.</summary>
+    /// <summary>Turns this frame's input into pointer-down, drag, pointer-up and click events. Mouse presses and
+    /// releases are taken one by one in the order they happened, so a quick click inside one frame still clicks.</summary>
     public void ProcessPointer()
     {
         var input = Scene.GetService<InputState>();
         if (input == null) return;
-        bool wentDown, wentUp, held;
         Vector2 pos;
-        int id;
         if (input.TouchCount > 0)
         {
             var t = input.GetTouch(0);
-            pos = t.Position; id = t.FingerId;
-            wentDown = t.Phase == TouchPhase.Began;
-            wentUp = t.Phase is TouchPhase.Ended or TouchPhase.Canceled;
-            held = !wentUp;
+            pos = t.Position;
+            bool ended = t.Phase is TouchPhase.Ended or TouchPhase.Canceled;
+            Pointer(pos, t.FingerId, t.Phase == TouchPhase.Began, ended, !ended);
         }
         else
         {
-            pos = input.MousePosition; id = -1;
-            wentDown = input.GetMouseButtonDown(0);
-            wentUp = input.GetMouseButtonUp(0);
-            held = input.GetMouseButton(0);
+            pos = input.MousePosition;
+            bool any = false;
+            var events = input.ButtonEvents;
+            for (int i = 0; i < events.Count; i++)
+            {
+                if (events[i].Button != 0) continue;
+                any = true;
+                Pointer(events[i].Position, -1, events[i].Down, !events[i].Down, events[i].Down);
+            }
+            if (!any) Pointer(pos, -1, false, false, input.GetMouseButton(0));
+            else lastPointer = pos;
         }
+
+        float wheel = input.GetAxis(InputState.ScrollWheelAxis);
+        if (wheel != 0)
+        {
+            var over = FindUp<UiScrollView>(HitTest(pos));
+            over?.GetBehaviour<UiScrollView>()!.ScrollBy(new Vector2(0, -wheel * over.GetBehaviour<UiScrollView>()!.WheelPixels));
+        }
+    }
+
+    void Pointer(Vector2 pos, int id, bool wentDown, bool wentUp, bool held)
+    {
         pointerEvent.Position = pos;
         pointerEvent.PointerId = id;
-        pointerEvent.Delta = pos - lastPointer;
+        // Positions stay in screen pixels (hit tests take them so); movement is in layout units, as drags use it.
+        pointerEvent.Delta = (pos - lastPointer) / Scale;
         lastPointer = pos;
 
         if (wentDown)
@@ -179,13 +232,6 @@ public sealed class UiCanvas : UiElement
             if (clickTarget != null && FindUp<IUiPointerClickHandler>(over) == clickTarget)
                 Send<IUiPointerClickHandler>(clickTarget, h => h.OnPointerClick(pointerEvent));
             pressed = downTarget = clickTarget = dragTarget = null;
-        }
-
-        float wheel = input.GetAxis(InputState.ScrollWheelAxis);
-        if (wheel != 0)
-        {
-            var over = FindUp<UiScrollView>(HitTest(pos));
-            over?.GetBehaviour<UiScrollView>()!.ScrollBy(new Vector2(0, -wheel * over.GetBehaviour<UiScrollView>()!.WheelPixels));
         }
     }
 

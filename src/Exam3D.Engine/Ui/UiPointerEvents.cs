@@ -2,7 +2,8 @@ using System.Numerics;
 
 namespace Exam3D.Engine.Ui;
 
-/// <summary>A pointer event: where (canvas pixels, origin bottom-left, y up), how far it moved this frame, what it hit.</summary>
+/// <summary>A pointer event: where (screen pixels, origin bottom-left, y up), how far it moved this frame (in the
+/// canvas's layout units), what it hit.</summary>
 public sealed class UiPointerEvent
 {
     public Vector2 Position { get; internal set; }

@@ -91,7 +91,7 @@ public sealed class UiRect : Behaviour
     public Matrix3x2 ComputeLocalToCanvas()
     {
         var p = ParentRect;
-        if (p == null) return Owner.GetBehaviour<UiCanvas>() != null ? Matrix3x2.Identity : LocalToParent(new UiRectF(0, 0, ParentSize.X, ParentSize.Y));
+        if (p == null) return Owner.GetBehaviour<UiCanvas>() is { } c ? Matrix3x2.CreateScale(c.Scale) : LocalToParent(new UiRectF(0, 0, ParentSize.X, ParentSize.Y));
         return LocalToParent(p.LocalRect) * p.ComputeLocalToCanvas();
     }
 

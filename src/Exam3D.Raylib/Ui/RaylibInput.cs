@@ -8,7 +8,8 @@ namespace Exam3D.Raylib.Ui;
 /// <summary>
 /// Reads raylib's mouse and touch state once per frame into the scene's <see cref="InputState"/>. Positions are
 /// turned to y up from the bottom of the window; "Mouse X" and "Mouse Y" are the pointer's movement in tenths of a
-/// pixel-per-frame unit, "Mouse ScrollWheel" the wheel's notches times <see cref="WheelStep"/>.
+/// pixel-per-frame unit, "Mouse ScrollWheel" the wheel's notches times <see cref="WheelStep"/>. Mouse presses and
+/// releases come from <see cref="MouseButtonQueue"/> in order, keys from raylib's queue of pressed keys.
 /// </summary>
 public sealed class RaylibInput
 {
@@ -16,6 +17,8 @@ public sealed class RaylibInput
     readonly Dictionary<int, Vector2> lastTouches = new();
     readonly List<int> seen = new();
     readonly List<int> gone = new();
+    readonly List<(int Button, bool Down, Vector2 Position)> buttonEvents = new();
+    static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
 
     /// <summary>Axis units per pixel of mouse movement.</summary>
     public float AxisPerPixel { get; set; } = 0.1f;
@@ -39,9 +42,28 @@ public sealed class RaylibInput
             if (RL.IsMouseButtonPressed(button)) frame.ButtonsPressed |= 1 << b;
             if (RL.IsMouseButtonReleased(button)) frame.ButtonsReleased |= 1 << b;
         }
+        if (MouseButtonQueue.Installed)
+        {
+            buttonEvents.Clear();
+            MouseButtonQueue.Drain(buttonEvents);
+            foreach (var (b, down, p) in buttonEvents)
+            {
+                if (b > 2) continue;
+                frame.ButtonEvents.Add(new ButtonEvent(b, down, new Vector2(p.X, h - p.Y)));
+                if (down) frame.ButtonsPressed |= 1 << b; else frame.ButtonsReleased |= 1 << b;
+            }
+        }
+        PollKeys();
         PollTouches(h, m);
-        RaylibKeys.Poll(frame.KeysPressed);
         state.Inject(frame);
+    }
+
+    void PollKeys()
+    {
+        // raylib queues the keys pressed during the frame, so two quick presses are two.
+        for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed()) frame.KeysPressed.Add((Key)k);
+        foreach (var k in AllKeys)
+            if (RL.IsKeyDown((KeyboardKey)k)) frame.KeysHeld.Add(k);
     }
 
     void PollTouches(float h, Vector2 mouse)

@@ -52,7 +52,7 @@ public sealed class RaylibUiPainter : IDisposable
         foreach (var c in canvases)
         {
             c.UpdateLayout();
-            screenHeight = c.Size.Y;
+            screenHeight = c.ScreenSize.Y;
             PaintTree(c.Owner);
         }
     }
@@ -172,6 +172,8 @@ public sealed class RaylibUiPainter : IDisposable
     {
         public int Version = -1;
         public Vector2 Size;
+        /// <summary>The font size in screen pixels the glyphs were laid out at.</summary>
+        public int PixelSize;
         public AtlasGlyph[] Glyphs = [];
         public Vector2[] Positions = [];
         public int Count;
@@ -183,27 +185,36 @@ public sealed class RaylibUiPainter : IDisposable
         var run = text.BackendCache as GlyphRun;
         if (run == null) text.BackendCache = run = new GlyphRun();
         var size = r.Size;
-        if (run.Version != text.Version || run.Size != size) Layout(run, text, size);
+        var scale = WorldScale(r);
+        // Glyphs are drawn from the atlas at about the size they take on the screen, so that text on a scaled
+        // canvas stays sharp instead of being stretched from its layout size. The scale is taken in eighths
+        // (quarters above 1) so that resizing a window does not fill the atlas with a size for every pixel.
+        float steps = scale.Y < 1 ? 8 : 4;
+        float snapped = MathF.Max(1 / steps, MathF.Round(scale.Y * steps) / steps);
+        int pixelSize = Math.Max(1, (int)MathF.Round(text.FontSize * snapped));
+        float k = pixelSize / (float)Math.Max(1, text.FontSize);
+        if (run.Version != text.Version || run.Size != size || run.PixelSize != pixelSize) Layout(run, text, size, pixelSize);
         var color = ToColor(text.Color);
         var local = r.LocalRect;
-        var scale = WorldScale(r);
         float rot = -r.CanvasRotation;
         for (int i = 0; i < run.Count; i++)
         {
             var g = run.Glyphs[i];
             if (g.Width <= 0) continue;
-            var p = run.Positions[i];
+            var p = run.Positions[i] / k;
             var at = ToScreen(r, local.X + p.X, local.Y + local.Height - p.Y);
-            var dest = new Rectangle(at.X, at.Y, g.Width * scale.X, g.Height * scale.Y);
+            var dest = new Rectangle(at.X, at.Y, g.Width * scale.X / k, g.Height * scale.Y / k);
             var tex = g.Builtin ? RL.GetFontDefault().Texture : Atlas.Texture;
             RL.DrawTexturePro(tex, g.Source, dest, Vector2.Zero, rot, color);
         }
     }
 
-    void Layout(GlyphRun run, UiText text, Vector2 size)
+    /// <summary>Lays the glyphs out at <paramref name="pixelSize"/>, in that size's units (the rectangle scaled to match).</summary>
+    void Layout(GlyphRun run, UiText text, Vector2 layoutSize, int pixelSize)
     {
         string s = text.Text;
-        int fs = text.FontSize;
+        int fs = pixelSize;
+        var size = layoutSize * (pixelSize / (float)Math.Max(1, text.FontSize));
         UiTextLayout.BreakLines(s, fs, text.Wrap ? size.X + 0.01f : float.PositiveInfinity, Atlas, lines);
         if (run.Glyphs.Length < s.Length)
         {
@@ -236,7 +247,8 @@ public sealed class RaylibUiPainter : IDisposable
         }
         run.Count = n;
         run.Version = text.Version;
-        run.Size = size;
+        run.Size = layoutSize;
+        run.PixelSize = pixelSize;
     }
 
     public void Dispose()

@@ -35,9 +35,42 @@ public sealed class CameraManage : Behaviour
 
     protected override void OnBeforeFirstFrame() => SwitchToBackView();
 
+    /// <summary>The preset view shown or being approached; none once free look has turned the rig away from it.</summary>
+    public PresetView? CurrentView { get; private set; }
+
+    /// <summary>Raised whenever <see cref="CurrentView"/> changes, however the view was chosen.</summary>
+    public event Action<PresetView?>? ViewChanged;
+
     protected override void OnFrame()
     {
-        if (openFreeLook) m_FreeLookCamera!.moveCamra();
+        if (!openFreeLook) return;
+        var free = m_FreeLookCamera!;
+        // A preset view on its way must get there: free look holds still until the transition is done,
+        // or its step would put the pivots back at its own angles every frame.
+        free.holdTurning = isSwitchView;
+        float v = free.verticalAngle, h = free.horizontalAngle;
+        free.moveCamra();
+        if (free.verticalAngle != v || free.horizontalAngle != h) SetCurrentView(null);
+    }
+
+    void SetCurrentView(PresetView? view)
+    {
+        if (CurrentView == view) return;
+        CurrentView = view;
+        ViewChanged?.Invoke(view);
+    }
+
+    /// <summary>Chooses one of the five preset views.</summary>
+    public void SwitchTo(PresetView view)
+    {
+        switch (view)
+        {
+            case PresetView.Front: SwitchToFrontView(); break;
+            case PresetView.Back: SwitchToBackView(); break;
+            case PresetView.LeftFront: SwitchToLeftFrontView(); break;
+            case PresetView.RightFront: SwitchToRightFrontView(); break;
+            case PresetView.Top: SwitchToTopView(); break;
+        }
     }
 
     protected override void OnAfterUpdate()
@@ -45,10 +78,10 @@ public sealed class CameraManage : Behaviour
         if (isSwitchView) TransitionStep();
     }
 
-    public void SwitchToFrontView() => SwitchTo(frontViewRot);
-    public void SwitchToBackView() => SwitchTo(backViewRot);
-    public void SwitchToLeftFrontView() => SwitchTo(leftFrontViewRot);
-    public void SwitchToRightFrontView() => SwitchTo(rightFrontViewRot);
+    public void SwitchToFrontView() => SwitchTo(PresetView.Front, frontViewRot);
+    public void SwitchToBackView() => SwitchTo(PresetView.Back, backViewRot);
+    public void SwitchToLeftFrontView() => SwitchTo(PresetView.LeftFront, leftFrontViewRot);
+    public void SwitchToRightFrontView() => SwitchTo(PresetView.RightFront, rightFrontViewRot);
 
     public void SwitchToTopView()
     {
@@ -56,14 +89,18 @@ public sealed class CameraManage : Behaviour
         isSwitchView = true;
         isTopView = true;
         ResetCamLocalPosition(topViewH);
+        m_FreeLookCamera?.StartZoomAt(topViewH);
+        SetCurrentView(PresetView.Top);
     }
 
-    void SwitchTo(Vector3 view)
+    void SwitchTo(PresetView name, Vector3 view)
     {
         targetRot = view;
         isSwitchView = true;
         isTopView = false;
         ResetCamLocalPosition(m_FreeLookCamera!.m_TargetDistanceMax);
+        m_FreeLookCamera.StartZoomAt(m_FreeLookCamera.m_TargetDistanceMax);
+        SetCurrentView(name);
     }
 
     public void ResetCamLocalPosition(float distance) => camTrans!.LocalPosition = new Vector3(0, 0, -distance);

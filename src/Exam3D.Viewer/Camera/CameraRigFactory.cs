@@ -55,6 +55,20 @@ public static class CameraRigFactory
         return new CameraRig(root, vertical, horizontal, cam, camera, free, manage);
     }
 
+    /// <summary>Lowest free-look pitch with a mouse, degrees: the camera stays above the road instead of sinking into it.</summary>
+    public const float MouseLowestPitch = 5f;
+
+    /// <summary>
+    /// Free look as a mouse user expects it: the rig turns only while the primary button is held (a plain
+    /// move of the pointer on its way to a button must not swing the camera), and the wheel zooms.
+    /// </summary>
+    public static void UseMouse(FreeLookCamera free)
+    {
+        free.m_PressDownMove = true;
+        free.m_OpenScale = true;
+        free.m_VerticalAngleMin = MouseLowestPitch;
+    }
+
     /// <summary>The row of five view toggles at the top-right of <paramref name="canvas"/> (the UI root by default),
     /// wired to <paramref name="manage"/>; "ToggleBack" starts on, as the rig starts in the back view.</summary>
     public static SwitchCamView CreateViewToggles(Scene scene, CameraManage manage, UiCanvas? canvas = null)

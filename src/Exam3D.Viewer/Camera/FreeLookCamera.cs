@@ -2,6 +2,7 @@ using System.Numerics;
 using Exam3D.Engine;
 using Exam3D.Engine.Input;
 using Exam3D.Engine.Rendering;
+using Exam3D.Engine.Ui;
 
 namespace Exam3D.Viewer.Camera;
 
@@ -29,6 +30,11 @@ public sealed class FreeLookCamera : Behaviour
     internal Quaternion m_PivotVerRot, m_PivotHorRot;
     internal Vector3 m_CameraPos;
     internal bool isMousePressDown;
+    /// <summary>Set while a preset view is on its way: the step then turns nothing.</summary>
+    internal bool holdTurning;
+    /// <summary>The distance the last preset view put the camera at; zooming out stops there or at
+    /// <see cref="m_TargetDistanceMax"/>, whichever is farther (the top view sits farther than the others).</summary>
+    float presetDistance;
 
     protected override void OnCreate()
     {
@@ -45,11 +51,14 @@ public sealed class FreeLookCamera : Behaviour
     public void moveCamra()
     {
         var input = InputState.Of(Scene);
-        if (input.GetMouseButtonDown(0)) isMousePressDown = true;
+        // A press on a button or the progress bar is for the panel, not a drag of the view.
+        if (input.GetMouseButtonDown(0)) isMousePressDown = !(m_PressDownMove && UiCanvas.IsPointerOverUi(Scene));
         else if (input.GetMouseButtonUp(0)) isMousePressDown = false;
+        // A quick click, pressed and released within the frame, leaves the button up: no drag goes on after it.
+        if (input.GetMouseButtonDown(0) && input.GetMouseButtonUp(0) && !input.GetMouseButton(0)) isMousePressDown = false;
 
         bool fingerMoved = input.TouchCount > 0 && input.GetTouch(0).Phase == TouchPhase.Moved;
-        if (!m_PressDownMove || isMousePressDown || fingerMoved)
+        if (!holdTurning && (!m_PressDownMove || isMousePressDown || fingerMoved))
         {
             HandleRotationMovement(input);
             if (!m_OpenScale) SetCameraDistance(m_TargetDistanceMax);
@@ -86,9 +95,20 @@ public sealed class FreeLookCamera : Behaviour
         if (m_PivotVertical != null) m_PivotVertical.LocalRotation = m_PivotVerRot;
     }
 
+    /// <summary>A preset view put the camera at <paramref name="distance"/>: zooming goes on from there.</summary>
+    public void StartZoomAt(float distance)
+    {
+        presetDistance = distance;
+        targetDistance = distance;
+    }
+
     void HandleScaleMovement(InputState input)
     {
-        targetDistance = Math.Clamp(targetDistance - input.GetAxis(InputState.ScrollWheelAxis), m_TargetDistanceMin, m_TargetDistanceMax);
+        // Only a turned wheel zooms: a still wheel leaves the distance a preset view has set.
+        float wheel = input.GetAxis(InputState.ScrollWheelAxis);
+        if (wheel == 0) return;
+        float farthest = Math.Max(m_TargetDistanceMax, presetDistance);
+        targetDistance = Math.Clamp(targetDistance - wheel, m_TargetDistanceMin, farthest);
         SetCameraDistance(targetDistance);
     }
 

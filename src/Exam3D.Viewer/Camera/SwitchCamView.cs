@@ -18,6 +18,32 @@ public sealed class SwitchCamView : Behaviour
             var tg = kids[i].GetBehaviour<UiToggle>();
             if (tg != null) tg.OnValueChanged.AddListener(isOn => onSwitchView(tg, isOn));
         }
+        if (cameraManage != null) cameraManage.ViewChanged += ShowCurrentView;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (cameraManage != null) cameraManage.ViewChanged -= ShowCurrentView;
+    }
+
+    /// <summary>The toggle of each preset view, by the toggles' names.</summary>
+    public static string ToggleName(PresetView view) => view switch
+    {
+        PresetView.Front => "ToggleFront",
+        PresetView.Back => "ToggleBack",
+        PresetView.LeftFront => "ToggleLeftFront",
+        PresetView.RightFront => "ToggleRightFront",
+        _ => "ToggleTop",
+    };
+
+    /// <summary>Highlights the toggle of the view being shown, whichever way it was chosen (a toggle, a host
+    /// command, a key), and none once free look has turned away; no change event, since the view is already on its way.</summary>
+    void ShowCurrentView(PresetView? view)
+    {
+        if (toggleGroup == null) return;
+        string? name = view is { } v ? ToggleName(v) : null;
+        foreach (var c in toggleGroup.Owner.Children)
+            if (c.GetBehaviour<UiToggle>() is { } t) t.SetIsOnWithoutNotify(c.Name == name);
     }
 
     public void onSwitchView(UiToggle tg, bool isOn)

@@ -19,15 +19,21 @@ public static class AssetBundleUtil
         }
     }
 
+    /// <summary>The largest model archive file the view opens (the setting <c>maxArchiveMB</c>).</summary>
+    public static long MaxArchiveBytes { get; set; } = ModelArchives.DefaultMaxBytes;
+
     /// <summary>The last 8 upper-case hex digits of the name's MD5, then the key part: 16 characters.</summary>
     public static string getKey(string name) => MD5Util.MD5Encode(name, true).Substring(24) + KeyPart;
 
     /// <summary>Opens the archive at <paramref name="path"/> with the key of its file name. The decryption key is
     /// process-wide, so it is set right before the open it is meant for.</summary>
-    public static ModelArchive OpenArchive(string path)
+    public static ModelArchive OpenArchive(string path) => OpenArchive(path, Path.GetFileNameWithoutExtension(path));
+
+    /// <summary>Opens the archive at <paramref name="path"/> with the key of the model name <paramref name="name"/>.</summary>
+    public static ModelArchive OpenArchive(string path, string name)
     {
-        ModelArchives.SetKey(getKey(Path.GetFileNameWithoutExtension(path)));
-        return ModelArchives.OpenFile(path);
+        ModelArchives.SetKey(getKey(name));
+        return ModelArchives.OpenFile(path, MaxArchiveBytes);
     }
 
     /// <summary>Closes an archive with everything loaded from it, and destroys the instance made from it.</summary>

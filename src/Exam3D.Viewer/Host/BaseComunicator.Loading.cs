@@ -10,7 +10,12 @@ public abstract partial class BaseComunicator
 {
     public void LoadCar(string? carPath) => LoadCar(carPath, defaultScene?.mode ?? Mode.Normal);
 
-    public bool LoadCar(string? carPath, Mode mode)
+    public bool LoadCar(string? carPath, Mode mode) =>
+        LoadCar(carPath, mode, Path.GetFileNameWithoutExtension(carPath ?? ""));
+
+    /// <summary>Loads the model <paramref name="name"/> from the archive at <paramref name="carPath"/>: the replay
+    /// cache keeps a model whose name cannot be a file name under a mapped file name.</summary>
+    public bool LoadCar(string? carPath, Mode mode, string name)
     {
         if (string.IsNullOrEmpty(carPath)) return false;
         if (!File.Exists(carPath))
@@ -18,7 +23,6 @@ public abstract partial class BaseComunicator
             ShowError("文件不存在" + carPath);
             return false;
         }
-        string name = Path.GetFileNameWithoutExtension(carPath);
 
         if (carAb != null && (!SceneObject.Exists(carTransform) || carTransform!.Name != name))
         {
@@ -40,7 +44,7 @@ public abstract partial class BaseComunicator
 
         if (carAb == null)
         {
-            carAb = AssetBundleUtil.OpenArchive(carPath);
+            carAb = AssetBundleUtil.OpenArchive(carPath, name);
             var car = AssetBundleUtil.LoadModel(name, carAb, null, Scene);
             carTransform = car;
             if (mainCamTransform != null)
@@ -69,12 +73,19 @@ public abstract partial class BaseComunicator
         if (controller == null || freeLookCamera == null || cameraManage == null) return;
         freeLookCamera.m_TargetDistanceMax = controller.camToTargetDistance;
         cameraManage.topViewH = controller.topCamH;
-        cameraManage.ResetCamLocalPosition(cameraManage.isTopView ? cameraManage.topViewH : freeLookCamera.m_TargetDistanceMax);
+        float distance = cameraManage.isTopView ? cameraManage.topViewH : freeLookCamera.m_TargetDistanceMax;
+        cameraManage.ResetCamLocalPosition(distance);
+        // The wheel zooms on from the new car's distance, not from the last car's.
+        freeLookCamera.StartZoomAt(distance);
     }
 
     public virtual void LoadVenue(string venueData) => CommandText.LoadVenue(venueData, LoadVenue, ShowError);
 
-    public bool LoadVenue(string venuePath, int minX, int maxX, int minY, int maxY)
+    public bool LoadVenue(string venuePath, int minX, int maxX, int minY, int maxY) =>
+        LoadVenue(venuePath, minX, maxX, minY, maxY, Path.GetFileNameWithoutExtension(venuePath ?? ""));
+
+    /// <summary>As the five-argument load, with the model name given apart from the file name (see <see cref="LoadCar(string?, Mode, string)"/>).</summary>
+    public bool LoadVenue(string venuePath, int minX, int maxX, int minY, int maxY, string name)
     {
         if (!File.Exists(venuePath))
         {
@@ -91,8 +102,7 @@ public abstract partial class BaseComunicator
             venueAb = null;
             venueObj = null;
         }
-        string name = Path.GetFileNameWithoutExtension(venuePath);
-        venueAb = AssetBundleUtil.OpenArchive(venuePath);
+        venueAb = AssetBundleUtil.OpenArchive(venuePath, name);
         LoadVenueFromAb(name, venueAb);
         return true;
     }

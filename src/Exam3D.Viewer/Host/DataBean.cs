@@ -22,14 +22,32 @@ public sealed class DataBean
     public string studyTime = "";
     public string? carPath;
 
-    static readonly System.Text.Json.JsonSerializerOptions options = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        IncludeFields = true,
-    };
+    static readonly System.Text.Json.JsonSerializerOptions options = new() { IncludeFields = true };
 
-    /// <summary>Reads the JSON object; members that match no field are ignored, absent ones keep the defaults.</summary>
-    public static DataBean Parse(string json) =>
-        System.Text.Json.JsonSerializer.Deserialize<DataBean>(json, options)
-        ?? throw new FormatException("DataBean JSON is null");
+    static readonly Dictionary<string, System.Reflection.FieldInfo> fields =
+        typeof(DataBean).GetFields().ToDictionary(f => f.Name, StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>The fields the view reads; the others are carried only.</summary>
+    static readonly HashSet<string> read = [nameof(subject), nameof(carPath)];
+
+    /// <summary>Reads the JSON object; members that match no field are ignored, absent ones keep the defaults.
+    /// A carried field whose value is of another JSON type than its own (a host sending "areaCode":"350211")
+    /// keeps its default: only the fields the view reads must convert.</summary>
+    public static DataBean Parse(string json)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(json);
+        if (doc.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object)
+            throw new FormatException("DataBean JSON is not an object");
+        var bean = new DataBean();
+        foreach (var member in doc.RootElement.EnumerateObject())
+        {
+            if (!fields.TryGetValue(member.Name, out var field)) continue;
+            object? value;
+            try { value = System.Text.Json.JsonSerializer.Deserialize(member.Value, field.FieldType, options); }
+            catch (System.Text.Json.JsonException) when (!read.Contains(field.Name)) { continue; }
+            if (value == null && field.FieldType.IsValueType) continue;
+            field.SetValue(bean, value);
+        }
+        return bean;
+    }
 }

@@ -25,7 +25,14 @@ public sealed class Diagnostics : Behaviour
         var target = string.IsNullOrEmpty(nameOrPath) ? null : Scene.Find(nameOrPath);
         var host = Scene.GetService<IHostActivity>();
         if (host == null) { Log.Warn("Inspect: no host to answer"); return; }
-        host.Call(Callback, target == null ? NotFound : Describe(target));
+        string answer;
+        try { answer = target == null ? NotFound : Describe(target); }
+        catch (ArgumentException e)
+        {
+            // Whatever state an object is in, the host gets an answer.
+            answer = HostLineCodec.FormatError("cannot describe: " + e.Message);
+        }
+        host.Call(Callback, answer);
     }
 
     const string NotFound = """{"error":"not found"}""";
@@ -41,10 +48,22 @@ public sealed class Diagnostics : Behaviour
         var parts = arg.Split(',');
         if (parts.Length is < 4 or > 5) throw new FormatException("Place needs NAME,x,y,z[,yaw]");
         var target = Scene.Find(parts[0]) ?? throw new ArgumentException($"no object named \"{parts[0]}\"");
-        float F(int i) => float.Parse(parts[i].Trim(), System.Globalization.CultureInfo.InvariantCulture);
-        target.Position = new Vector3(F(1), F(2), F(3));
-        if (parts.Length == 5) target.EulerAngles = new Vector3(0, F(4), 0);
+        float F(int i)
+        {
+            float v = float.Parse(parts[i].Trim(), System.Globalization.CultureInfo.InvariantCulture);
+            // Nothing in a venue lies that far; such a value only breaks the transforms that depend on it.
+            if (!float.IsFinite(v) || Math.Abs(v) > MaxPlaceValue)
+                throw new FormatException($"Place value \"{parts[i].Trim()}\" is not a finite number within ±{MaxPlaceValue:0}");
+            return v;
+        }
+        var position = new Vector3(F(1), F(2), F(3));
+        float? yaw = parts.Length == 5 ? F(4) : null;
+        target.Position = position;
+        if (yaw != null) target.EulerAngles = new Vector3(0, yaw.Value, 0);
     }
+
+    /// <summary>The largest coordinate (metres) or heading (degrees) <see cref="Place"/> takes.</summary>
+    public const float MaxPlaceValue = 100_000;
 
     /// <summary>The object's name, own active flag, world position (metres), world Euler angles and child names.</summary>
     public static string Describe(SceneObject o)
@@ -66,10 +85,17 @@ public sealed class Diagnostics : Behaviour
             void Vector(string name, Vector3 v)
             {
                 w.WriteStartArray(name);
-                w.WriteNumberValue(v.X);
-                w.WriteNumberValue(v.Y);
-                w.WriteNumberValue(v.Z);
+                Number(v.X);
+                Number(v.Y);
+                Number(v.Z);
                 w.WriteEndArray();
+            }
+
+            // JSON has no NaN or infinity: such a component reads as null.
+            void Number(float f)
+            {
+                if (float.IsFinite(f)) w.WriteNumberValue(f);
+                else w.WriteNullValue();
             }
         }
         return Encoding.UTF8.GetString(buffer.WrittenSpan);

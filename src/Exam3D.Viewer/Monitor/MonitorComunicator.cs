@@ -11,16 +11,17 @@ namespace Exam3D.Viewer.Monitor;
 /// <summary>
 /// The monitor communicator: one venue and several cars side by side. It keeps its own venue and car archives,
 /// apart from the one shared car and venue of the live and replay communicators. Every car gets a controller in
-/// <see cref="Mode.Monitor"/>, so no record moves it; in subject 20 it stands on the venue's start marker and is
-/// registered by name with the venue's slope triggers.
+/// <see cref="Mode.Monitor"/>; in subject 20 it stands on the venue's start marker and is registered by name with
+/// the venue's slope triggers. A car moves only when the host feeds it its own records (the partial file beside
+/// this one); the camera can follow any car (another partial file).
 /// </summary>
-public class MonitorComunicator : Behaviour
+public partial class MonitorComunicator : Behaviour
 {
     /// <summary>The subject of the sample venue, in force until the scene sets another.</summary>
     public const int DefaultSubject = 20;
 
     public DefaultScene? defaultScene;
-    /// <summary>Every loaded car, under its model name, so that a venue loaded later places and registers it.</summary>
+    /// <summary>Every loaded car, under its name, so that a venue loaded later places and registers it.</summary>
     public readonly Dictionary<string, SceneObject> carTransforms = new();
     public SceneObject? mainCamTransform;
     /// <summary>
@@ -34,6 +35,12 @@ public class MonitorComunicator : Behaviour
 
     // Which archive each car came from, so that closing an archive can first take the camera rig off its cars.
     readonly Dictionary<SceneObject, ModelArchive> carSources = new();
+    // The cars in load order, under the names the host addresses them by.
+    readonly List<MonitorCar> cars = new();
+    readonly Dictionary<string, MonitorCar> carsByName = new();
+
+    /// <summary>The loaded cars, in load order.</summary>
+    public IReadOnlyList<MonitorCar> Cars => cars;
 
     MonitorModels Shared => MonitorModels.Of(Scene);
 
@@ -137,13 +144,40 @@ public class MonitorComunicator : Behaviour
             ?? throw new InvalidOperationException("car model \"" + modelName + "\" has no CarController");
         controller.Init(Mode.Monitor, null, null);
 
+        // A further car of one model gets a name of its own, or it would replace the first in the car table
+        // and in the slope triggers, which know their cars by object name.
+        string carName = FreeCarName(modelName);
+        if (carName != modelName)
+        {
+            car.Name = carName;
+            Log.Info("已加载同名车模" + modelName + "，本车命名为:" + carName);
+        }
+        var monitorCar = new MonitorCar(this, carName, car, controller);
+        controller.monitorCar = monitorCar;
+        cars.Add(monitorCar);
+        carsByName[carName] = monitorCar;
+
         bool first = !carTransforms.Values.Any(SceneObject.Exists);
-        carTransforms[modelName] = car;
+        carTransforms[carName] = car;
         if (first) bindMainCam(car);
 
         BindVenueAndCar(venueObj, car, null);
         return true;
     }
+
+    /// <summary>The model's name while no live car has it, else the model's name with "#2", "#3", ….</summary>
+    string FreeCarName(string modelName)
+    {
+        bool Taken(string n) => carTransforms.TryGetValue(n, out var c) && SceneObject.Exists(c);
+        if (!Taken(modelName)) return modelName;
+        int n = 2;
+        while (Taken(modelName + "#" + n)) n++;
+        return modelName + "#" + n;
+    }
+
+    /// <summary>The live car of that name, or none.</summary>
+    public MonitorCar? FindCar(string name) =>
+        carsByName.TryGetValue(name, out var car) && SceneObject.Exists(car.Car) ? car : null;
 
     // ---- binding ----
 

@@ -16,7 +16,7 @@ public static class HTTPUtil
 {
     const string JsonContentType = "application/json;charset=utf-8";
     const string FormContentType = "application/x-www-form-urlencoded";
-    const string NotFound = "HTTP/1.1 404 Not Found";
+    const string NotFound = HttpExchange.NotFound;
 
     static readonly HttpClient plain = new(new SocketsHttpHandler());
     static readonly HttpClient checkedTls = new(new WebReqSkipCert().CreateHandler());
@@ -195,6 +195,8 @@ public static class HTTPUtil
         }
         if (exchange.Body == null)
         {
+            // Nothing else tells the caller: this line is what ends a failed download in the log.
+            Log.Error("Download failed: " + url + ": " + exchange.Error);
             Log.Info("下载中");
             yield return null;
             yield break;

@@ -19,7 +19,8 @@ sealed class HttpExchange
     /// <summary>Status of the response, or null when none arrived.</summary>
     public int? Status { get; private set; }
 
-    /// <summary>The whole body, or null when it did not arrive completely.</summary>
+    /// <summary>The whole body, or null when it did not arrive completely (a body shorter than its Content-Length,
+    /// a reset, or the client's time-out while it was being read).</summary>
     public byte[]? Body { get; private set; }
 
     /// <summary>Null on success; "HTTP/1.1 404 Not Found" style for an error status; the failure's message otherwise.</summary>
@@ -45,8 +46,13 @@ sealed class HttpExchange
         }
     }
 
+    /// <summary>The error text of every 404, whatever protocol version and reason phrase the server sent: the
+    /// announcement toast is built from exactly this text.</summary>
+    internal const string NotFound = "HTTP/1.1 404 Not Found";
+
     internal static string StatusLine(HttpResponseMessage response)
     {
+        if (response.StatusCode == System.Net.HttpStatusCode.NotFound) return NotFound;
         var v = response.Version;
         string reason = string.IsNullOrEmpty(response.ReasonPhrase) ? Spaced(response.StatusCode.ToString()) : response.ReasonPhrase;
         return $"HTTP/{v.Major}.{v.Minor} {(int)response.StatusCode} {reason}";

@@ -22,13 +22,19 @@ public sealed partial class ExamReplay
 
     // ---------------- venue ----------------
 
+    /// <summary>The venue's name in the cache: its own name when that is a safe file name (the names the
+    /// stored layout gives), else a stable mapped one.</summary>
+    string VenueFileName => CacheNames.FileName(venueName);
+
+    static string CarFileName(string? carName) => CacheNames.FileName(carName);
+
     public void downloadVenue(MapBean mapBean)
     {
         var model = mapBean.simulatorModel ?? throw new JsonException("the map names no venue model");
         venueName = model.siteName;
+        venueDownloaded = false;
         if (subject != 30 && subject != 20) return;
-        if (!CheckCacheName("siteName", venueName)) return;
-        string name = venueName!;
+        string name = VenueFileName;
 
         int serverVersion = int.Parse(model.version ?? "", NumberStyles.Integer, CultureInfo.InvariantCulture);
         bool k3 = subject == 30;
@@ -38,8 +44,9 @@ public sealed partial class ExamReplay
             handler.SendMessage(MessageType.LoadVenue, k3 ? PathHelper.getK3VenueModelPath(name) : PathHelper.getK2VenueModelPath(name));
             return;
         }
-        showHintMsg("正在下载场地（" + name + "）。。。");
+        showHintMsg("正在下载场地（" + venueName + "）。。。");
         curVenueVersion = serverVersion;
+        venueDownloaded = true;
         StartTask(HTTPUtil.Download(model.url ?? "", k3 ? UnZipK3Model : UnZipK2Model));
     }
 
@@ -49,14 +56,15 @@ public sealed partial class ExamReplay
     // The job's end runs on its worker: it gets the venue name and version as they were when it started.
     void StartVenueJob(byte[] data, bool k3)
     {
-        string name = venueName ?? "";
+        string? siteName = venueName;
+        string name = VenueFileName;
         int version = curVenueVersion;
         string target = k3 ? PathHelper.getK3VenuePath("") : PathHelper.getK2VenuePath("");
-        new ZipFile(data, target, null, null, null, (r, _) => VenueUnzipped(k3, r, name, version)).StartUnZip();
+        StagedUnzip.Start(data, target, staging => CacheRenames.Venue(staging, siteName, name), ok => VenueUnzipped(k3, ok, name, version));
     }
 
-    public void UnZipK2ModelFinish(bool result, string? outputPath) => VenueUnzipped(false, result, venueName ?? "", curVenueVersion);
-    public void UnZipK3ModelFinish(bool result, string? outputPath) => VenueUnzipped(true, result, venueName ?? "", curVenueVersion);
+    public void UnZipK2ModelFinish(bool result, string? outputPath) => VenueUnzipped(false, result, VenueFileName, curVenueVersion);
+    public void UnZipK3ModelFinish(bool result, string? outputPath) => VenueUnzipped(true, result, VenueFileName, curVenueVersion);
 
     /// <summary>Worker thread: touches the file system only and reports through the queue.</summary>
     void VenueUnzipped(bool k3, bool result, string name, int version)
@@ -103,7 +111,11 @@ public sealed partial class ExamReplay
             shared.venueAb = null;
             if (SceneObject.Exists(venueObj)) venueObj!.Destroy();
         }
-        if (LoadVenueFromAb(venueName ?? "", (ModelArchive)assetBundle))
+        // Recorded as the view's venue archive, so that the next replay releases it and its venue instead of
+        // leaving two venues overlapping in the scene.
+        var archive = (ModelArchive)assetBundle;
+        shared.venueAb = archive;
+        if (LoadVenueFromAb(venueName ?? "", archive))
         {
             showHintMsg("正在获取轨迹信息。。。");
             getExamResult(scoreId, userCode, subject);
@@ -115,13 +127,14 @@ public sealed partial class ExamReplay
     public void findServerCarModel()
     {
         string? carName = examResult?.car3DName;
-        if (!CheckCacheName("car3DName", carName)) return;
         showHintMsg("正在查询车模（" + carName + "）。。。");
         string url = Urls.GET_3D_CAR_VERSION + "?fileName=" + Uri.EscapeDataString(carName + ".zip") + "&devType=" + ModelDevType;
         StartTask(HTTPUtil.GetString(url, findServerCarSuccess));
     }
 
-    public void findServerCarSuccess(string result)
+    public void findServerCarSuccess(string result) => HandleAnswer(nameof(findServerCarSuccess), result, CarVersionAnswered);
+
+    void CarVersionAnswered(string result)
     {
         string carName = examResult?.car3DName ?? "";
         var envelope = ReadEnvelope(result);
@@ -132,7 +145,7 @@ public sealed partial class ExamReplay
                 ? v.GetInt32()
                 : throw new JsonException("the car-version answer has no integer \"version\"");
             int stored = Store.GetInt(getCarVersionKey(carName), 0);
-            string path = PathHelper.getCarModelPath(carName);
+            string path = PathHelper.getCarModelPath(CarFileName(examResult?.car3DName));
             if (!File.Exists(path) || server3DCarVersion > stored) downloadCar(carName);
             else handler.SendMessage(MessageType.LoadCar, path);
             return;
@@ -148,6 +161,7 @@ public sealed partial class ExamReplay
 
     public void downloadCar(string carName)
     {
+        carDownloaded = true;
         showHintMsg("正在下载车模（" + carName + "）。。。");
         string file = carName + ".zip";
         string sign = RequestSigns.Car(file, Settings.CarSignKey);
@@ -157,17 +171,17 @@ public sealed partial class ExamReplay
 
     public void unZipCarModel(byte[] data)
     {
-        string carName = examResult?.car3DName ?? "";
-        if (!CheckCacheName("car3DName", carName)) return;
-        new ZipFile(data, PathHelper.getCarPath(carName), null, null, null, (r, _) => CarUnzipped(r, carName)).StartUnZip();
+        string? carName = examResult?.car3DName;
+        string file = CarFileName(carName);
+        StagedUnzip.Start(data, PathHelper.getCarPath(file), staging => CacheRenames.Car(staging, carName, file), ok => CarUnzipped(ok, file));
     }
 
-    public void UnZipCarModelFinish(bool result, string? outputPath) => CarUnzipped(result, examResult?.car3DName ?? "");
+    public void UnZipCarModelFinish(bool result, string? outputPath) => CarUnzipped(result, CarFileName(examResult?.car3DName));
 
     /// <summary>Worker thread: reports through the queue only.</summary>
-    void CarUnzipped(bool result, string carName)
+    void CarUnzipped(bool result, string carFile)
     {
-        if (result) handler.SendMessage(MessageType.LoadCar, PathHelper.getCarModelPath(carName));
+        if (result) handler.SendMessage(MessageType.LoadCar, PathHelper.getCarModelPath(carFile));
         else
         {
             handler.SendMessage(MessageType.UnzipCarFailed);

@@ -96,5 +96,6 @@ public sealed partial class ExamReplay
     public void downloadUserPicFinish(Texture2D texture)
     {
         if (k3ExamReplayUI?.userPic != null) k3ExamReplayUI.userPic.Texture = texture;
+        CachePicture(texture);
     }
 }

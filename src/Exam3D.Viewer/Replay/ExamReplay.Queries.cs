@@ -34,6 +34,7 @@ public sealed partial class ExamReplay
         }
 
         if (IsWeb) loadWebK2TrackList();
+        ForgetCacheRepairs();
 
         curExamReplayUI = k3ExamReplayUI;
         k2ExamReplayUI?.Owner.SetActive(false);
@@ -69,7 +70,9 @@ public sealed partial class ExamReplay
         if (url != null) StartTask(HTTPUtil.PostString(url, form, getMapSuccess));
     }
 
-    public void getMapSuccess(string result)
+    public void getMapSuccess(string result) => HandleAnswer(nameof(getMapSuccess), result, MapAnswered);
+
+    void MapAnswered(string result)
     {
         var envelope = ReadEnvelope(result);
         if (envelope.resultCode != ResponseEnvelope.Success)
@@ -99,7 +102,9 @@ public sealed partial class ExamReplay
         if (url != null) StartTask(HTTPUtil.PostString(url, form, getExamResultSuccess));
     }
 
-    public void getExamResultSuccess(string result)
+    public void getExamResultSuccess(string result) => HandleAnswer(nameof(getExamResultSuccess), result, ResultAnswered);
+
+    void ResultAnswered(string result)
     {
         var envelope = ReadEnvelope(result);
         Log.Info(result);
@@ -112,8 +117,6 @@ public sealed partial class ExamReplay
         examResult = ReportJson.Read<ExamReaultBean>(resultObj) ?? throw new JsonException("the exam result is null");
         if (examResult.trackList is { Count: > 0 })
         {
-            // A result naming a car that could not live in the cache is not stored either.
-            if (!CheckCacheName("car3DName", examResult.car3DName)) return;
             if (IsWeb) saveWebTracks(resultObj);
             else saveTracks(resultObj);
             findServerCarModel();
@@ -124,6 +127,19 @@ public sealed partial class ExamReplay
             Log.Error("未获取到轨迹：" + result);
         }
     }
+
+    /// <summary>Runs the handling of a service answer. An answer that is not the JSON the handling reads (an error
+    /// page, a proxy's text, a cut body) ends it with one error line and the chain stops, the last hint on screen.</summary>
+    static void HandleAnswer(string what, string result, Action<string> handle)
+    {
+        try { handle(result); }
+        catch (Exception e) when (e is JsonException or FormatException or OverflowException)
+        {
+            Log.Error(what + ": the answer cannot be read: " + e.Message + " — " + Excerpt(result));
+        }
+    }
+
+    static string Excerpt(string text) => text.Length <= 200 ? text : text[..200] + "…";
 
     /// <summary>The response envelope of an answer; an answer that is not a JSON object with an integer
     /// "resultCode" throws.</summary>

@@ -13,23 +13,32 @@ public sealed partial class ExamReplay
     /// <summary>Seven days: a web-cached subject-two exam older than this is dropped at the next replay start.</summary>
     public const long WebK2TrackLifetimeMs = 604800000;
 
-    string TrackFilePath() => subject switch
+    /// <summary>The track file; a user code or score id that is not a safe file name part is mapped.</summary>
+    string TrackFilePath()
     {
-        30 => PathHelper.getK3TrackPath(PathHelper.getTrackFileName(userCode, scoreId)),
-        20 => PathHelper.getK2TrackPath(PathHelper.getTrackFileName(userCode, scoreId)),
-        _ => "",
-    };
-
-    bool TrackNamesSafe() => CheckCacheName("userCode", userCode, allowEmpty: true) && CheckCacheName("scoreId", scoreId, allowEmpty: true);
+        string file = PathHelper.getTrackFileName(CacheNames.FileName(userCode, allowEmpty: true), CacheNames.FileName(scoreId, allowEmpty: true));
+        return subject switch
+        {
+            30 => PathHelper.getK3TrackPath(file),
+            20 => PathHelper.getK2TrackPath(file),
+            _ => "",
+        };
+    }
 
     public bool loadTracks()
     {
-        // A refused name ends the chain here: nothing is read, asked or written.
-        if (!TrackNamesSafe()) return true;
         string path = TrackFilePath();
         if (path.Length == 0 || !File.Exists(path)) return false;
         string text = File.ReadAllText(path, System.Text.Encoding.UTF8);
-        examResult = ReportJson.Read<ExamReaultBean>(text) ?? throw new JsonException("the stored result is null");
+        ExamReaultBean? stored;
+        try { stored = ReportJson.Read<ExamReaultBean>(text) ?? throw new JsonException("the stored result is null"); }
+        catch (JsonException e)
+        {
+            // A cut or damaged file: as if it had never been stored, so the service is asked again.
+            ForgetCacheEntry(path, "track file", e.Message);
+            return false;
+        }
+        examResult = stored;
         if (examResult.trackList is { Count: > 0 })
         {
             findServerCarModel();
@@ -50,16 +59,27 @@ public sealed partial class ExamReplay
     public bool loadWebTracks()
     {
         string key = WebTrackKey();
-        string text = key.Length == 0 ? "" : Store.GetString(key);
+        var store = Store;
+        string text = key.Length == 0 ? "" : store.GetString(key);
         if (string.IsNullOrEmpty(text)) return false;
-        using (var doc = JsonDocument.Parse(text))
+        try
         {
+            using var doc = JsonDocument.Parse(text);
             var root = doc.RootElement;
             // The one subject-three entry may hold another exam: that one is not this exam's result.
             if (root.TryGetProperty("scoreId", out var stored) && stored.ValueKind == JsonValueKind.String && stored.GetString() != scoreId)
                 return false;
-            mapBean = ReportJson.Read<MapBean>(root.GetProperty("map"));
-            examResult = ReportJson.Read<ExamReaultBean>(root.GetProperty("report"));
+            var map = ReportJson.Read<MapBean>(root.GetProperty("map"));
+            var report = ReportJson.Read<ExamReaultBean>(root.GetProperty("report"));
+            (mapBean, examResult) = (map, report);
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
+        {
+            // A damaged entry: as if it had never been stored, so the service is asked again.
+            Log.Warn($"cached result {key} cannot be read ({e.Message}): deleted, fetching it again");
+            store.DeleteKey(key);
+            store.Save();
+            return false;
         }
         if (examResult?.trackList is { Count: > 0 })
         {
@@ -76,7 +96,6 @@ public sealed partial class ExamReplay
     {
         Log.Info("保存轨迹到本地");
         if (subject != 30 && subject != 20) return;
-        if (!TrackNamesSafe()) return;
         FileUtil.WriteAllTextAtomic(TrackFilePath(), resultObj.GetRawText());
     }
 
@@ -148,6 +167,7 @@ public sealed partial class ExamReplay
     void ShowScoreAndPicture()
     {
         if (k3ExamReplayUI?.textScore != null) k3ExamReplayUI.textScore.Text = examResult!.examScore.ToString(CultureInfo.InvariantCulture);
+        ShowCachedPicture();
         // No address, nothing to fetch.
         if (!string.IsNullOrEmpty(examResult!.userPicture)) StartTask(HTTPUtil.DownloadTexture(examResult.userPicture, downloadUserPicFinish));
     }

@@ -156,7 +156,7 @@ public sealed partial class ExamReplay : BaseComunicator
         {
             case MessageType.LoadVenue:
                 showHintMsg("正在加载场地（" + venueName + "）。。。");
-                if (LoadVenue((string)msg.Obj!, int.MinValue, int.MaxValue, int.MinValue, int.MaxValue))
+                if (LoadCachedVenue((string)msg.Obj!))
                 {
                     showHintMsg("正在获取轨迹信息。。。");
                     getExamResult(scoreId, userCode, subject);
@@ -172,7 +172,7 @@ public sealed partial class ExamReplay : BaseComunicator
                 var store = Store;
                 store.SetInt(getCarVersionKey(carName), server3DCarVersion);
                 store.Save();
-                if (LoadCar((string)msg.Obj!, defaultScene?.mode ?? Mode.ExamReplay))
+                if (LoadCachedCar((string)msg.Obj!, carName))
                 {
                     if (subject == 30) parseK3Tracks();
                     else if (subject == 20) parseK2Tracks();
@@ -230,16 +230,5 @@ public sealed partial class ExamReplay : BaseComunicator
     {
         base.ShowError(message);
         if (IsWeb && TipUtilty.tipGo != null) TipUtilty.ShowToast(message);
-    }
-
-    /// <summary>Refuses a cache name that could lead out of its folder: hint, error, and false.</summary>
-    bool CheckCacheName(string what, string? value, bool allowEmpty = false)
-    {
-        if (CacheNames.IsSafe(value, allowEmpty)) return true;
-        var text = CacheNames.Refusal(what, value);
-        Log.Error(text);
-        showHintMsg(text);
-        ShowError(text);
-        return false;
     }
 }

@@ -13,7 +13,11 @@ public static class FileUtil
 
     /// <summary>Replaces <paramref name="path"/> with <paramref name="text"/> (UTF-8) through a temporary file in the
     /// same folder, so that a crash leaves the old content or the new, never a part of either.</summary>
-    public static void WriteAllTextAtomic(string path, string text)
+    public static void WriteAllTextAtomic(string path, string text) =>
+        WriteAllBytesAtomic(path, new System.Text.UTF8Encoding(false).GetBytes(text));
+
+    /// <summary>As <see cref="WriteAllTextAtomic"/>, for bytes.</summary>
+    public static void WriteAllBytesAtomic(string path, byte[] bytes)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
@@ -22,7 +26,7 @@ public static class FileUtil
         {
             using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                fs.Write(new System.Text.UTF8Encoding(false).GetBytes(text));
+                fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: true);

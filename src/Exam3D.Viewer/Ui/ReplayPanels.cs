@@ -24,6 +24,22 @@ public static class ReplayPanels
 
     static readonly Vector2 TopLeft = new(0, 1), TopRight = new(1, 1), Centre = new(0.5f, 0.5f);
 
+    /// <summary>The window size the panels are laid out for.</summary>
+    public static readonly Vector2 DesignSize = new(1280, 720);
+    /// <summary>Beyond this size the panels grow with the window.</summary>
+    public static readonly Vector2 GrowFrom = new(1920, 1080);
+
+    /// <summary>
+    /// Scales <paramref name="canvas"/> with the window: a window smaller than the design size shrinks the whole UI
+    /// to fit (so the cards neither overlap nor cover the car at 800×480), one beyond full HD grows it (so it keeps
+    /// its share of a 4K display); in between it is drawn at its own pixel size.
+    /// </summary>
+    public static void ScaleWithScreen(UiCanvas canvas)
+    {
+        canvas.DesignSize = DesignSize;
+        canvas.GrowFrom = GrowFrom;
+    }
+
     /// <summary>Builds both panels; the subject-three panel is the shown one, the subject-two panel starts hidden.</summary>
     public static ReplayPanelParts Create(Scene scene)
     {

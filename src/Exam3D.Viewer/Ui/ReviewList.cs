@@ -86,7 +86,7 @@ public sealed class ReviewList : Behaviour
         {
             var o = At(s, list.Owner, "Row", new Vector2(0, 1), Vector2.Zero, new Vector2(360, RowHeight));
             Fill(o, row.IsDeduction ? 0xD6454540 : 0xFFFFFF14, 6, raycast: true);
-            Text(Inset(s, o, "Text", 10, 0), row.Text, 16, row.IsDeduction ? 0xFFB4B4FF : 0xFFE6A8FF, UiTextAlign.MiddleLeft);
+            Text(Inset(s, o, "Text", 10, 0), row.Text, ReviewPanels.CaptionFont, row.IsDeduction ? 0xFFB4B4FF : 0xFFE6A8FF, UiTextAlign.MiddleLeft);
             var button = o.AddBehaviour<PanelButton>();
             int index = row.SeekIndex;
             button.OnClick.AddListener(_ => replay?.SeekToIndex(index));

@@ -33,7 +33,18 @@ public static class ReviewPanels
     const float ButtonGap = 8;
     static readonly float[] ButtonWidths = [96, 64, 64];
     public static readonly float BarButtonsWidth = ButtonWidths.Sum() + ButtonWidths.Length * ButtonGap;
-    const float ListTop = 212, BarHeight = 80, CaptionWidth = 72;
+    const float ListTop = 212, BarHeight = 80, CaptionWidth = 76;
+    /// <summary>The smallest text of the review panels: legible on an 800×480 window, where the panels shrink.</summary>
+    public const int CaptionFont = 18;
+
+    /// <summary>How many screen pixels wide <paramref name="r"/> is drawn, as of the last layout: a picture made
+    /// for it pixel for pixel needs that many columns, whatever the panels' scale.</summary>
+    internal static int PixelWidth(UiRect r)
+    {
+        var m = r.LocalToCanvas;
+        float scale = r.LayoutStamp == 0 ? 1 : new Vector2(m.M11, m.M12).Length();
+        return Math.Max(1, (int)MathF.Round(r.Size.X * scale));
+    }
 
     public static ReviewControls Build(Scene s, SceneObject panel, SceneObject bar, SceneObject slider)
     {
@@ -115,27 +126,35 @@ public static class ReviewPanels
         float insetLeft = sliderRect.AnchoredPosition.X - sliderRect.SizeDelta.X / 2;
         float insetRight = -sliderRect.AnchoredPosition.X - sliderRect.SizeDelta.X / 2;
         float h = SignalStripImage.Height;
-        float cardLeft = insetLeft - CaptionWidth - 12, cardRight = insetRight - 6;
+        // Captions on both sides, every other band on each, so that they can be as large as every panel text.
+        float side = CaptionWidth + 12;
+        float cardLeft = insetLeft - side, cardRight = insetRight - side;
         var card = Node(s, panel, "SignalStrip", Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0),
             new Vector2((cardLeft - cardRight) / 2, BarHeight + 6), new Vector2(-(cardLeft + cardRight), h + 12));
-        // A backdrop behind the captions only: the picture brings its own, and a second layer under all of it
+        // Backdrops behind the captions only: the picture brings its own, and a second layer under all of it
         // would cost a frame as much again to blend.
-        Fill(At(s, card, "CaptionBackdrop", Vector2.Zero, Vector2.Zero, new Vector2(CaptionWidth + 12, h + 12)), Card, 10);
+        Fill(At(s, card, "CaptionsLeft", Vector2.Zero, Vector2.Zero, new Vector2(side, h + 12)), Card, 10);
+        Fill(At(s, card, "CaptionsRight", new Vector2(1, 0), Vector2.Zero, new Vector2(side, h + 12)), Card, 10);
         var image = Node(s, card, "Signals", Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0),
-            new Vector2((CaptionWidth + 12 - 6) / 2f, 6), new Vector2(-(CaptionWidth + 12 + 6), h));
+            new Vector2(0, 6), new Vector2(-2 * side, h));
         var raw = image.AddBehaviour<UiRawImage>();
         raw.RaycastTarget = true;
         for (int b = 0; b < RecordSeries.FlagCount; b++)
-            Text(At(s, card, "Caption" + b, new Vector2(0, 0), new Vector2(6, 6 + h - b * SignalStripImage.BandPitch - SignalStripImage.BandPitch),
-                new Vector2(CaptionWidth, SignalStripImage.BandPitch)), RecordSeries.FlagNames[b], 10, 0xB8C4D0FF, UiTextAlign.MiddleRight);
-        Text(At(s, card, "SpeedCaption", Vector2.Zero, new Vector2(6, 6 + SignalStripImage.LinesHeight / 2 + 2), new Vector2(CaptionWidth, 18)),
-            "车速", 12, SignalStripImage.SpeedColor, UiTextAlign.MiddleRight);
-        Text(At(s, card, "EngineCaption", Vector2.Zero, new Vector2(6, 6 + 2), new Vector2(CaptionWidth, 18)),
-            "转速", 12, SignalStripImage.EngineColor, UiTextAlign.MiddleRight);
+        {
+            bool left = b % 2 == 0;
+            float y = 6 + h - b * SignalStripImage.BandPitch - SignalStripImage.BandPitch / 2f;
+            var at = left ? At(s, card, "Caption" + b, new Vector2(0, 0), new Vector2(6, y - CaptionFont / 2f), new Vector2(CaptionWidth, CaptionFont))
+                          : At(s, card, "Caption" + b, new Vector2(1, 0), new Vector2(-6, y - CaptionFont / 2f), new Vector2(CaptionWidth, CaptionFont));
+            Text(at, RecordSeries.FlagNames[b], CaptionFont, SignalStripImage.BandColors[b], left ? UiTextAlign.MiddleRight : UiTextAlign.MiddleLeft);
+        }
+        Text(At(s, card, "SpeedCaption", Vector2.Zero, new Vector2(6, 6 + SignalStripImage.LinesHeight / 2 + 2), new Vector2(CaptionWidth, 20)),
+            "车速", CaptionFont, SignalStripImage.SpeedColor, UiTextAlign.MiddleRight);
+        Text(At(s, card, "EngineCaption", Vector2.Zero, new Vector2(6, 6 + 2), new Vector2(CaptionWidth, 20)),
+            "转速", CaptionFont, SignalStripImage.EngineColor, UiTextAlign.MiddleRight);
         var cursor = Node(s, image, "Cursor", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(2, h));
         Fill(cursor, 0xFFFFFFFF);
         var readout = Text(Node(s, card, "Readout", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 0),
-            new Vector2(0, 4), new Vector2(0, 28)), "", 16, 0xFFFFFFFF, UiTextAlign.MiddleLeft);
+            new Vector2(0, 4), new Vector2(0, 28)), "", CaptionFont, 0xFFFFFFFF, UiTextAlign.MiddleLeft);
         readout.Owner.SetActive(false);
         var strip = card.AddBehaviour<SignalStrip>();
         strip.image = raw;

@@ -61,7 +61,7 @@ public sealed class SignalStrip : Behaviour
     protected override void OnAfterUpdate()
     {
         if (timeline == null || image == null || panel == null || !panel.ActiveInHierarchy) return;
-        int width = Math.Max(1, (int)image.Rect.Size.X);
+        int width = ReviewPanels.PixelWidth(image.Rect);
         if (Columns == null || Columns.Width != width)
         {
             Columns = new SignalColumns(timeline.Series, width);

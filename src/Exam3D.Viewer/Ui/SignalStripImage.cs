@@ -9,7 +9,7 @@ namespace Exam3D.Viewer.Ui;
 /// </summary>
 public static class SignalStripImage
 {
-    public const int BandHeight = 8, BandPitch = 11;
+    public const int BandHeight = 9, BandPitch = 12;
     public const int LinesTop = RecordSeries.FlagCount * BandPitch + 4, LinesHeight = 44;
     public const int Height = LinesTop + LinesHeight + 2;
 

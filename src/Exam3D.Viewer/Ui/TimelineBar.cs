@@ -56,10 +56,10 @@ public sealed class TimelineBar : Behaviour
             var item = t.Items[i];
             float f0 = t.Fraction(item.StartIndex), f1 = t.Fraction(item.EndIndex);
             // A name only where it fits its span; the span itself is in the picture.
-            if ((f1 - f0) * width <= item.Name.Length * 13 + 8) continue;
+            if ((f1 - f0) * width <= item.Name.Length * ReviewPanels.CaptionFont + 8) continue;
             var name = Node(s, layer, "Item" + i, new Vector2(f0, 0.5f), new Vector2(f1, 0.5f), new Vector2(0, 0),
                 new Vector2(0, TimelineImage.SpanLow), new Vector2(0, TimelineImage.SpanHigh - TimelineImage.SpanLow));
-            Text(Inset(s, name, "Name", 4, 0), item.Name, 12, 0xFFFFFFFF, UiTextAlign.MiddleCenter);
+            Text(Inset(s, name, "Name", 4, 0), item.Name, ReviewPanels.CaptionFont, 0xFFFFFFFF, UiTextAlign.MiddleCenter);
         }
         for (int i = 0; i < t.Marks.Count; i++)
         {
@@ -79,7 +79,7 @@ public sealed class TimelineBar : Behaviour
     protected override void OnAfterUpdate()
     {
         if (timeline == null || image == null || area == null) return;
-        int w = Math.Max(1, (int)area.Size.X), h = Math.Max(1, (int)area.Size.Y);
+        int w = ReviewPanels.PixelWidth(area), h = Math.Max(1, (int)area.Size.Y);
         if (image.Texture is { } tex && tex.Width == w && tex.Height == h) return;
         image.Texture = TimelineImage.Paint(timeline, w, h);
     }
@@ -104,10 +104,17 @@ public sealed class TimelineBar : Behaviour
             tooltipText.Text = text;
             // Over the mark, just above the bar, in the panel's space (which is the canvas's).
             var mr = over.Owner.GetBehaviour<UiRect>()!;
-            var local = mr.LocalRect;
-            var top = Vector2.Transform(new Vector2(local.X + local.Width / 2, local.Y + local.Height), mr.LocalToCanvas);
+            var ml = mr.LocalRect;
+            var top = Vector2.Transform(new Vector2(ml.X + ml.Width / 2, ml.Y + ml.Height), mr.LocalToCanvas);
+            // From the screen back into the layout units of the tooltip's parent, whose bottom-left it is anchored to.
             var r = tooltip.GetBehaviour<UiRect>()!;
-            r.AnchoredPosition = top + new Vector2(0, 14);
+            var parent = r.ParentRect!;
+            if (Matrix3x2.Invert(parent.LocalToCanvas, out var toParent))
+            {
+                var local = Vector2.Transform(top, toParent);
+                var pl = parent.LocalRect;
+                r.AnchoredPosition = local - new Vector2(pl.X, pl.Y) + new Vector2(0, 14);
+            }
             r.SizeDelta = new Vector2(text.Length * 17 + 28, 36);
         }
         if (!tooltip.ActiveSelf) tooltip.SetActive(true);

@@ -12,8 +12,8 @@ public static class TimelineImage
 {
     public const uint DeductionColor = 0xE53935FF, StartColor = 0x43A047FF;
     public static readonly uint[] SpanColors = [0x5C6BC0E0, 0x26A69AE0, 0xAB47BCE0, 0x8D6E63E0, 0x42A5F5E0, 0x9CCC65E0];
-    /// <summary>Spans from 7 to 22 pixels above the bar's middle; ticks 13 pixels either side of it, 3 wide.</summary>
-    public const int SpanLow = 7, SpanHigh = 22, TickReach = 13, TickWidth = 3;
+    /// <summary>Spans from 6 to 24 pixels above the bar's middle; ticks 13 pixels either side of it, 3 wide.</summary>
+    public const int SpanLow = 6, SpanHigh = 24, TickReach = 13, TickWidth = 3;
 
     /// <summary>The pixel column of record <paramref name="index"/> in a picture <paramref name="width"/> wide.</summary>
     public static int Column(ExamTimeline t, int index, int width) =>

@@ -4,19 +4,23 @@ using Exam3D.Engine.Logging;
 using Exam3D.Engine.Loop;
 using Exam3D.Engine.Physics;
 using Exam3D.Viewer.Host;
+using Exam3D.Viewer.Monitor;
 using Exam3D.Viewer.Replay;
 
 namespace Exam3D.Viewer.Vehicle;
 
 /// <summary>
 /// Moves a car model from trace records: in live mode it plays the record queue at one record per
-/// <see cref="gapTime"/>, in replay it glides to the one record the playback keeps re-parsing; each frame it
-/// turns the tyres and hands the record to the lamps. It keeps the car level except on a slope ramp.
+/// <see cref="gapTime"/> (a monitor car fed by name plays its own queue alike), in replay it glides to the one
+/// record the playback keeps re-parsing; each frame it turns the tyres and hands the record to the lamps. It keeps
+/// the car level except on a slope ramp.
 /// </summary>
 public sealed class CarController : Behaviour
 {
     public AndroidInterface? androidInterface;
     public ExamReplay? examReplay;
+    /// <summary>In monitor mode, this car's own record stream; none for a car that is not fed.</summary>
+    public MonitorCar? monitorCar;
 
     public WheelCollider[] WheelColliders = [];
     public SceneObject[] TireTransforms = [];
@@ -58,7 +62,12 @@ public sealed class CarController : Behaviour
         else if (mode == Mode.ExamReplay) updateCarStatus = false;
     }
 
-    protected override void OnCreate() => lightControl = Owner.GetBehaviour<CarLightControl>();
+    protected override void OnCreate()
+    {
+        lightControl = Owner.GetBehaviour<CarLightControl>();
+        // Every car sits on the ground visually, whoever authored it.
+        if (Owner.GetBehaviour<ContactShadow>() == null) Owner.AddBehaviour<ContactShadow>();
+    }
 
     protected override void OnBeforeFirstFrame()
     {
@@ -92,6 +101,10 @@ public sealed class CarController : Behaviour
             case Mode.ExamReplay:
                 UpdateCarStatusTrack(examReplay?.traceData);
                 return true;
+            case Mode.Monitor:
+                if (monitorCar == null || !monitorCar.isUpdate) return false;
+                UpdateCarStatus(monitorCar.traceDatas);
+                return true;
             default:
                 return false;
         }
@@ -105,10 +118,21 @@ public sealed class CarController : Behaviour
         int direction = a < 60 ? 1 : a > 120 ? -1 : 0;
         lastPosition = position;
 
+        // The tyres roll as if straight; the front wheels' steering is laid over the roll afterwards.
+        var steer = Steering;
+        steer.Release();
+        steer.Update(Clock.DeltaTime);
+        TyresAndLamps(direction);
+        steer.Apply();
+    }
+
+    void TyresAndLamps(int direction)
+    {
         TraceData? record = mode switch
         {
             Mode.Normal => androidInterface?.traceData,
             Mode.ExamReplay => examReplay?.traceData,
+            Mode.Monitor => monitorCar?.traceData,
             _ => null,
         };
         if (record == null || !updateCarStatus) return;
@@ -117,6 +141,24 @@ public sealed class CarController : Behaviour
         {
             RotateTires(record.carSpeed, direction);
             lightControl?.UpdateLights(record);
+        }
+    }
+
+    FrontWheelSteering? steering;
+    SceneObject[]? steeringTyres;
+
+    /// <summary>The front wheels' steering, made from the tyres' places the first time they are needed.</summary>
+    public FrontWheelSteering Steering
+    {
+        get
+        {
+            if (steering == null || !ReferenceEquals(steeringTyres, TireTransforms))
+            {
+                steering?.Release();
+                steering = new FrontWheelSteering(Owner, TireTransforms);
+                steeringTyres = TireTransforms;
+            }
+            return steering;
         }
     }
 
@@ -140,8 +182,30 @@ public sealed class CarController : Behaviour
     {
         float angle = Clock.DeltaTime * carSpeed * 50f / (TireRadius * MathF.PI);
         if (carStatus < 0) angle = -angle;
-        foreach (var tire in TireTransforms)
-            if (SceneObject.Exists(tire)) tire.RotateLocal(Vector3.UnitX, angle);
+        tireRoll = (tireRoll + angle) % 360f;
+        if (tireRest?.Length != TireTransforms.Length) tireRest = TireTransforms.Select(RestPose).ToArray();
+        for (int i = 0; i < TireTransforms.Length; i++)
+        {
+            var tire = TireTransforms[i];
+            if (!SceneObject.Exists(tire) || tireRest[i] is not var (rest, axle)) continue;
+            tire.LocalRotation = Quaternion.CreateFromAxisAngle(axle, tireRoll * MathF.PI / 180f) * rest;
+        }
+    }
+
+    /// <summary>The tyres' roll about the axle, in degrees, shared by every tyre.</summary>
+    float tireRoll;
+    (Quaternion Pose, Vector3 Axle)?[]? tireRest;
+
+    /// <summary>
+    /// A tyre's rotation as authored and the car's axle (its own x axis) in the tyre's parent axes: a wheel node
+    /// that carries a rest rotation still rolls about the axle, not about its own turned x axis.
+    /// </summary>
+    (Quaternion, Vector3)? RestPose(SceneObject? tire)
+    {
+        if (!SceneObject.Exists(tire)) return null;
+        var parentToCar = tire!.Parent == null ? Quaternion.Identity
+            : Quaternion.Inverse(Owner.Rotation) * tire.Parent.Rotation;
+        return (tire.LocalRotation, Vector3.Normalize(Vector3.Transform(Vector3.UnitX, Quaternion.Inverse(parentToCar))));
     }
 
     /// <summary>Clears pitch and roll; keeps the heading.</summary>
@@ -156,9 +220,10 @@ public sealed class CarController : Behaviour
     {
         if (!startUpdate)
         {
-            if (traceDatas.Count <= (androidInterface?.delayCount ?? 1)) return;
+            int delayCount = mode == Mode.Monitor ? monitorCar?.delayCount ?? 1 : androidInterface?.delayCount ?? 1;
+            if (traceDatas.Count <= delayCount) return;
             startUpdate = true;
-            Log.Info("startUpdate  " + traceDatas.Count);
+            LogPlayback("startUpdate  " + traceDatas.Count);
         }
 
         // Whole milliseconds from the step's ticks, so any whole-millisecond step paces exactly.
@@ -173,7 +238,7 @@ public sealed class CarController : Behaviour
                 startUpdate = false;
                 curData = null;
                 sumPastTimeThisTraceData = 0;
-                Log.Info("endUpdate  " + traceDatas.Count);
+                LogPlayback("endUpdate  " + traceDatas.Count);
             }
             else
             {
@@ -196,10 +261,11 @@ public sealed class CarController : Behaviour
                 curData.lastY = startY;
                 curData.lastCarAngle = startAngle;
                 sumPastTimeThisTraceData -= gapTime;
-                Log.Info("updateTraceData  " + traceDatas.Count);
+                LogPlayback("updateTraceData  " + traceDatas.Count);
                 if (traceDatas.Count > MaxQueuedRecords)
                 {
-                    Log.Info("延迟过高  " + traceDatas.Count);
+                    if (mode == Mode.Monitor) Log.Info(Owner.Name + "：延迟过高  " + traceDatas.Count);
+                    else Log.Info("延迟过高  " + traceDatas.Count);
                     while (traceDatas.Count > 1) traceDatas.Dequeue();
                 }
             }
@@ -208,10 +274,19 @@ public sealed class CarController : Behaviour
         if (curData != null) UpdateCarStatusLerp(curData, sumPastTimeThisTraceData / (float)gapTime);
     }
 
+    /// <summary>
+    /// The live car's playback lines. A monitor car keeps quiet about them: a hundred cars would write nearly
+    /// seven hundred lines a second; only its backlog drop is logged, with its name.
+    /// </summary>
+    void LogPlayback(string line)
+    {
+        if (mode != Mode.Monitor) Log.Info(line);
+    }
+
     /// <summary>Places the car between the record's last and present values.</summary>
     public void UpdateCarStatusLerp(TraceData traceData, float t)
     {
-        if (OutsideVenue(androidInterface, traceData)) return;
+        if (mode == Mode.Monitor ? monitorCar?.IsOutsideVenue(traceData) == true : OutsideVenue(androidInterface, traceData)) return;
         Place(lerp(traceData.lastX, traceData.x, t), lerp(traceData.lastY, traceData.y, t),
             lerpAngle(traceData.lastCarAngle, traceData.carAngle, t));
     }

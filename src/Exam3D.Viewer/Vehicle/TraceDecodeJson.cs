@@ -11,7 +11,10 @@ public static class TraceDecodeJson
 {
     static readonly JsonWriterOptions Options = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    public static string Decode(string recordText)
+    public static string Decode(string recordText) => Decode(recordText, out _);
+
+    /// <param name="error">Why the record could not be read, or null when it was.</param>
+    public static string Decode(string recordText, out string? error)
     {
         var events = new List<Action<Utf8JsonWriter>>();
         var record = new TraceData(
@@ -77,6 +80,7 @@ public static class TraceDecodeJson
             else w.WriteNull("error");
             w.WriteEndObject();
         }
+        error = record.LastFailure;
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 

@@ -35,6 +35,33 @@ public sealed class ContentCommandTests : IDisposable
             Entry(Path.Combine(replay, ReplayLayout.CarDir, "桑塔纳.zip"), "桑塔纳.cm"));
     }
 
+    [Fact]
+    public void Generate_leaves_each_sample_models_plain_GLB_beside_its_archive_and_pack_takes_it()
+    {
+        Assert.Equal(0, ContentCommand.Run(dir, TextWriter.Null, TextWriter.Null));
+        foreach (var glb in new[] { "venues/K2Venue.glb", "venues/K3Road.glb", "cars/桑塔纳.glb" })
+        {
+            var path = Path.Combine(dir, glb);
+            Assert.True(File.Exists(Path.ChangeExtension(path, glb.StartsWith("cars") ? ".cm" : ".cd")));
+            var packed = Path.Combine(dir, "repacked" + Path.GetFileNameWithoutExtension(glb) + ".cm");
+            Assert.Equal(0, PackCommand.Run(Path.GetFileNameWithoutExtension(glb), packed, [path],
+                Exam3D.Viewer.Host.AssetBundleUtil.getKey, TextWriter.Null));
+        }
+    }
+
+    [Theory]
+    [InlineData("file")]
+    [InlineData("/proc/nope")]
+    public void An_out_that_cannot_be_a_folder_gives_one_line_and_fails(string where)
+    {
+        var target = where == "file" ? Path.Combine(dir, "a-file") : where;
+        if (where == "file") File.WriteAllText(target, "");
+        var error = new StringWriter();
+        Assert.Equal(1, ContentCommand.Run(target, TextWriter.Null, error));
+        Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("content generate: ", error.ToString());
+    }
+
     static byte[] Entry(string zipPath, string nameEnd)
     {
         using var zip = new ZipFile(zipPath);

@@ -27,12 +27,21 @@ public class TraceCommandTests
     public void Without_arguments_each_input_line_is_decoded()
     {
         var output = new StringWriter();
-        TraceCommand.Decode([], new StringReader(Record + "\nzz\r\n" + Record + "@5 1\n"), output);
+        var errors = new StringWriter();
+        int rc = TraceCommand.Decode([], new StringReader(Record + "\nzz\r\n" + Record + "@5 1\n"), output, errors);
 
         var failed = Lines(output)
             .Select(l => JsonDocument.Parse(l).RootElement.GetProperty("error").ValueKind != JsonValueKind.Null);
         Assert.Equal([false, true, false], failed);
+        Assert.Equal(1, rc);
+        Assert.Equal(["trace decode: 1 of 3 records could not be decoded (see their \"error\")"], Lines(errors).Select(l => l.TrimEnd()));
     }
+
+    [Theory]
+    [InlineData(Record, 0)]
+    [InlineData("zz", 1)]
+    public void The_exit_code_says_whether_every_record_was_decoded(string record, int expected) =>
+        Assert.Equal(expected, TraceCommand.Decode([record], TextReader.Null, TextWriter.Null, TextWriter.Null));
 
     [Fact]
     public void Command_line_reaches_the_decoder()

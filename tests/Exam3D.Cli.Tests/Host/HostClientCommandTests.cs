@@ -72,6 +72,37 @@ public sealed class HostClientCommandTests : IDisposable
     }
 
     [Fact]
+    public async Task Stream_to_the_monitor_starts_each_car_before_its_first_record_and_sends_the_lines_as_they_come()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllLines(file, ["carA|0A0B", "carA#2|0C0D", "carA|0E0F", "carB|1010"]);
+            var (code, _) = await Run("host", "stream", "--connect", $"127.0.0.1:{view.Port}", "--target", "MonitorComunicator",
+                "--interval", "0", "--wait", "300", file);
+
+            Assert.Equal(0, code);
+            const string M = "MonitorComunicator";
+            Assert.Equal(new[]
+            {
+                new HostCommand(M, "OnStartUpdate", "carA"), new HostCommand(M, "UpdateCarStatus", "carA|0A0B"),
+                new HostCommand(M, "OnStartUpdate", "carA#2"), new HostCommand(M, "UpdateCarStatus", "carA#2|0C0D"),
+                new HostCommand(M, "UpdateCarStatus", "carA|0E0F"),
+                new HostCommand(M, "OnStartUpdate", "carB"), new HostCommand(M, "UpdateCarStatus", "carB|1010"),
+            }, Drain(7));
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Fact]
+    public async Task Stream_refuses_another_target()
+    {
+        var (code, lines) = await Run("host", "stream", "--connect", $"127.0.0.1:{view.Port}", "--target", "ExamReplay", "x.txt");
+        Assert.NotEqual(0, code);
+        Assert.Contains(lines, l => l.Contains("--target must be"));
+    }
+
+    [Fact]
     public async Task A_refused_client_prints_the_error_and_fails()
     {
         using var holder = new System.Net.Sockets.TcpClient();

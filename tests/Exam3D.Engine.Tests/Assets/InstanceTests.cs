@@ -16,6 +16,7 @@ public sealed class Probe : Behaviour
     public Vector3 Offset { get; set; }
     public ProbeMode Mode;
     public string Label = "";
+    public bool Flag;
     public bool LampSetAtCreation;
 
     protected internal override void OnCreate() => LampSetAtCreation = Lamp != null;
@@ -99,6 +100,21 @@ public class InstanceTests
         Assert.Contains(warnings, w => w.Contains("expected 3 numbers"));
         Assert.Contains(warnings, w => w.Contains("no node named \"Nowhere\""));
         Assert.Contains(warnings, w => w.Contains("\"Colour\": no such field"));
+    }
+
+    [Theory]
+    [InlineData("1", true)]
+    [InlineData("0", false)]
+    [InlineData("true", true)]
+    public void Boolean_fields_take_one_and_zero(string json, bool expected)
+    {
+        var model = new ModelTemplate("M", new TemplateNode { Name = "M" });
+        model.Root.Components.Add(new ComponentEntry("Probe", System.Text.Json.Nodes.JsonNode.Parse(
+            $$"""{"type":"Probe","Flag":{{json}},"Radius":2}""")!.AsObject()));
+        using var log = Log.Capture();
+        var p = model.Instantiate(new Scene(), null, Registry()).GetBehaviour<Probe>()!;
+        Assert.Equal((expected, 2f), (p.Flag, p.Radius));
+        Assert.Empty(log.Lines(LogLevel.Warning));
     }
 
     [Fact]

@@ -25,6 +25,8 @@ public class HostLineCodecTests
     [InlineData("""{"target":"DefaultScene","method":""}""", "\"method\"")]
     [InlineData("""{"target":"DefaultScene","method":7}""", "\"method\"")]
     [InlineData("""{"target":"DefaultScene","method":"SetMode","arg":1}""", "\"arg\"")]
+    [InlineData("""{"target":"DefaultScene","method":"SetMode","arg":"\ud83d"}""", "lone surrogate")]
+    [InlineData("""{"target":"DefaultScene","method":"Set\udc00Mode"}""", "lone surrogate")]
     public void Refuses_lines_that_are_not_commands(string line, string errorPart)
     {
         Assert.Null(HostLineCodec.ParseCommand(line, out var error));

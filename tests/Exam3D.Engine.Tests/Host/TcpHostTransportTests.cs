@@ -119,6 +119,8 @@ public sealed class TcpHostTransportTests : IDisposable
     [InlineData("not json at all", "not JSON")]
     [InlineData("""{"target":"DefaultScene"}""", "\"method\"")]
     [InlineData("OVERSIZE", "longer than 1024 bytes")]
+    [InlineData("""{"target":"AndroidInterface","method":"ShowError","arg":"\ud800"}""", "lone surrogate")]
+    [InlineData("""{"target":"Android\udc00","method":"SetDelay"}""", "lone surrogate")]
     public void A_bad_line_is_warned_once_and_the_connection_goes_on(string line, string warning)
     {
         Listen(maxLineBytes: 1024);

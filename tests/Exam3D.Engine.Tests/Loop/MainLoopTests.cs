@@ -95,6 +95,26 @@ public class MainLoopTests
         Assert.Equal(new[] { "disable", "cmd:y" }, r.Calls);
     }
 
+    [Theory]
+    [InlineData("deactivate parent", false)]
+    [InlineData("deactivate own object", false)]
+    [InlineData("disable behaviour", true)]
+    public void Deactivating_an_object_ends_its_tasks_while_switching_a_behaviour_off_keeps_them(string how, bool runsOn)
+    {
+        var loop = new MainLoop();
+        var parent = loop.Scene.CreateObject("Parent");
+        var r = loop.Scene.CreateObject("Target", parent).AddBehaviour<Recorder>();
+        loop.RunFrame(0.02);
+        r.StartTask(r.Task());
+        if (how == "deactivate parent") parent.SetActive(false);
+        else if (how == "deactivate own object") r.Owner.SetActive(false);
+        else r.Enabled = false;
+        loop.RunFrame(0.02);
+
+        Assert.Equal(runsOn, r.Calls.Contains("task2"));
+        if (!runsOn) Assert.Equal(0, loop.Scene.Tasks.ActiveTaskCount);
+    }
+
     [Fact]
     public void Delayed_calls_and_tasks_stop_with_their_destroyed_owner()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Exam3D.Engine.Logging;
 using Exam3D.Engine.Physics;
 
 namespace Exam3D.Engine.Tests.Physics;
@@ -43,12 +44,44 @@ public class PhysicsComponentsTests
     }
 
     [Theory]
-    [InlineData("""{"type":"BoxCollider","size":[1,2]}""", "size")]
-    [InlineData("""{"type":"BoxCollider","isTrigger":"yes"}""", "isTrigger")]
-    [InlineData("""{"type":"WheelCollider","radius":"big"}""", "radius")]
-    public void A_field_of_the_wrong_shape_fails_naming_the_field(string json, string field)
+    [InlineData("""{"type":"Rigidbody","isKinematic":0,"useGravity":1}""", false, true)]
+    [InlineData("""{"type":"Rigidbody","isKinematic":1,"useGravity":0}""", true, false)]
+    [InlineData("""{"type":"Rigidbody","isKinematic":true,"useGravity":false}""", true, false)]
+    public void Booleans_read_as_true_false_or_one_zero(string json, bool kinematic, bool gravity)
     {
-        var e = Assert.Throws<FormatException>(() => Make(json));
-        Assert.StartsWith(field + ":", e.Message);
+        using var log = Log.Capture();
+        var body = Assert.IsType<Rigidbody>(Make(json));
+        Assert.Equal((kinematic, gravity), (body.IsKinematic, body.UseGravity));
+        Assert.Empty(log.Lines(LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData("""{"type":"BoxCollider","size":[1,2],"isTrigger":true}""", "size")]
+    [InlineData("""{"type":"BoxCollider","size":[2,2,2],"isTrigger":"yes"}""", "isTrigger")]
+    [InlineData("""{"type":"BoxCollider","size":[2,2,2],"isTrigger":2}""", "isTrigger")]
+    [InlineData("""{"type":"WheelCollider","radius":"big","suspensionDistance":0.2}""", "radius")]
+    [InlineData("""{"type":"Rigidbody","isKinematic":"no","mass":1200}""", "isKinematic")]
+    public void A_field_of_the_wrong_shape_is_warned_about_and_only_that_field_keeps_its_default(string json, string field)
+    {
+        using var log = Log.Capture();
+        var made = Make(json);
+        var type = made.GetType().Name;
+        Assert.Equal([$"component {type} on Node, field \"{field}\""],
+            log.Lines(LogLevel.Warning).Select(w => w[..w.IndexOf(':')]));
+        switch (made)
+        {
+            case BoxCollider box when field == "size":
+                Assert.Equal((Vector3.One, true), (box.Size, box.IsTrigger));
+                break;
+            case BoxCollider box:
+                Assert.Equal((new Vector3(2, 2, 2), false), (box.Size, box.IsTrigger));
+                break;
+            case WheelCollider wheel:
+                Assert.Equal((0.35f, 0.2f), (wheel.Radius, wheel.SuspensionDistance));
+                break;
+            case Rigidbody body:
+                Assert.Equal((false, 1200f), (body.IsKinematic, body.Mass));
+                break;
+        }
     }
 }

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Exam3D.Engine.Input;
+using Exam3D.Engine.Ui;
 
 namespace Exam3D.Engine.Tests.Ui;
 
@@ -31,17 +33,90 @@ public class InputStateTests
     }
 
     [Fact]
-    public void A_key_is_down_only_in_the_frame_that_reported_it()
+    public void A_key_pressed_in_a_frame_is_down_for_that_frame_only_and_held_while_reported()
     {
         var s = new InputState();
         var frame = new InputFrame();
-        frame.KeysPressed.Add(Key.D);
-        frame.KeysPressed.Add(Key.Comma);
+        frame.KeysPressed.Add(Key.Tab);
+        frame.KeysHeld.Add(Key.Tab);
+        frame.KeysHeld.Add(Key.LeftShift);
         s.Inject(frame);
-        Assert.True(s.GetKeyDown(Key.D) && s.GetKeyDown(Key.Comma));
-        Assert.False(s.GetKeyDown(Key.Period));
-        frame.Clear();
+        Assert.True(s.GetKeyDown(Key.Tab));
+        Assert.True(s.GetKey(Key.Tab));
+        Assert.True(s.ShiftHeld);
+        Assert.False(s.GetKeyDown(Key.N));
+
+        frame.KeysPressed.Clear();
         s.Inject(frame);
-        Assert.False(s.GetKeyDown(Key.D));
+        Assert.False(s.GetKeyDown(Key.Tab));
+        Assert.True(s.GetKey(Key.Tab));
+        s.Inject(new InputFrame());
+        Assert.False(s.GetKey(Key.Tab) || s.ShiftHeld);
+    }
+
+    static UiToggle ToggleFillingTheCanvas(Scene scene)
+    {
+        var canvas = UiCanvas.Root(scene);
+        canvas.FixedSize = new Vector2(200, 100);
+        var o = scene.CreateObject("Toggle", canvas.Owner);
+        var r = o.AddBehaviour<UiRect>();
+        r.AnchorMin = Vector2.Zero; r.AnchorMax = Vector2.One; r.SizeDelta = Vector2.Zero;
+        o.AddBehaviour<UiImage>();
+        return o.AddBehaviour<UiToggle>();
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(2, 2)]
+    [InlineData(3, 3)]
+    public void Every_queued_click_of_a_frame_reaches_the_button_in_order(int clicks, int toggles)
+    {
+        var scene = new Scene();
+        var input = InputState.Of(scene);
+        var toggle = ToggleFillingTheCanvas(scene);
+        int changed = 0;
+        toggle.OnValueChanged.AddListener(_ => changed++);
+        var frame = new InputFrame { PointerPosition = new Vector2(50, 50) };
+        for (int i = 0; i < clicks; i++)
+        {
+            frame.ButtonEvents.Add(new ButtonEvent(0, true, new Vector2(50, 50)));
+            frame.ButtonEvents.Add(new ButtonEvent(0, false, new Vector2(50, 50)));
+        }
+        input.Inject(frame);
+        UiCanvas.Root(scene).ProcessPointer();
+        Assert.Equal(toggles, changed);
+        Assert.Equal(clicks * 2, input.ButtonEvents.Count);
+        Assert.True(input.GetMouseButtonDown(0) && input.GetMouseButtonUp(0));
+    }
+
+    [Fact]
+    public void A_press_released_off_the_button_within_the_frame_is_no_click()
+    {
+        var scene = new Scene();
+        var input = InputState.Of(scene);
+        var toggle = ToggleFillingTheCanvas(scene);
+        var frame = new InputFrame();
+        frame.ButtonEvents.Add(new ButtonEvent(0, true, new Vector2(50, 50)));
+        frame.ButtonEvents.Add(new ButtonEvent(0, false, new Vector2(500, 50)));
+        input.Inject(frame);
+        UiCanvas.Root(scene).ProcessPointer();
+        Assert.False(toggle.IsOn);
+    }
+
+    [Fact]
+    public void Keys_pressed_in_a_frame_are_read_in_order_and_held_keys_apart()
+    {
+        var s = new InputState();
+        var frame = new InputFrame();
+        frame.KeysPressed.AddRange([Key.D3, Key.Space, Key.D3]);
+        frame.KeysHeld.Add(Key.LeftShift);
+        s.Inject(frame);
+        Assert.Equal([Key.D3, Key.Space, Key.D3], s.KeysPressed);
+        Assert.True(s.GetKeyDown(Key.Space));
+        Assert.False(s.GetKeyDown(Key.F11));
+        Assert.True(s.GetKey(Key.LeftShift));
+        s.Inject(new InputFrame());
+        Assert.False(s.GetKeyDown(Key.Space));
+        Assert.Empty(s.KeysPressed);
     }
 }

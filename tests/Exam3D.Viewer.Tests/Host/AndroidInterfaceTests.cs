@@ -63,6 +63,37 @@ public class AndroidInterfaceTests
         Assert.Equal("文件不存在/nonexistent/car.cm", Assert.Single(f.Host.Named("ShowError")).Arg);
     }
 
+    [Theory]
+    [InlineData("\"areaCode\":\"350211\"")]
+    [InlineData("\"studentId\":\"S-17\",\"zhongfen\":99.5")]
+    [InlineData("\"examSpendTime\":\"12:30\",\"examStatus\":null")]
+    [InlineData("\"venueName\":12,\"kaochangName\":true,\"routeName\":[1,2]")]
+    [InlineData("\"studentName\":{\"family\":\"王\"},\"studyTime\":7,\"venueMinX\":\"-100\"")]
+    public void InitDatas_accepts_carried_fields_of_any_JSON_type(string carried)
+    {
+        using var f = new LiveFixture();
+        f.Command("InitDatas", "$H{\"subject\":20," + carried + ",\"carPath\":\"/nonexistent/car.cm\"}");
+        f.Step();
+        Assert.Equal(0, f.Log.Count(LogLevel.Error));
+        Assert.Equal(20, f.Live.subject);
+        Assert.Equal("文件不存在/nonexistent/car.cm", Assert.Single(f.Host.Named("ShowError")).Arg);
+    }
+
+    [Theory]
+    [InlineData("{\"subject\":\"20\"}")]
+    [InlineData("{\"carPath\":7}")]
+    [InlineData("[1]")]
+    public void InitDatas_fails_when_a_field_the_view_reads_does_not_convert(string json)
+    {
+        using var f = new LiveFixture();
+        f.Live.subject = 30;
+        f.Command("InitDatas", "$H" + json);
+        f.Step();
+        Assert.Equal(1, f.Log.Count(LogLevel.Error));
+        Assert.Equal(30, f.Live.subject);
+        Assert.Empty(f.Host.Named("ShowError"));
+    }
+
     [Fact]
     public void Records_before_OnStartUpdate_and_after_OnEndUpdate_are_only_queued()
     {

@@ -73,4 +73,45 @@ public class DiagnosticsTests
         loop.RunFrame(0.02);
         Assert.Equal("""{"error":"not found"}""", Assert.Single(host.Calls).Arg);
     }
+
+    [Theory]
+    [InlineData("Car,1e39,0,0")]
+    [InlineData("Car,Infinity,0,0")]
+    [InlineData("Car,0,NaN,0")]
+    [InlineData("Car,0,0,-∞")]
+    [InlineData("Car,0,0,200000")]
+    [InlineData("Car,1,2,3,NaN")]
+    [InlineData("Car,1,2,3,1e30")]
+    public void Place_refuses_values_that_are_not_finite_or_absurd_with_an_error_line(string arg)
+    {
+        using var log = Engine.Logging.Log.Capture();
+        loop.Commands.Post("Diagnostics", "Place", arg);
+        loop.RunFrame(0.02);
+
+        var error = Assert.Single(log.Lines(Engine.Logging.LogLevel.Error));
+        Assert.Contains("Place", error);
+        var o = Inspect("Car");
+        Assert.Equal(new[] { 10f, 0f, 20f }, Numbers(o, "position").Select(v => MathF.Round(v, 4)));
+    }
+
+    [Fact]
+    public void Place_moves_and_turns_within_the_limits()
+    {
+        loop.Commands.Post("Diagnostics", "Place", "Car,-99999,1.5,3,45");
+        loop.RunFrame(0.02);
+        var o = Inspect("Car");
+        Assert.Equal(new[] { -99999f, 1.5f, 3f }, Numbers(o, "position").Select(v => MathF.Round(v, 3)));
+        Assert.Equal(45f, MathF.Round(Numbers(o, "euler")[1], 3));
+    }
+
+    [Fact]
+    public void Inspect_answers_for_an_object_whose_placement_is_not_finite()
+    {
+        loop.Scene.Find("Car")!.LocalPosition = new Vector3(float.NaN, float.PositiveInfinity, 1);
+        var o = Inspect("Car");
+        var p = o.GetProperty("position").EnumerateArray().ToArray();
+        Assert.Equal(JsonValueKind.Null, p[0].ValueKind);
+        Assert.Equal(JsonValueKind.Null, p[1].ValueKind);
+        Assert.Equal(1f, p[2].GetSingle());
+    }
 }

@@ -340,6 +340,47 @@ public sealed class LoadingTests : IDisposable
         Assert.Single(Shown);
     }
 
+    public enum Hostile { DevZero, DevNull, Empty, OverLimit, Garbage }
+
+    string HostileFile(Hostile kind)
+    {
+        var path = Path.Combine(dir, "carA.cm");
+        switch (kind)
+        {
+            case Hostile.DevZero: return "/dev/zero";
+            case Hostile.DevNull: return "/dev/null";
+            case Hostile.Empty: File.WriteAllBytes(path, []); break;
+            case Hostile.OverLimit:
+                // Sparse: over the default limit on paper, no space on disk.
+                using (var fs = new FileStream(path, FileMode.Create)) fs.SetLength(ModelArchives.DefaultMaxBytes + 1);
+                break;
+            case Hostile.Garbage:
+                using (var fs = new FileStream(path, FileMode.Create)) { fs.Write("GARBAGE!"u8); fs.SetLength(64 << 20); }
+                break;
+        }
+        return path;
+    }
+
+    [Theory]
+    [InlineData(Hostile.DevZero, "not a regular file")]
+    [InlineData(Hostile.DevNull, "not a regular file")]
+    [InlineData(Hostile.Empty, "not a regular file")]
+    [InlineData(Hostile.OverLimit, "over the 512 MiB model archive limit")]
+    [InlineData(Hostile.Garbage, "bad header")]
+    public void LoadCar_refuses_a_device_an_empty_or_oversized_file_or_a_bad_header_before_reading_the_body(Hostile kind, string reason)
+    {
+        Command("LoadCar", HostileFile(kind));
+
+        var error = Assert.Single(log.Lines(LogLevel.Error));
+        Assert.Contains("LoadCar failed", error);
+        Assert.Contains(reason, error);
+        Assert.Null(Comm.carTransform);
+        Assert.Null(Comm.carAb);
+
+        Command("LoadCar", CarArchive("carA"));
+        Assert.Equal("carA", Comm.carTransform!.Name);
+    }
+
     public void Dispose()
     {
         log.Dispose();

@@ -133,4 +133,41 @@ public sealed class SampleContentRoundTripTests(SampleContentDir content) : ICla
         Assert.All(venue.Find("PodaoTrigger")!.Children, v => Assert.Same(parts.Live.carController, v.GetBehaviour<PodaoTrigger>()!.carController));
         Assert.All(venue.Find("PomianTrigger")!.Children, v => Assert.Same(parts.Live.carController, v.GetBehaviour<PomianTrigger>()!.carController));
     }
+
+    /// <summary>Every lamp object of every group on <paramref name="car"/>.</summary>
+    static IEnumerable<SceneObject> Lamps(SceneObject car)
+    {
+        var l = car.GetBehaviour<CarLightControl>()!;
+        return new[] { l.NearLights, l.FarLights, l.FogLights, l.LeftTurnLights, l.RightTurnLights, l.BrakeLights, l.SmallLights }
+            .SelectMany(g => g!);
+    }
+
+    [Theory]
+    [InlineData("AndroidInterface")]
+    [InlineData("MonitorComunicator")]
+    public void The_sample_car_loads_with_every_lamp_off(string target)
+    {
+        var loop = new MainLoop();
+        loop.Scene.SetService<IHostActivity>(new RecordingHostActivity());
+        loop.Scene.SetService<IScreen>(new HeadlessScreen());
+        loop.Scene.SetService(InputState.Of(loop.Scene));
+        var parts = ViewerScene.Build(loop.Scene);
+        SceneObject car;
+        if (target == "MonitorComunicator")
+        {
+            loop.Commands.Post("DefaultScene", "SetMode", "2");
+            loop.Commands.Post(target, "LoadCar", content.Car + "," + SantanaCar.ModelName);
+            for (int i = 0; i < 10; i++) loop.RunFrame(0.02);
+            car = parts.Monitor.carTransforms[SantanaCar.ModelName];
+        }
+        else
+        {
+            loop.Commands.Post(target, "LoadCar", content.Car);
+            for (int i = 0; i < 10; i++) loop.RunFrame(0.02);
+            car = parts.Live.carTransform!;
+        }
+        var lamps = Lamps(car).ToList();
+        Assert.NotEmpty(lamps);
+        Assert.All(lamps, l => Assert.False(l.ActiveSelf, $"{l.Name} is lit"));
+    }
 }

@@ -80,14 +80,41 @@ public sealed class MonitorComunicatorTests
         foreach (var t in venue.Find("PodaoTrigger")!.GetChild(0)!.GetBehaviours<PodaoTrigger>()) t.OnTriggerEnter(collider);
         Assert.All(controllers, c => Assert.True(c.isEnterPodao));
 
-        // A fourth car after the venue is placed and registered at once, on its own pass.
+        // A fourth car after the venue, of a model already there, is placed and registered at once, on its own
+        // pass, under a name of its own; the first car of the model keeps its name and its place in the table.
         f.Log.Clear();
         Assert.True(m.LoadCar(f.CarsPath, "carA"));
-        var fourth = m.carTransforms["carA"];
-        Assert.NotSame(cars[0], fourth);
+        var fourth = m.carTransforms["carA#2"];
+        Assert.Same(cars[0], m.carTransforms["carA"]);
+        Assert.Equal("carA#2", fourth.Name);
+        Assert.Contains("已加载同名车模carA，本车命名为:carA#2", f.Log.Messages);
         AssertOnBorn(venue, fourth);
         Assert.Contains("本地已加载车模资源包:cars", f.Log.Messages);
         Assert.Contains("BindVenueAndCar Failed: 车模列表为空", f.Log.Messages);
+        Assert.Same(cars[0], f.Parts.Rig.Root.Parent);
+    }
+
+    [Fact]
+    public void Several_cars_of_one_model_before_the_venue_are_each_named_placed_registered_and_shown()
+    {
+        using var f = new MonitorFixture();
+        f.Command("DefaultScene", "SetMode", "2");
+        for (int i = 0; i < 3; i++) f.Command(Target, "LoadCar", f.CarsPath + ",carA");
+        f.Command(Target, "LoadCar", f.CarsPath + ",carB");
+        f.Command(Target, "LoadVenue", f.VenueCommand(f.VenuePath));
+
+        var m = f.Monitor;
+        string[] names = ["carA", "carA#2", "carA#3", "carB"];
+        Assert.Equal(names, m.carTransforms.Keys);
+        var cars = names.Select(n => m.carTransforms[n]).ToArray();
+        Assert.Equal(names, cars.Select(c => c.Name));
+        Assert.Equal(4, cars.Distinct().Count());
+        Assert.All(cars, c => Assert.True(c.ActiveInHierarchy));
+        foreach (var car in cars) AssertOnBorn(m.venueObj!, car);
+        AssertRegistered(m.venueObj!, cars.Select(c => c.GetBehaviour<CarController>()!).ToArray());
+        Assert.Equal(["已加载同名车模carA，本车命名为:carA#2", "已加载同名车模carA，本车命名为:carA#3"],
+            f.Log.Messages.Where(l => l.StartsWith("已加载同名车模")));
+        // The camera rides on the first car, which is in the table and on the start marker with the others.
         Assert.Same(cars[0], f.Parts.Rig.Root.Parent);
     }
 

@@ -20,14 +20,19 @@ public sealed class ArchiveKeyCollection { public const string Name = "model arc
 
 /// <summary>
 /// The whole view's scene, headless, with model archives written to a scratch directory: "cars.cm" holds the
-/// car models <see cref="CarNames"/>, "venue.cd" a subject-two venue with two ramp volumes, one surface volume and
-/// the start marker at <see cref="BornPosition"/>, turned by <see cref="BornYaw"/>.
+/// car models <see cref="CarNames"/> (each with a brake lamp "Brake"), "venue.cd" a subject-two venue with a ground,
+/// two ramp volumes (<see cref="Podao1"/>, <see cref="Podao2"/>), one surface volume (<see cref="Pomian1"/>) and the
+/// start marker at <see cref="BornPosition"/>, turned by <see cref="BornYaw"/>. With physics, the volumes report
+/// the cars' colliders.
 /// </summary>
 sealed class MonitorFixture : IDisposable
 {
     public static readonly string[] CarNames = ["carA", "carB", "carC"];
     public static readonly Vector3 BornPosition = new(3, 0.5f, 7);
     public const float BornYaw = 90;
+    public static readonly Vector3 Podao1 = new(5, 0, 10), Podao2 = new(-5, 0, 10), Pomian1 = new(5, 0, 15);
+    /// <summary>Each slope volume is a box this big round its point.</summary>
+    public static readonly Vector3 VolumeSize = new(2, 4, 2);
 
     public readonly MainLoop Loop = new();
     public readonly RecordingHostActivity Host = new();
@@ -35,10 +40,11 @@ sealed class MonitorFixture : IDisposable
     public readonly ViewerSceneParts Parts;
     public readonly string Dir = Path.Combine(Path.GetTempPath(), "exam3d-monitor-" + Guid.NewGuid().ToString("N"));
 
-    public MonitorFixture()
+    public MonitorFixture(bool withPhysics = false)
     {
         Log = Engine.Logging.Log.Capture();
         Directory.CreateDirectory(Dir);
+        if (withPhysics) Engine.Physics.PhysicsWorld.Attach(Loop);
         Scene.SetService<IHostActivity>(Host);
         Scene.SetService<IScreen>(new HeadlessScreen());
         Scene.SetService(InputState.Of(Scene));
@@ -71,14 +77,19 @@ sealed class MonitorFixture : IDisposable
         return path;
     }
 
-    /// <summary>A car: a root carrying a CarController, with a child "CarCollider" holding its box collider.</summary>
+    /// <summary>A car: a kinematic root carrying a CarController and lamps, with a child "CarCollider" holding its
+    /// box collider and a child "Brake", the brake lamp.</summary>
     static byte[] CarGlb()
     {
         var model = ModelRoot.CreateModel();
         var car = model.UseScene("Scene").CreateNode("Car");
-        car.Extras = JsonNode.Parse("""{"exam3d":{"components":[{"type":"CarController","camToTargetDistance":9}]}}""");
+        car.Extras = JsonNode.Parse("""
+            {"exam3d":{"components":[{"type":"CarController","camToTargetDistance":9},
+              {"type":"Rigidbody","isKinematic":true},{"type":"CarLightControl","BrakeLights":["Brake"]}]}}
+            """);
         var collider = car.CreateNode("CarCollider");
         collider.Extras = JsonNode.Parse("""{"exam3d":{"components":[{"type":"BoxCollider","size":[1.8,1.4,4.4]}]}}""");
+        car.CreateNode("Brake");
         return model.WriteGLB().ToArray();
     }
 
@@ -86,17 +97,28 @@ sealed class MonitorFixture : IDisposable
     {
         var model = ModelRoot.CreateModel();
         var venue = model.UseScene("Scene").CreateNode("Venue");
+        var ground = venue.CreateNode("VenueGround");
+        At(ground, new Vector3(0, -0.5f, 0));
+        ground.Extras = JsonNode.Parse("""{"exam3d":{"components":[{"type":"BoxCollider","size":[100,1,100]}]}}""");
         if (withTriggers)
         {
             var podao = venue.CreateNode("PodaoTrigger");
-            At(podao.CreateNode("Podao1"), new Vector3(10, 0, 10));
-            At(podao.CreateNode("Podao2"), new Vector3(12, 0, 10));
-            At(venue.CreateNode("PomianTrigger").CreateNode("Pomian1"), new Vector3(11, 1, 10));
+            Volume(podao.CreateNode("Podao1"), Podao1);
+            Volume(podao.CreateNode("Podao2"), Podao2);
+            Volume(venue.CreateNode("PomianTrigger").CreateNode("Pomian1"), Pomian1);
         }
         // glTF is right-handed: the import mirrors z (and turns yaw the other way), so these land at BornPosition, BornYaw.
         At(venue.CreateNode("CarBorn"), new Vector3(BornPosition.X, BornPosition.Y, -BornPosition.Z),
             Quaternion.CreateFromAxisAngle(Vector3.UnitY, -BornYaw * MathF.PI / 180));
         return model.WriteGLB().ToArray();
+    }
+
+    /// <summary>A trigger box round <paramref name="at"/> (given in the view's space; glTF's z is mirrored).</summary>
+    static void Volume(Node node, Vector3 at)
+    {
+        At(node, at with { Z = -at.Z });
+        var size = FormattableString.Invariant($"[{VolumeSize.X},{VolumeSize.Y},{VolumeSize.Z}]");
+        node.Extras = JsonNode.Parse("""{"exam3d":{"components":[{"type":"BoxCollider","size":SIZE,"isTrigger":true}]}}""".Replace("SIZE", size));
     }
 
     static void At(Node node, Vector3 translation, Quaternion? rotation = null) =>

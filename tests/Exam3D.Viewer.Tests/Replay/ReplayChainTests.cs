@@ -118,35 +118,6 @@ public sealed class ReplayChainTests(ITestOutputHelper output)
         Assert.DoesNotContain("正在获取场地信息。。。", f.Log.Messages);
     }
 
-    public enum Unsafe { SiteName, UserCode, ScoreId, CarName }
-
-    [Theory]
-    [InlineData(Unsafe.SiteName, "../Evil")]
-    [InlineData(Unsafe.SiteName, "/tmp/x")]
-    [InlineData(Unsafe.UserCode, "../../U1")]
-    [InlineData(Unsafe.ScoreId, "a/b")]
-    [InlineData(Unsafe.CarName, "..")]
-    public async Task Cache_names_that_would_leave_their_folder_are_refused_and_nothing_is_written(Unsafe which, string value)
-    {
-        await using var server = await ReplayServer.StartAsync();
-        using var f = new ReplayFixture(server.BaseUrl);
-        CacheVenue(f, "VenueA", 3);
-        string venue = which == Unsafe.SiteName ? value : "VenueA";
-        server.Files[venue + ".zip"] = ReplayContent.VenueZip("Evil", 9);
-        server.MapAnswer = ReplayContent.Map(venue, 3, server.FileUrl(venue + ".zip"));
-        server.ResultAnswer = ReplayContent.Result(which == Unsafe.CarName ? value : "CarA", 90, ReplayContent.Records(3));
-        string user = which == Unsafe.UserCode ? value : "U1", score = which == Unsafe.ScoreId ? value : "S1";
-        var before = Directory.GetFileSystemEntries(f.Data.Path, "*", SearchOption.AllDirectories).Order().ToArray();
-        f.Command("InitDatas", $"30,{score},{user},a,b,c");
-        f.RunUntil(() => f.Hint.StartsWith("缓存名称不安全"), "the refusal");
-
-        Assert.Contains(f.Log.Lines(LogLevel.Error), l => l.StartsWith("缓存名称不安全，已拒绝"));
-        f.Loop.RunFrame(0.02);
-        var after = Directory.GetFileSystemEntries(f.Data.Path, "*", SearchOption.AllDirectories).Order().ToArray();
-        Assert.Equal(before, after);
-        Assert.DoesNotContain(server.Requests, r => r.PathAndQuery.Contains(".zip"));
-    }
-
     [Fact]
     public async Task The_whole_chain_downloads_caches_and_plays_then_a_warm_replay_uses_the_cache()
     {

@@ -30,15 +30,20 @@ sealed class ReplayFixture : IDisposable
     public readonly MainLoop Loop = new();
     public readonly ManualWallClock Wall = new();
     public readonly LogCapture Log;
-    public readonly TempDir Data = new();
+    public readonly TempDir Data;
+    readonly bool ownsData;
     public readonly DefaultScene Root;
     public readonly ExamReplay Replay;
     public readonly K3ExamReplayUI Panel;
     public readonly K2ExamReplayUI K2Panel;
     readonly IDisposable clockScope;
 
-    public ReplayFixture(string baseUrl, PlatformProfile platform = PlatformProfile.Android)
+    /// <param name="data">An app-data directory to share with an earlier fixture, as a restarted view would;
+    /// by default a new one of its own.</param>
+    public ReplayFixture(string baseUrl, PlatformProfile platform = PlatformProfile.Android, TempDir? data = null)
     {
+        ownsData = data == null;
+        Data = data ?? new TempDir();
         Log = Engine.Logging.Log.Capture();
         clockScope = WallClock.Use(Wall);
         ViewerComponents.RegisterInto(ComponentRegistry.Default);
@@ -119,7 +124,7 @@ sealed class ReplayFixture : IDisposable
         Replay.stopTrackPlay();
         clockScope.Dispose();
         Log.Dispose();
-        Data.Dispose();
+        if (ownsData) Data.Dispose();
     }
 }
 

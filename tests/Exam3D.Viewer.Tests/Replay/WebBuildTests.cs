@@ -70,6 +70,34 @@ public sealed class WebBuildTests
     }
 
     [Fact]
+    public async Task A_second_web_replay_releases_the_first_venue_before_loading_its_own()
+    {
+        await using var server = await ReplayServer.StartAsync();
+        using var f = new ReplayFixture(server.BaseUrl, PlatformProfile.Web);
+        server.Files["K2Venue.cd"] = ReplayContent.Archive("K2Venue");
+        server.Files["K3Road.cd"] = ReplayContent.Archive("K3Road");
+        server.Files["CarA.zip"] = ReplayContent.CarZip("CarA");
+        server.CarVersionAnswer = ReplayContent.CarVersion(1);
+        server.ResultAnswer = ReplayContent.Result("CarA", 70, ReplayContent.Records(4));
+
+        server.MapAnswer = ReplayContent.Map("K2Venue", 1, server.FileUrl("K2Venue.cd"));
+        f.Command("InitDatas", "20,S1,U1,a,b,c");
+        f.RunUntil(() => f.Replay.isPlay && f.Replay.trackIndex > 0, "the subject-two replay");
+        var first = f.Replay.venueObj!;
+        var firstArchive = f.Replay.venueAb!;
+
+        server.MapAnswer = ReplayContent.Map("K3Road", 1, server.FileUrl("K3Road.cd"));
+        f.Command("InitDatas", "30,S2,U1,a,b,c");
+        f.RunUntil(() => f.Replay.venueObj?.Name == "K3Road", "the subject-three venue");
+        f.Loop.RunFrame(0.02);
+
+        Assert.False(Engine.SceneObject.Exists(first));
+        Assert.True(firstArchive.IsClosed);
+        Assert.Null(f.Scene.Find("K2Venue"));
+        Assert.Same(f.Replay.venueObj, f.Scene.Find("K3Road"));
+    }
+
+    [Fact]
     public void Show_error_raises_a_toast_only_on_the_web_build()
     {
         foreach (var (platform, toast) in new[] { (PlatformProfile.Web, true), (PlatformProfile.Android, false) })

@@ -48,10 +48,10 @@ public sealed class ServicesFixture : IDisposable
     public ExamEntry Exam(int subject) => Info.Exams.Single(e => e.subject == subject);
 
     /// <summary>A report query as the viewer posts it: "scoreId", "sign", then "devType" for maps.</summary>
-    public async Task<JsonElement> PostReport(string path, string scoreId, string sign, bool map)
+    public async Task<JsonElement> PostReport(string path, string scoreId, string sign, bool map, string devType = "1")
     {
         var fields = new List<KeyValuePair<string, string>> { new("scoreId", scoreId), new("sign", sign) };
-        if (map) fields.Add(new("devType", "1"));
+        if (map) fields.Add(new("devType", devType));
         using var response = await Http.PostAsync(path, new FormUrlEncodedContent(fields));
         var text = await response.Content.ReadAsStringAsync();
         return JsonDocument.Parse(text).RootElement.Clone();

@@ -53,6 +53,23 @@ public class ListViewTests
     }
 
     [Fact]
+    public void Deactivating_the_list_ends_its_grow_in_tasks()
+    {
+        var (loop, list) = List();
+        var item = Item(loop, "x", 80, 100);
+        list.AddItem(item, -1);
+        list.AddItem(Item(loop, "y", 80, 100), -1);
+        loop.RunFrame(0.05);
+        Assert.Equal(2, loop.Scene.Tasks.ActiveTaskCount);
+
+        list.Owner.Parent!.SetActive(false);
+        for (int i = 0; i < 6; i++) loop.RunFrame(0.05);
+
+        Assert.Equal(0, loop.Scene.Tasks.ActiveTaskCount);
+        Assert.Equal(25f, MathF.Round(item.Height, 3));
+    }
+
+    [Fact]
     public void A_removed_element_leaves_the_list_at_once_and_is_handed_over_after_its_shrink_out()
     {
         var (loop, list) = List(Layout.Horizontal);

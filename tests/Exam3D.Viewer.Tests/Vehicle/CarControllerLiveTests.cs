@@ -180,4 +180,33 @@ public class CarControllerLiveTests
         float turned = Exam3D.Engine.Euler.Signed(tyre.LocalEulerAngles.X - before);
         Assert.Equal(MathF.Sign(sign) * 36.846f, turned, 1);
     }
+
+    [Theory]
+    [InlineData(0, 0, 0)]
+    [InlineData(0, 0, 90)]    // a cylinder turned on its side about z, rotation not applied
+    [InlineData(0, 90, 0)]    // turned about y
+    [InlineData(30, 90, 0)]
+    public void Tyres_roll_about_the_cars_axle_whatever_their_rest_rotation(float restX, float restY, float restZ)
+    {
+        using var f = new LiveFixture();
+        var tyre = f.Scene.CreateObject("WheelFL", f.Car!.Owner);
+        tyre.LocalPosition = new Vector3(0.75f, 0.3f, 1.3f);
+        tyre.LocalEulerAngles = new Vector3(restX, restY, restZ);
+        f.Car.TireTransforms = [tyre];
+        f.Command("OnStartUpdate");
+        f.Command("UpdateCarStatus", LiveFixture.Record(0, 0, 0, speed: 36));
+        f.Step();
+        f.Car.Owner.Position += f.Car.Owner.Forward * 0.1f;
+        var before = tyre.LocalRotation;
+        f.Step();
+
+        // The turn between the two frames in the car's axes: about its x axis (the axle), by the rolled angle.
+        var turn = tyre.LocalRotation * Quaternion.Inverse(before);
+        if (turn.W < 0) turn = -turn;
+        var axis = Vector3.Normalize(new Vector3(turn.X, turn.Y, turn.Z));
+        float degrees = 2 * MathF.Acos(Math.Clamp(turn.W, 0, 1)) * 180 / MathF.PI;
+        Assert.Equal(36.846f, degrees, 1);
+        Assert.Equal(1f, Vector3.Dot(axis, Vector3.UnitX), 3);
+        Assert.Equal(new Vector3(0.75f, 0.3f, 1.3f), tyre.LocalPosition);
+    }
 }

@@ -1,0 +1,72 @@
+using Exam3D.Engine.Logging;
+using Exam3D.Viewer.Net;
+
+namespace Exam3D.Viewer.Replay;
+
+/// <summary>
+/// Unpacks a downloaded archive into the cache so that a crash or a damaged archive never leaves part of it
+/// under a final name: the job extracts into a staging folder beside the target, and only when the whole archive
+/// has extracted are its folders and files renamed into place (a rename is all or nothing). A failed job deletes
+/// its staging folder; one left behind by a killed process is deleted by the next job in the same target.
+/// </summary>
+public static class StagedUnzip
+{
+    const string StagingPrefix = ".unzip-";
+
+    /// <summary>Starts the zip job. <paramref name="prepare"/> may rename inside the staging folder before it goes
+    /// into place; <paramref name="done"/> gets the outcome, all on the job's worker thread.</summary>
+    public static void Start(byte[] data, string target, Action<string>? prepare, Action<bool> done)
+    {
+        Directory.CreateDirectory(target);
+        RemoveStaleStaging(target);
+        string staging = Path.Combine(target, StagingPrefix + Guid.NewGuid().ToString("N"));
+        new ZipFile(data, staging, null, null, null, (result, _) => done(Finish(result, staging, target, prepare))).StartUnZip();
+    }
+
+    static bool Finish(bool extracted, string staging, string target, Action<string>? prepare)
+    {
+        try
+        {
+            if (!extracted) return false;
+            prepare?.Invoke(staging);
+            MoveInto(staging, target);
+            return true;
+        }
+        catch (Exception e)
+        {
+            // The job's last word: whatever went wrong, the chain hears of it as a failed unpack.
+            Log.Error("cache unpack into " + target + " failed: " + e.Message);
+            return false;
+        }
+        finally { DeleteQuietly(staging); }
+    }
+
+    /// <summary>Moves every entry of <paramref name="from"/> into <paramref name="to"/>: a folder that is not there
+    /// yet is renamed whole, one that is there gets the new files over its own; a file replaces its namesake.</summary>
+    static void MoveInto(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var dir in Directory.GetDirectories(from))
+        {
+            string dest = Path.Combine(to, Path.GetFileName(dir));
+            if (Directory.Exists(dest)) MoveInto(dir, dest);
+            else Directory.Move(dir, dest);
+        }
+        foreach (var file in Directory.GetFiles(from))
+            File.Move(file, Path.Combine(to, Path.GetFileName(file)), overwrite: true);
+    }
+
+    static void RemoveStaleStaging(string target)
+    {
+        foreach (var dir in Directory.GetDirectories(target, StagingPrefix + "*")) DeleteQuietly(dir);
+    }
+
+    static void DeleteQuietly(string dir)
+    {
+        try { if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn("cache staging folder " + dir + " left behind: " + e.Message);
+        }
+    }
+}

@@ -1,0 +1,60 @@
+using Exam3D.Engine.Physics;
+using Exam3D.Viewer.Host;
+using Exam3D.Viewer.Replay;
+
+namespace Exam3D.Viewer.Tests;
+
+/// <summary>
+/// Rules that stored files, archives and peers rely on, pinned by values worked out apart from the code under
+/// test: a change of any of these rules breaks archives, caches or servers made before it, so it must show here.
+/// </summary>
+public class FixedVectorTests
+{
+    [Theory]
+    [InlineData("桑塔纳", "BCE24985")]
+    [InlineData("K2Venue", "A8CDF8A1")]
+    [InlineData("", "ECF8427E")]
+    public void The_archive_key_is_the_last_8_upper_case_hex_digits_of_the_name_MD5_then_the_key_part(string name, string digest)
+    {
+        Assert.Equal(digest + AssetBundleUtil.KeyPart, AssetBundleUtil.getKey(name));
+        Assert.Equal(16, AssetBundleUtil.getKey(name).Length);
+    }
+
+    [Theory]
+    [InlineData("S1", "E3dReportSign1", "U1", "abd72eecf9985dd274874215892fe180")]
+    [InlineData("20231105001", "ABCDEFGHIJKLMN", "350211199001011234", "f1fff945eefc0ac79fa6068fb88edef1")]
+    public void The_report_sign_of_a_form(string scoreId, string signKey, string userCode, string sign) =>
+        Assert.Equal(sign, RequestSigns.Report(scoreId, signKey, userCode));
+
+    [Theory]
+    [InlineData("桑塔纳.zip", "E3dCarModelSign1", "1f37d1b4d8cfe156fce90e40f3687d25")]
+    [InlineData("CarA.zip", "0123456789abcdef", "52cb693a7a1c462d71053137e0dcc25e")]
+    public void The_car_download_sign(string file, string signKey, string sign) =>
+        Assert.Equal(sign, RequestSigns.Car(file, signKey));
+
+    [Theory]
+    [InlineData(7, false)]
+    [InlineData(8, true)]
+    public void The_queue_is_dropped_when_more_than_six_records_remain(int queued, bool dropped)
+    {
+        using var f = new LiveFixture();
+        for (int i = 1; i <= queued; i++) f.Command("UpdateCarStatus", LiveFixture.Record(i * 100, 0, 0));
+        f.Command("OnStartUpdate");
+        f.Step();
+
+        // The first record is taken at the start; what remains is queued - 1.
+        Assert.Equal(dropped, f.Log.Messages.Any(m => m.StartsWith("延迟过高", StringComparison.Ordinal)));
+        Assert.Equal(dropped ? 1 : queued - 1, f.Live.traceDatas.Count);
+    }
+
+    [Fact]
+    public void The_wheels_are_held_with_a_brake_torque_of_20000()
+    {
+        using var f = new LiveFixture(withCar: false);
+        var car = f.AddCar("桑塔纳");
+        car.WheelColliders = Enumerable.Range(0, 4)
+            .Select(i => f.Scene.CreateObject("Wheel" + i, car.Owner).AddBehaviour<WheelCollider>()).ToArray();
+        f.Step();
+        Assert.All(car.WheelColliders, w => Assert.Equal(20000f, w.BrakeTorque));
+    }
+}
