@@ -31,6 +31,7 @@ public sealed class TimelineBar : Behaviour
 
     ExamTimeline? timeline;
     UiCanvas? canvas;
+    TimelineMark? shownMark;
     readonly List<TimelineMarkButton> marks = new();
     public IReadOnlyList<TimelineMarkButton> Marks => marks;
 
@@ -96,11 +97,14 @@ public sealed class TimelineBar : Behaviour
         if (over?.mark is not { } m)
         {
             if (tooltip.ActiveSelf) tooltip.SetActive(false);
+            shownMark = null;
             return;
         }
-        string text = m.Text + "  " + MyTime.FormatMilliseconds(m.TimeMs);
-        if (tooltipText.Text != text)
+        // Made once per mark hovered, not every frame the pointer rests on it.
+        if (shownMark != m)
         {
+            shownMark = m;
+            string text = m.Text + "  " + MyTime.FormatMilliseconds(m.TimeMs);
             tooltipText.Text = text;
             // Over the mark, just above the bar, in the panel's space (which is the canvas's).
             var mr = over.Owner.GetBehaviour<UiRect>()!;
