@@ -114,6 +114,7 @@ public sealed partial class ExamReplay : BaseComunicator
     {
         var carObj = carTransform;
         if (SceneObject.Exists(carObj)) carPitchAng = Math.Clamp(-carObj!.EulerAngles.Y, 0, 10);
+        ReportPlaybackState();
     }
 
     protected override void OnFixedStep()
