@@ -91,4 +91,4 @@ if (args.Length > 0 && args[0] == "review")
     return;
 }
 
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+BenchmarkSwitcher.FromAssembly(typeof(Exam3D.Bench.MonitorFpsRun).Assembly).Run(args);
