@@ -84,4 +84,11 @@ if (args.Length > 1 && args[0] == "replay-start")
     return;
 }
 
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+// "review [frames]": the reviewer's tools on a one-hour exam: seek, timeline, memory, and the frame cost in a window.
+if (args.Length > 0 && args[0] == "review")
+{
+    Exam3D.Bench.ReviewRun.Run(args.Length > 1 ? int.Parse(args[1]) : 200);
+    return;
+}
+
+BenchmarkSwitcher.FromAssembly(typeof(Exam3D.Bench.MonitorFpsRun).Assembly).Run(args);

@@ -76,6 +76,12 @@ public static class ViewerScene
         replay.switchCamView = toggles;
         panels.K3.BindPlayPause(replay.OnClickPlayPause);
         panels.K2.BindPlayPause(replay.OnClickPlayPause);
+        // The review controls: timeline, list, signals strip, rate; the driven path; the keys for all of them.
+        panels.K3.review?.Bind(replay);
+        var reviewKeys = panels.Root.AddBehaviour<ReviewKeys>();
+        reviewKeys.replay = replay;
+        reviewKeys.controls = panels.K3.review;
+        reviewKeys.path = DrivenPath.Create(scene, replay);
         monitor.mainCamTransform = rig.Root;
         var keys = scene.CreateObject("KeyboardShortcuts").AddBehaviour<KeyboardShortcuts>();
         keys.cameraManage = rig.Manage;

@@ -24,6 +24,9 @@ public sealed class Texture2D : Texture
 
     public byte[] Rgba { get; }
     public string Name { get; set; } = "";
+    /// <summary>Drawn pixel for pixel (a picture made at its size on screen, such as a chart): sampled nearest,
+    /// without the smoothing and mipmaps a scaled picture needs, which cost a frame for nothing here.</summary>
+    public bool PixelExact { get; init; }
 }
 
 /// <summary>

@@ -38,6 +38,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public GpuMeshes Meshes { get; } = new();
     public GpuTextures Textures { get; } = new();
+    public PathDrawer Paths { get; } = new();
 
     /// <summary>Meshes drawn in the last camera pass (for figures and tests).</summary>
     public int LastDrawCalls { get; private set; }
@@ -90,7 +91,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.MultMatrixf(GlSpace.ToRaylib(projection));
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(GlSpace.ToRaylib(GlSpace.View(eye, camera.Owner.Rotation)));
+        var view = GlSpace.View(eye, camera.Owner.Rotation);
+        Rlgl.MultMatrixf(GlSpace.ToRaylib(view));
         Rlgl.EnableDepthTest();
         GlSpace.CullOurBackFaces();
         shader.SetFrame(lighting, eye);
@@ -108,6 +110,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             else
                 DrawOne(r, world);
         }
+        // Paths lie on the ground: after the opaque surfaces, before anything seen through.
+        Paths.Draw(scene, camera, view * projection);
         if (transparent.Count > 0)
         {
             transparent.Sort(farFirst);
@@ -159,6 +163,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = white;
         Meshes.Dispose();
         Textures.Dispose();
+        Paths.Dispose();
         shader.Dispose();
     }
 }

@@ -49,7 +49,7 @@ public sealed partial class ExamReplay
 
     public void playStartAudio(string content)
     {
-        StartTask(DownloadAudio(content, DownloadActionAudioSuccess));
+        if (SpeaksAnnouncements) StartTask(DownloadAudio(content, DownloadActionAudioSuccess));
         Invoke(showKoufen, KoufenSeconds);
     }
 
@@ -74,7 +74,8 @@ public sealed partial class ExamReplay
         }
         string koufen = koufenQueue.Dequeue();
         if (text != null) text.Text = koufen;
-        StartTask(DownloadAudio(koufen, DownloadAudioSuccess));
+        // Above twice the exam's pace the texts are shown but not spoken.
+        if (SpeaksAnnouncements) StartTask(DownloadAudio(koufen, DownloadAudioSuccess));
         Invoke(showKoufen, KoufenSeconds);
     }
 

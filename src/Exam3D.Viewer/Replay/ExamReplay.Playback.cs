@@ -41,7 +41,10 @@ public sealed partial class ExamReplay
 
     PlaybackRun? currentRun;
 
-    public void startTrackPlay()
+    public void startTrackPlay() => StartTrackPlayAt(0);
+
+    /// <summary>Starts playback at record <paramref name="index"/>: the start of an exam, or a seek after its end.</summary>
+    void StartTrackPlayAt(int index)
     {
         Log.Info("开始播放轨迹");
         curExamReplayUI?.onPlay();
@@ -49,9 +52,10 @@ public sealed partial class ExamReplay
 
         StopEarlierWorker();
 
-        trackIndex = 0;
+        trackIndex = index;
         isPlay = true;
         isPause = false;
+        sleepOwedMs = 0;
         traceData = new TraceData(onStartAudio, onKoufen, onHuicheDistance, onParkCarDistance, onKeepLineDistance, onAction, onZhongfen);
         var controller = carController;
         if (controller != null) controller.updateCarStatus = true;
@@ -86,15 +90,22 @@ public sealed partial class ExamReplay
             {
                 var list = tracks;
                 int i = trackIndex;
-                if (list == null || i >= list.Count) break;
                 if (!isPlay || run.Superseded) break;
+                if (list == null) break;
+                if (i >= list.Count)
+                {
+                    // Looping: the exam starts again instead of ending; a seek made meanwhile wins.
+                    if (!loop || list.Count == 0) break;
+                    Interlocked.CompareExchange(ref trackIndexField, 0, i);
+                    continue;
+                }
                 if (isPause || traceData == null)
                 {
                     pacer.Idle(pauseGate);
                     continue;
                 }
                 PlayStep(i, list);
-                try { pacer.Sleep(RecordMs); }
+                try { pacer.Sleep(NextSleepMs()); }
                 catch (ThreadInterruptedException e)
                 {
                     if (!run.Superseded) isPlay = false;
@@ -126,6 +137,7 @@ public sealed partial class ExamReplay
     {
         var record = traceData;
         if (record == null) return;
+        shownIndex = i;
         lock (record)
         {
             record.parseTraceData(list[i], record.carAngle, car, carPitchAng);
@@ -145,6 +157,7 @@ public sealed partial class ExamReplay
     {
         var list = tracks;
         if (list == null) return;
+        if (trackIndex >= list.Count && loop && list.Count > 0) trackIndex = 0;
         if (trackIndex >= list.Count)
         {
             if (carController != null) carController.updateCarStatus = false;
@@ -154,7 +167,7 @@ public sealed partial class ExamReplay
         }
         if (!isPlay || isPause || traceData == null) return;
         double now = Clock.Time;
-        if (now - lastPaseTraceDataTime <= WebRecordSeconds) return;
+        if (now - lastPaseTraceDataTime <= WebRecordSeconds / rate) return;
         lastPaseTraceDataTime = now;
         PlayStep(trackIndex, list);
         trackIndex += 1;

@@ -150,6 +150,7 @@ public sealed partial class ExamReplay
         tracks = list;
         ShowScoreAndPicture();
         Log.Info("科二轨迹长度：" + list.Count.ToString(CultureInfo.InvariantCulture));
+        BuildTimeline(list);
         startTrackPlay();
     }
 
@@ -159,6 +160,7 @@ public sealed partial class ExamReplay
         var list = ReportJson.ReadTrackTexts(first.trackList);
         tracks = list;
         ShowScoreAndPicture();
+        BuildTimeline(list);
         startTrackPlay();
     }
 

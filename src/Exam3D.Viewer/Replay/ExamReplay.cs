@@ -119,6 +119,7 @@ public sealed partial class ExamReplay : BaseComunicator
         // Kept as it is on purpose: the heading is reported in [0, 360), so this is always 0 and the parser's
         // slope correction runs on the car geometry's own pitch. Replays are drawn exactly as they always were.
         if (SceneObject.Exists(carObj)) carPitchAng = Math.Clamp(-carObj!.EulerAngles.Y, 0, 10);
+        ReportPlaybackState();
     }
 
     protected override void OnFixedStep()

@@ -31,6 +31,10 @@ public abstract class ExamReplayUI : Behaviour
 
     /// <summary>The bar button's two faces: "pause" while playing, else "play".</summary>
     public SceneObject? barPlayFace, barPauseFace;
+    /// <summary>The exam's length beside the elapsed time, and the review controls: timeline, list, signals.</summary>
+    public UiText? textTotalTime;
+    public ReviewControls? review;
+
     /// <summary>The box behind the deduction text, drawn only while the text's object is shown.</summary>
     public UiImage? koufenBackdrop;
 

@@ -19,7 +19,7 @@ public static class ReplayPanels
     public const string RootName = "ExamReplayUI";
 
     // Palette: dark translucent cards over the 3D view, one blue accent, amber for figures that matter.
-    const uint Card = 0x0E141BE0, CardSoft = 0x0E141BC0, Accent = 0x2F80EDFF, Amber = 0xFFC857FF;
+    internal const uint Card = 0x0E141BE0, CardSoft = 0x0E141BC0, Accent = 0x2F80EDFF, Amber = 0xFFC857FF;
     const uint White = 0xFFFFFFFF, Muted = 0xB8C4D0FF, Deduction = 0xD64545EE;
 
     static readonly Vector2 TopLeft = new(0, 1), TopRight = new(1, 1), Centre = new(0.5f, 0.5f);
@@ -269,11 +269,16 @@ public static class ReplayPanels
         float left = 92;
         if (withTime)
         {
-            time = Text(At(s, bar, "TextExamTime", new Vector2(0, 0.5f), new Vector2(left, 0), new Vector2(120, 40)),
+            time = Text(At(s, bar, "TextExamTime", new Vector2(0, 0.5f), new Vector2(left, 0), new Vector2(110, 40)),
                 "00:00:00", 24, White, UiTextAlign.MiddleLeft);
-            left += 128;
+            left += 110;
+            // The exam's length beside the time played: "00:00:48 / 00:01:36".
+            ui.textTotalTime = Text(At(s, bar, "TextTotalTime", new Vector2(0, 0.5f), new Vector2(left, 0), new Vector2(130, 40)),
+                "/ 00:00:00", 24, Muted, UiTextAlign.MiddleLeft);
+            left += 138;
         }
-        const float right = 32;
+        // The review buttons (rate, list, signals) on the right of the subject-three bar.
+        float right = withTime ? 32 + ReviewPanels.BarButtonsWidth : 32;
         // The slider's own rectangle is the hit area, taller than the track so it is easy to grab.
         var slider = Node(s, bar, "ProgressSlider", new Vector2(0, 0.5f), new Vector2(1, 0.5f), Centre,
             new Vector2((left - right) / 2, 0), new Vector2(-(left + right), 48));
@@ -291,10 +296,11 @@ public static class ReplayPanels
         sl.Handle = handle.GetBehaviour<UiRect>();
         sl.SetValueWithoutNotify(0);
         ui.progressSlider = sl;
+        if (withTime) ui.review = ReviewPanels.Build(s, panel, bar, slider);
         return time;
     }
 
-    static SceneObject Button(Scene s, SceneObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, string caption, out PanelButton button)
+    internal static SceneObject Button(Scene s, SceneObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, string caption, out PanelButton button)
     {
         var o = At(s, parent, name, anchor, pos, size);
         Fill(o, 0x0E141BD8, 10, raycast: true);
@@ -303,9 +309,9 @@ public static class ReplayPanels
         return o;
     }
 
-    // ---- building blocks ----
+    // ---- building blocks, shared with the review panels ----
 
-    static SceneObject Node(Scene s, SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 sizeDelta)
+    internal static SceneObject Node(Scene s, SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 sizeDelta)
     {
         var o = s.CreateObject(name, parent);
         var r = o.AddBehaviour<UiRect>();
@@ -318,17 +324,17 @@ public static class ReplayPanels
     }
 
     /// <summary>An element of fixed size whose pivot is its anchor point.</summary>
-    static SceneObject At(Scene s, SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size) =>
+    internal static SceneObject At(Scene s, SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size) =>
         Node(s, parent, name, anchor, anchor, anchor, position, size);
 
     /// <summary>An element filling its parent, less <paramref name="inset"/> on every side.</summary>
-    static SceneObject Stretch(Scene s, SceneObject parent, string name, float inset = 0) =>
+    internal static SceneObject Stretch(Scene s, SceneObject parent, string name, float inset = 0) =>
         Node(s, parent, name, Vector2.Zero, Vector2.One, Centre, Vector2.Zero, new Vector2(-2 * inset, -2 * inset));
 
-    static SceneObject Inset(Scene s, SceneObject parent, string name, float x, float y) =>
+    internal static SceneObject Inset(Scene s, SceneObject parent, string name, float x, float y) =>
         Node(s, parent, name, Vector2.Zero, Vector2.One, Centre, Vector2.Zero, new Vector2(-2 * x, -2 * y));
 
-    static UiImage Fill(SceneObject o, uint rgba, float radius = 0, bool raycast = false)
+    internal static UiImage Fill(SceneObject o, uint rgba, float radius = 0, bool raycast = false)
     {
         var img = o.AddBehaviour<UiImage>();
         img.Color = Rgba(rgba);
@@ -337,7 +343,7 @@ public static class ReplayPanels
         return img;
     }
 
-    static UiText Text(SceneObject o, string text, int size, uint rgba, UiTextAlign align)
+    internal static UiText Text(SceneObject o, string text, int size, uint rgba, UiTextAlign align)
     {
         var t = o.AddBehaviour<UiText>();
         t.Text = text;
@@ -348,5 +354,5 @@ public static class ReplayPanels
         return t;
     }
 
-    static Vector4 Rgba(uint c) => new((c >> 24) / 255f, ((c >> 16) & 0xFF) / 255f, ((c >> 8) & 0xFF) / 255f, (c & 0xFF) / 255f);
+    internal static Vector4 Rgba(uint c) => new((c >> 24) / 255f, ((c >> 16) & 0xFF) / 255f, ((c >> 8) & 0xFF) / 255f, (c & 0xFF) / 255f);
 }

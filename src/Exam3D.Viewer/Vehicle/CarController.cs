@@ -301,7 +301,10 @@ public sealed class CarController : Behaviour
             if (OutsideVenue(examReplay, traceData)) return;
             if (traceData.parseTimeGap > 0)
             {
-                float t = (WallClock.NowMs - traceData.parseTime) / (float)traceData.parseTimeGap;
+                // The glide lasts as long as the gap between the last two parses, but never longer than one
+                // record at the replay's rate: after a pause or a change to a faster rate the car keeps up.
+                float gap = MathF.Min(traceData.parseTimeGap, (float)(examReplay?.RecordPeriodMs ?? traceData.parseTimeGap));
+                float t = (WallClock.NowMs - traceData.parseTime) / gap;
                 Place(lerp(traceData.lastX, traceData.x, t), lerp(traceData.lastY, traceData.y, t),
                     lerpAngle(traceData.lastCarAngle, traceData.carAngle, t));
             }
@@ -309,6 +312,17 @@ public sealed class CarController : Behaviour
             {
                 Place(traceData.x, traceData.y, traceData.carAngle);
             }
+        }
+    }
+
+    /// <summary>Puts the car on the record at once and shows its lamps: a paused replay's step or seek, which the
+    /// car does not otherwise follow.</summary>
+    public void ShowRecord(TraceData record)
+    {
+        lock (record)
+        {
+            if (!OutsideVenue(examReplay, record)) Place(record.x, record.y, record.carAngle);
+            lightControl?.UpdateLights(record);
         }
     }
 

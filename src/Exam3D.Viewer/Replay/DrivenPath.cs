@@ -1,0 +1,156 @@
+using System.Numerics;
+using Exam3D.Engine;
+using Exam3D.Engine.Physics;
+using Exam3D.Engine.Rendering;
+
+namespace Exam3D.Viewer.Replay;
+
+/// <summary>
+/// The path the car drove, on the venue's ground: from the start to the record on screen in colours of its speed,
+/// the rest faint, and a red pin where each deduction was taken. Built once per exam from the timeline; each frame
+/// only says how far along the shown part reaches.
+/// </summary>
+public sealed class DrivenPath : Behaviour
+{
+    /// <summary>Points closer than this to the last one kept add nothing a viewer could see.</summary>
+    public const float MinSpacing = 0.25f;
+    /// <summary>The longest straight run between two points, so the shown part ends close behind the car.</summary>
+    public const float MaxSpacing = 2.5f;
+    public const float TurnDegrees = 2f;
+    const float AboveGround = 0.04f, RayHeight = 30f, PinHeight = 2.2f;
+
+    public ExamReplay? replay;
+    public PathRenderer? path;
+    /// <summary>Holds the deduction pins; rebuilt with the path.</summary>
+    public SceneObject? pins;
+
+    /// <summary>Per record, how many of the path's points lie at or before it.</summary>
+    int[] pointsUpTo = [];
+    static readonly Mesh PinMesh = MeshBuilder.Box(new Vector3(0.12f, PinHeight, 0.12f), new Vector4(0.9f, 0.15f, 0.15f, 1));
+    static readonly Mesh PinHead = MeshBuilder.Box(new Vector3(0.5f, 0.5f, 0.5f), new Vector4(0.9f, 0.15f, 0.15f, 1));
+
+    public static DrivenPath Create(Scene scene, ExamReplay replay)
+    {
+        var o = scene.CreateObject("DrivenPath");
+        var d = o.AddBehaviour<DrivenPath>();
+        d.path = o.AddBehaviour<PathRenderer>();
+        d.pins = scene.CreateObject("DeductionPins", o);
+        d.replay = replay;
+        replay.TimelineReady += d.Show;
+        return d;
+    }
+
+    public void Toggle() => Owner.SetActive(!Owner.ActiveSelf);
+
+    /// <summary>Speed in km/h to a colour: blue at rest, green, yellow, red from 50 km/h.</summary>
+    public static Vector4 SpeedColor(int kmh)
+    {
+        float t = Math.Clamp(kmh / 50f, 0, 1);
+        return t < 0.5f
+            ? Vector4.Lerp(new Vector4(0.2f, 0.5f, 1f, 1), new Vector4(0.2f, 0.85f, 0.3f, 1), t * 2)
+            : Vector4.Lerp(new Vector4(1f, 0.85f, 0.2f, 1), new Vector4(0.95f, 0.2f, 0.15f, 1), (t - 0.5f) * 2);
+    }
+
+    public void Show(ExamTimeline t)
+    {
+        var s = t.Series;
+        var kept = KeptRecords(s);
+        var points = new Vector3[kept.Count];
+        var colors = new Vector4[kept.Count];
+        for (int k = 0; k < kept.Count; k++)
+        {
+            int i = kept[k];
+            var p = At(s, i);
+            points[k] = p with { Y = GroundAt(p) + AboveGround };
+            colors[k] = SpeedColor(s.Speed[i]);
+        }
+        pointsUpTo = new int[s.Count];
+        for (int i = 0, k = 0; i < s.Count; i++)
+        {
+            while (k < kept.Count && kept[k] <= i) k++;
+            pointsUpTo[i] = k;
+        }
+        path!.SetPoints(points, colors);
+        path.ShownPoints = 0;
+
+        foreach (var kid in pins!.Children.ToArray()) kid.Destroy();
+        foreach (var m in t.Marks)
+        {
+            if (m.Kind != TimelineMarkKind.Deduction || m.Index >= s.Count) continue;
+            var at = new Vector3(s.X[m.Index] / 100f, 0, s.Y[m.Index] / 100f);
+            at.Y = GroundAt(at);
+            var pin = Scene.CreateObject("Pin", pins);
+            pin.Position = at + new Vector3(0, PinHeight / 2, 0);
+            pin.AddBehaviour<MeshRenderer>().Mesh = PinMesh;
+            var head = Scene.CreateObject("Head", pin);
+            head.LocalPosition = new Vector3(0, PinHeight / 2, 0);
+            head.AddBehaviour<MeshRenderer>().Mesh = PinHead;
+        }
+    }
+
+    static Vector3 At(RecordSeries s, int i) => new(s.X[i] / 100f, 0, s.Y[i] / 100f);
+
+    /// <summary>The records the path passes through: the first and the last, and where the way turns by more than
+    /// <see cref="TurnDegrees"/> or runs on for <see cref="MaxSpacing"/>; a record within <see cref="MinSpacing"/> of
+    /// the last one kept (standing, creeping) adds nothing. A straight hour-long drive is a few points a minute.</summary>
+    public static List<int> KeptRecords(RecordSeries s)
+    {
+        var kept = new List<int>();
+        if (s.Count == 0) return kept;
+        kept.Add(0);
+        var from = At(s, 0);
+        Vector3? run = null;
+        int previous = 0;
+        float cosTurn = MathF.Cos(TurnDegrees * MathF.PI / 180);
+        for (int i = 1; i < s.Count; i++)
+        {
+            var d = At(s, i) - from;
+            float length = d.Length();
+            if (length < MinSpacing) continue;
+            var direction = d / length;
+            if (run == null) run = direction;
+            else if (Vector3.Dot(direction, run.Value) < cosTurn || length > MaxSpacing)
+            {
+                // The record before this one ends the straight run.
+                kept.Add(previous);
+                from = At(s, previous);
+                var next = At(s, i) - from;
+                run = next.Length() >= MinSpacing ? Vector3.Normalize(next) : null;
+            }
+            previous = i;
+        }
+        if (kept[^1] != s.Count - 1) kept.Add(s.Count - 1);
+        return kept;
+    }
+
+    /// <summary>How many points the shown part has at record <paramref name="index"/>.</summary>
+    public int PointsUpTo(int index) => pointsUpTo.Length == 0 ? 0 : pointsUpTo[Math.Clamp(index, 0, pointsUpTo.Length - 1)];
+
+    protected override void OnAfterUpdate()
+    {
+        if (path == null || replay == null) return;
+        path.ShownPoints = replay.shownIndex < 0 ? 0 : PointsUpTo(replay.shownIndex);
+    }
+
+    /// <summary>The venue's ground under <paramref name="p"/>: a ray from high above, past the car if it is in the way.</summary>
+    float GroundAt(Vector3 p)
+    {
+        var ray = Scene.GetService<IRaycaster>();
+        if (ray == null) return 0;
+        var car = replay?.carTransform;
+        var from = p with { Y = RayHeight };
+        for (int tries = 0; tries < 3; tries++)
+        {
+            if (ray.Raycast(from, -Vector3.UnitY, RayHeight * 2, ~0) is not { } hit) return 0;
+            if (car == null || !IsIn(hit.Object, car)) return hit.Point.Y;
+            from = hit.Point - new Vector3(0, 0.01f, 0);
+        }
+        return 0;
+    }
+
+    static bool IsIn(SceneObject o, SceneObject root)
+    {
+        for (var x = o; x != null; x = x.Parent) if (x == root) return true;
+        return false;
+    }
+}

@@ -1,0 +1,169 @@
+using System.Numerics;
+using Exam3D.Engine;
+using Exam3D.Engine.Ui;
+using Exam3D.Viewer.Replay;
+using static Exam3D.Viewer.Ui.ReplayPanels;
+
+namespace Exam3D.Viewer.Ui;
+
+/// <summary>The review controls of the replay panel, as built; <see cref="Bind"/> ties them to the replay.</summary>
+public sealed record ReviewControls(
+    TimelineBar Timeline, ReviewList List, SignalStrip Strip, RateButton Rate,
+    PanelButton RateButton, PanelButton ListButton, PanelButton StripButton)
+{
+    public void Bind(ExamReplay replay)
+    {
+        Timeline.Bind(replay);
+        List.Bind(replay);
+        Strip.Bind(replay);
+        Rate.replay = replay;
+        RateButton.OnClick.AddListener(_ => replay.CycleRate());
+        ListButton.OnClick.AddListener(_ => List.Toggle());
+        StripButton.OnClick.AddListener(_ => Strip.Toggle());
+    }
+}
+
+/// <summary>
+/// Builds the review controls into the subject-three panel: the timeline over the progress bar, the rate, list
+/// and signals buttons at the bar's right end, the deductions-and-items list on the left and the signals strip
+/// above the bar, lined up with the progress bar so a column of the strip is the same moment as the bar above.
+/// </summary>
+public static class ReviewPanels
+{
+    const float ButtonGap = 8;
+    static readonly float[] ButtonWidths = [96, 64, 64];
+    public static readonly float BarButtonsWidth = ButtonWidths.Sum() + ButtonWidths.Length * ButtonGap;
+    const float ListTop = 212, BarHeight = 80, CaptionWidth = 76;
+    /// <summary>The smallest text of the review panels: legible on an 800×480 window, where the panels shrink.</summary>
+    public const int CaptionFont = 18;
+
+    /// <summary>How many screen pixels wide <paramref name="r"/> is drawn, as of the last layout: a picture made
+    /// for it pixel for pixel needs that many columns, whatever the panels' scale.</summary>
+    internal static int PixelWidth(UiRect r)
+    {
+        var m = r.LocalToCanvas;
+        float scale = r.LayoutStamp == 0 ? 1 : new Vector2(m.M11, m.M12).Length();
+        return Math.Max(1, (int)MathF.Round(r.Size.X * scale));
+    }
+
+    public static ReviewControls Build(Scene s, SceneObject panel, SceneObject bar, SceneObject slider)
+    {
+        var timeline = Timeline(s, bar, slider);
+
+        float x = -20;
+        var buttons = new PanelButton[3];
+        string[] captions = ["1×", "列表", "信号"];
+        UiText? rateLabel = null;
+        for (int i = ButtonWidths.Length - 1; i >= 0; i--)
+        {
+            var o = At(s, bar, "Review" + i, new Vector2(1, 0.5f), new Vector2(x - ButtonWidths[i] / 2, 0), new Vector2(ButtonWidths[i], 40));
+            o.GetBehaviour<UiRect>()!.Pivot = new Vector2(0.5f, 0.5f);
+            Fill(o, 0xFFFFFF22, 10, raycast: true);
+            var label = Text(Stretch(s, o, "Label"), captions[i], 18, 0xFFFFFFFF, UiTextAlign.MiddleCenter);
+            if (i == 0) rateLabel = label;
+            buttons[i] = o.AddBehaviour<PanelButton>();
+            x -= ButtonWidths[i] + ButtonGap;
+        }
+        var rate = buttons[0].Owner.AddBehaviour<RateButton>();
+        rate.label = rateLabel;
+
+        var list = List(s, panel);
+        var strip = Strip(s, panel, slider);
+        strip.shortened = list.Owner.GetBehaviour<UiRect>();
+        // Last, so it is drawn over the strip and the list.
+        var tooltip = Node(s, panel, "MarkTip", Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(200, 36));
+        Fill(tooltip, 0x0E141BF0, 8);
+        timeline.tooltipText = Text(Inset(s, tooltip, "Text", 12, 0), "", 18, 0xFFFFFFFF, UiTextAlign.MiddleCenter);
+        tooltip.SetActive(false);
+        timeline.tooltip = tooltip;
+        return new ReviewControls(timeline, list, strip, rate, buttons[0], buttons[1], buttons[2]);
+    }
+
+    static TimelineBar Timeline(Scene s, SceneObject bar, SceneObject slider)
+    {
+        var layer = Stretch(s, slider, "Timeline");
+        // Over the track and its fill, under the handle.
+        var handle = slider.Children.FirstOrDefault(c => c.Name == "Handle");
+        if (handle != null) layer.SiblingIndex = handle.SiblingIndex;
+        var picture = Stretch(s, layer, "Picture").AddBehaviour<UiRawImage>();
+        picture.RaycastTarget = false;
+        var t = bar.AddBehaviour<TimelineBar>();
+        t.area = slider.GetBehaviour<UiRect>();
+        t.layer = layer;
+        t.image = picture;
+        t.totalText = bar.Children.FirstOrDefault(c => c.Name == "TextTotalTime")?.GetBehaviour<UiText>();
+        return t;
+    }
+
+    static ReviewList List(Scene s, SceneObject panel)
+    {
+        var card = Node(s, panel, "ReviewList", Vector2.Zero, new Vector2(0, 1), new Vector2(0, 1),
+            new Vector2(16, -ListTop), new Vector2(392, -(ListTop + BarHeight + 16)));
+        Fill(card, Card, 14, raycast: true);
+        Text(At(s, card, "Title", new Vector2(0, 1), new Vector2(16, -6), new Vector2(360, 36)), "扣分与项目  (D)", 20, 0xB8C4D0FF, UiTextAlign.MiddleLeft);
+        var listObject = Node(s, card, "Rows", Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(-16, -56));
+        listObject.SetActive(false);
+        listObject.AddBehaviour<UiScrollView>();
+        var vertical = Node(s, listObject, "Vertical", new Vector2(0, 1), new Vector2(0, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(376, 0));
+        vertical.AddBehaviour<UiVerticalLayout>().StretchCrossAxis = true;
+        vertical.AddBehaviour<UiContentSizeFitter>().HorizontalFit = UiFitMode.Unconstrained;
+        Stretch(s, listObject, "Horizontal").AddBehaviour<UiHorizontalLayout>();
+        var view = listObject.AddBehaviour<ListView>();
+        view._spacing = 6;
+        Fill(listObject, 0x00000000, 0, raycast: true);
+        listObject.SetActive(true);
+        var r = card.AddBehaviour<ReviewList>();
+        r.list = view;
+        r.panel = card;
+        card.SetActive(false);
+        return r;
+    }
+
+    static SignalStrip Strip(Scene s, SceneObject panel, SceneObject slider)
+    {
+        var sliderRect = slider.GetBehaviour<UiRect>()!;
+        // The slider's insets in the bar, which spans the panel's width: the picture takes the same span.
+        float insetLeft = sliderRect.AnchoredPosition.X - sliderRect.SizeDelta.X / 2;
+        float insetRight = -sliderRect.AnchoredPosition.X - sliderRect.SizeDelta.X / 2;
+        float h = SignalStripImage.Height;
+        // Captions on both sides, every other band on each, so that they can be as large as every panel text.
+        float side = CaptionWidth + 12;
+        float cardLeft = insetLeft - side, cardRight = insetRight - side;
+        var card = Node(s, panel, "SignalStrip", Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0),
+            new Vector2((cardLeft - cardRight) / 2, BarHeight + 6), new Vector2(-(cardLeft + cardRight), h + 12));
+        // Backdrops behind the captions only: the picture brings its own, and a second layer under all of it
+        // would cost a frame as much again to blend.
+        Fill(At(s, card, "CaptionsLeft", Vector2.Zero, Vector2.Zero, new Vector2(side, h + 12)), Card, 10);
+        Fill(At(s, card, "CaptionsRight", new Vector2(1, 0), Vector2.Zero, new Vector2(side, h + 12)), Card, 10);
+        var image = Node(s, card, "Signals", Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0),
+            new Vector2(0, 6), new Vector2(-2 * side, h));
+        var raw = image.AddBehaviour<UiRawImage>();
+        raw.RaycastTarget = true;
+        for (int b = 0; b < RecordSeries.FlagCount; b++)
+        {
+            bool left = b % 2 == 0;
+            float y = 6 + h - b * SignalStripImage.BandPitch - SignalStripImage.BandPitch / 2f;
+            var at = left ? At(s, card, "Caption" + b, new Vector2(0, 0), new Vector2(6, y - CaptionFont / 2f), new Vector2(CaptionWidth, CaptionFont))
+                          : At(s, card, "Caption" + b, new Vector2(1, 0), new Vector2(-6, y - CaptionFont / 2f), new Vector2(CaptionWidth, CaptionFont));
+            Text(at, RecordSeries.FlagNames[b], CaptionFont, SignalStripImage.BandColors[b], left ? UiTextAlign.MiddleRight : UiTextAlign.MiddleLeft);
+        }
+        Text(At(s, card, "SpeedCaption", Vector2.Zero, new Vector2(6, 6 + SignalStripImage.LinesHeight / 2 + 2), new Vector2(CaptionWidth, 20)),
+            "车速", CaptionFont, SignalStripImage.SpeedColor, UiTextAlign.MiddleRight);
+        Text(At(s, card, "EngineCaption", Vector2.Zero, new Vector2(6, 6 + 2), new Vector2(CaptionWidth, 20)),
+            "转速", CaptionFont, SignalStripImage.EngineColor, UiTextAlign.MiddleRight);
+        var cursor = Node(s, image, "Cursor", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(2, h));
+        Fill(cursor, 0xFFFFFFFF);
+        var readout = Text(Node(s, card, "Readout", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 0),
+            new Vector2(0, 4), new Vector2(0, 28)), "", CaptionFont, 0xFFFFFFFF, UiTextAlign.MiddleLeft);
+        readout.Owner.SetActive(false);
+        var strip = card.AddBehaviour<SignalStrip>();
+        strip.image = raw;
+        strip.cursor = cursor.GetBehaviour<UiRect>();
+        strip.readout = readout;
+        strip.panel = card;
+        strip.lifted = panel.Children.FirstOrDefault(c => c.Name == "KoufenBox")?.GetBehaviour<UiRect>();
+        strip.liftBy = h + 24;
+        card.SetActive(false);
+        return strip;
+    }
+}

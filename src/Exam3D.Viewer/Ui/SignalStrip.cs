@@ -1,0 +1,109 @@
+using System.Globalization;
+using System.Text;
+using Exam3D.Engine;
+using Exam3D.Engine.Input;
+using Exam3D.Engine.Ui;
+using Exam3D.Viewer.Replay;
+using Exam3D.Viewer.Vehicle;
+
+namespace Exam3D.Viewer.Ui;
+
+/// <summary>
+/// The record's state over the whole exam under the timeline: the picture of <see cref="SignalStripImage"/>, a
+/// cursor at the record on screen and, under the pointer, a read-out of the values there. The picture is made
+/// when an exam's tracks are parsed and again only when the strip changes width.
+/// </summary>
+public sealed class SignalStrip : Behaviour
+{
+    public ExamReplay? replay;
+    public UiRawImage? image;
+    public UiRect? cursor;
+    public UiText? readout;
+    /// <summary>The panel the key and the button show and hide.</summary>
+    public SceneObject? panel;
+
+    ExamTimeline? timeline;
+    int readoutIndex = -1;
+    public SignalColumns? Columns { get; private set; }
+
+    public void Bind(ExamReplay r)
+    {
+        replay = r;
+        r.TimelineReady += Show;
+        if (r.timeline != null) Show(r.timeline);
+    }
+
+    /// <summary>A new exam: its picture is made at the next frame the strip is shown.</summary>
+    public void Show(ExamTimeline t)
+    {
+        timeline = t;
+        Columns = null;
+        readoutIndex = -1;
+    }
+
+    /// <summary>Moved up by <see cref="liftBy"/> while the strip is shown: the deduction box sits where the strip goes.</summary>
+    public UiRect? lifted;
+    /// <summary>Shortened from below by <see cref="liftBy"/> while the strip is shown: the list would run into it.</summary>
+    public UiRect? shortened;
+    public float liftBy;
+
+    public void Toggle() => SetShown(!(panel?.ActiveSelf ?? false));
+
+    public void SetShown(bool shown)
+    {
+        if (panel == null || panel.ActiveSelf == shown) return;
+        panel.SetActive(shown);
+        float by = shown ? liftBy : -liftBy;
+        if (lifted != null) lifted.AnchoredPosition += new System.Numerics.Vector2(0, by);
+        if (shortened != null) shortened.SizeDelta -= new System.Numerics.Vector2(0, by);
+    }
+
+    protected override void OnAfterUpdate()
+    {
+        if (timeline == null || image == null || panel == null || !panel.ActiveInHierarchy) return;
+        int width = ReviewPanels.PixelWidth(image.Rect);
+        if (Columns == null || Columns.Width != width)
+        {
+            Columns = new SignalColumns(timeline.Series, width);
+            image.Texture = SignalStripImage.Paint(Columns);
+        }
+        if (cursor != null && replay != null)
+        {
+            float f = timeline.Fraction(Math.Max(0, replay.shownIndex));
+            if (cursor.AnchorMin.X != f) cursor.AnchorMin = cursor.AnchorMax = new System.Numerics.Vector2(f, 0.5f);
+        }
+        ShowReadout();
+    }
+
+    void ShowReadout()
+    {
+        if (readout == null) return;
+        var input = Scene.GetService<InputState>();
+        var r = image!.Rect;
+        if (input == null || !r.Contains(input.MousePosition) || !System.Numerics.Matrix3x2.Invert(r.LocalToCanvas, out var inv))
+        {
+            if (readout.Owner.ActiveSelf) readout.Owner.SetActive(false);
+            return;
+        }
+        var local = System.Numerics.Vector2.Transform(input.MousePosition, inv);
+        var lr = r.LocalRect;
+        int index = timeline!.IndexAt(lr.Width > 0 ? (local.X - lr.X) / lr.Width : 0);
+        // A new text only when the pointer moves to another record.
+        if (index != readoutIndex || readout.Text.Length == 0) readout.Text = Describe(timeline.Series, index);
+        readoutIndex = index;
+        if (!readout.Owner.ActiveSelf) readout.Owner.SetActive(true);
+    }
+
+    /// <summary>"00:01:23  32 km/h  1850 r/min  左转向 脚刹 安全带": the values of record <paramref name="index"/>.</summary>
+    public static string Describe(RecordSeries series, int index)
+    {
+        var sb = new StringBuilder();
+        sb.Append(MyTime.FormatMilliseconds((long)index * ExamReplay.RecordMs)).Append("  ");
+        sb.Append(series.Speed[index].ToString(CultureInfo.InvariantCulture)).Append(" km/h  ");
+        sb.Append(series.EngineSpeed[index].ToString(CultureInfo.InvariantCulture)).Append(" r/min");
+        var f = series.Flags[index];
+        for (int b = 0; b < RecordSeries.FlagCount; b++)
+            if (((int)f & (1 << b)) != 0) sb.Append("  ").Append(RecordSeries.FlagNames[b]);
+        return sb.ToString();
+    }
+}

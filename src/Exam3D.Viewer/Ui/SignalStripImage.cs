@@ -1,0 +1,76 @@
+using Exam3D.Engine.Rendering;
+using Exam3D.Viewer.Replay;
+
+namespace Exam3D.Viewer.Ui;
+
+/// <summary>
+/// Paints the signals strip into a picture one pixel column per summary column: a band per state flag, top to
+/// bottom in the order of <see cref="RecordFlags"/>, then speed (amber) and engine speed (cyan) as lines.
+/// </summary>
+public static class SignalStripImage
+{
+    public const int BandHeight = 9, BandPitch = 12;
+    public const int LinesTop = RecordSeries.FlagCount * BandPitch + 4, LinesHeight = 44;
+    public const int Height = LinesTop + LinesHeight + 2;
+
+    /// <summary>The colour of each flag's band where it is on, RGBA.</summary>
+    public static readonly uint[] BandColors =
+    [
+        0xFFB020FF, 0xFFB020FF, 0xFF5A36FF, 0x8FC8FFFF, 0xE8F2FFFF, 0xE53935FF,
+        0xB388FFFF, 0xF06292FF, 0x4CAF50FF, 0xB0BEC5FF, 0xFFFFFFFF, 0x8D1C1CFF,
+    ];
+    public const uint Background = 0x0E141BF0, BandOff = 0x283038F0, SpeedColor = 0xFFC857FF, EngineColor = 0x4DD0E1FF;
+
+    /// <summary>The middle row of flag <paramref name="flag"/>'s band (0 = the top band).</summary>
+    public static int BandMiddle(int flag) => flag * BandPitch + BandHeight / 2;
+
+    public static Texture2D Paint(SignalColumns columns)
+    {
+        int w = columns.Width;
+        var px = new byte[w * Height * 4];
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < w; x++) Put(px, w, x, y, Background);
+        for (int x = 0; x < w; x++)
+        {
+            var f = columns.Flags[x];
+            for (int b = 0; b < RecordSeries.FlagCount; b++)
+            {
+                uint c = ((int)f & (1 << b)) != 0 ? BandColors[b] : BandOff;
+                for (int y = b * BandPitch; y < b * BandPitch + BandHeight; y++) Put(px, w, x, y, c);
+            }
+        }
+        int speedScale = Math.Max(60, columns.MaxSpeed);
+        int engineScale = Math.Max(3000, (int)columns.MaxEngine);
+        Line(px, w, columns, x => (columns.SpeedMin[x], columns.SpeedMax[x]), speedScale, SpeedColor);
+        Line(px, w, columns, x => (columns.EngineMin[x], columns.EngineMax[x]), engineScale, EngineColor);
+        return new Texture2D(w, Height, px) { Name = "SignalStrip", PixelExact = true };
+    }
+
+    /// <summary>Each column from its lowest to its highest value, joined to the column before so the line has no gaps.</summary>
+    static void Line(byte[] px, int w, SignalColumns columns, Func<int, (int Min, int Max)> range, int scale, uint color)
+    {
+        int prevLow = -1, prevHigh = -1;
+        for (int x = 0; x < w; x++)
+        {
+            var (min, max) = range(x);
+            int low = Row(max, scale), high = Row(min, scale); // rows grow downwards
+            int top = prevLow < 0 ? low : Math.Min(low, prevHigh);
+            int bottom = prevLow < 0 ? high : Math.Max(high, prevLow);
+            for (int y = top; y <= bottom; y++) Put(px, w, x, y, color);
+            prevLow = low;
+            prevHigh = high;
+        }
+    }
+
+    static int Row(int value, int scale) =>
+        LinesTop + LinesHeight - 1 - (int)Math.Round(Math.Clamp(value / (double)scale, 0, 1) * (LinesHeight - 1));
+
+    static void Put(byte[] px, int w, int x, int y, uint rgba)
+    {
+        int i = (y * w + x) * 4;
+        px[i] = (byte)(rgba >> 24);
+        px[i + 1] = (byte)(rgba >> 16);
+        px[i + 2] = (byte)(rgba >> 8);
+        px[i + 3] = (byte)rgba;
+    }
+}
