@@ -22,7 +22,6 @@ public class SampleContentBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        ViewerComponents.RegisterInto(ComponentRegistry.Default);
         foreach (var (name, glb) in SampleContent.BuildModels())
         {
             archives[name] = ModelArchiveWriter.Pack([new(name, glb)], AssetBundleUtil.getKey(name));
@@ -33,6 +32,8 @@ public class SampleContentBenchmarks
     [Benchmark]
     public SceneObject OpenAndInstantiate()
     {
-        return AssetBundleUtil.LoadModel(Model, ModelArchives.OpenBytes(archives[Model], AssetBundleUtil.getKey(Model)), null, new Scene());
+        var scene = new Scene();
+        ViewerComponents.RegisterInto(ComponentRegistry.Of(scene));
+        return AssetBundleUtil.LoadModel(Model, ModelArchives.OpenBytes(archives[Model], AssetBundleUtil.getKey(Model)), null, scene);
     }
 }

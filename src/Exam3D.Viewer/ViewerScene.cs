@@ -25,7 +25,7 @@ public static class ViewerScene
 {
     public static ViewerSceneParts Build(Scene scene)
     {
-        ViewerComponents.RegisterInto(ComponentRegistry.Default);
+        ViewerComponents.RegisterInto(ComponentRegistry.Of(scene));
         if (scene.GetService<Engine.Rendering.Environment>() == null) scene.SetService(new Engine.Rendering.Environment());
 
         var sun = scene.CreateObject("Sun");

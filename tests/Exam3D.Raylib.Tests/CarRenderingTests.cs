@@ -30,8 +30,8 @@ public class CarRenderingTests(ITestOutputHelper output)
     [DisplayFact]
     public void The_sample_car_shows_its_lit_white_body_where_its_centre_projects_and_sky_elsewhere()
     {
-        ViewerComponents.RegisterInto(ComponentRegistry.Default);
         var scene = new Scene();
+        ViewerComponents.RegisterInto(ComponentRegistry.Of(scene));
         scene.SetService(new Engine.Rendering.Environment());
         var sun = scene.CreateObject("Sun");
         sun.EulerAngles = new Vector3(50, 30, 0);

@@ -18,8 +18,18 @@ public sealed class ComponentRegistry
 {
     readonly Dictionary<string, ComponentFactory> factories = new(StringComparer.OrdinalIgnoreCase);
 
-    /// <summary>The registry instancing uses unless given another; starts with the engine's own types.</summary>
-    public static ComponentRegistry Default { get; } = WithEngineComponents();
+    /// <summary>The registry of <paramref name="scene"/>, which instancing into it uses unless given another; made
+    /// on first use with the engine's own types, for the system to add its own.</summary>
+    public static ComponentRegistry Of(Scene scene)
+    {
+        var registry = scene.GetService<ComponentRegistry>();
+        if (registry == null)
+        {
+            registry = WithEngineComponents();
+            scene.SetService(registry);
+        }
+        return registry;
+    }
 
     public static ComponentRegistry WithEngineComponents()
     {

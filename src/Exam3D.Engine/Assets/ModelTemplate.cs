@@ -32,7 +32,7 @@ public sealed class ModelTemplate
     /// </summary>
     public SceneObject Instantiate(Scene scene, SceneObject? parent = null, ComponentRegistry? registry = null)
     {
-        registry ??= ComponentRegistry.Default;
+        registry ??= ComponentRegistry.Of(scene);
         var root = scene.CreateObject(Root.Name);
         // Inactive while building, so no behaviour starts before its fields and references are set.
         root.SetActive(false);

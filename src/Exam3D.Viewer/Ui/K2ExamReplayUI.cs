@@ -83,7 +83,7 @@ public sealed class K2ExamReplayUI : ExamReplayUI
     K2ActionItem CopyRow()
     {
         var parent = k2ActionList!.Content?.Owner ?? k2ActionList.Owner;
-        var o = ViewerUiTemplates.Loader.Instantiate(Ui.K2ActionItem.TemplateName, Scene, parent)
+        var o = ViewerUiTemplates.Of(Scene).Instantiate(Ui.K2ActionItem.TemplateName, Scene, parent)
                 ?? throw new InvalidOperationException("the item row template is missing");
         o.SetActive(true);
         return o.GetBehaviour<K2ActionItem>()!;

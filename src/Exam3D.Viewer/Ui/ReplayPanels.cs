@@ -151,7 +151,7 @@ public static class ReplayPanels
         ui.k2ActionGroup = listObject.AddBehaviour<UiToggleGroup>();
         listObject.SetActive(true);
         ui.k2ActionList = list;
-        var template = ViewerUiTemplates.Loader.Instantiate(K2ActionItem.TemplateName, s, panel)!;
+        var template = ViewerUiTemplates.Of(s).Instantiate(K2ActionItem.TemplateName, s, panel)!;
         template.SetActive(false);
         ui.K2ActionItem = template.GetBehaviour<K2ActionItem>();
 

@@ -14,7 +14,7 @@ public static class TipUtilty
     /// <summary>Instances the "Tip" template under the scene's UI root and keeps it in <see cref="tipGo"/>.</summary>
     public static void InitToast(Scene scene)
     {
-        var o = ViewerUiTemplates.Loader.Instantiate("Tip", scene, UiCanvas.Root(scene).Owner);
+        var o = ViewerUiTemplates.Of(scene).Instantiate("Tip", scene, UiCanvas.Root(scene).Owner);
         tipGo = o != null && o.GetBehaviour<Tip>() != null ? o : null;
     }
 

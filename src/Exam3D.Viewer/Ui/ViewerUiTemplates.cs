@@ -8,7 +8,17 @@ public static class ViewerUiTemplates
 {
     static readonly Assembly assembly = typeof(ViewerUiTemplates).Assembly;
 
-    public static UiTemplateLoader Loader { get; } = Create();
+    /// <summary>The template loader of <paramref name="scene"/>'s view, made on first use.</summary>
+    public static UiTemplateLoader Of(Engine.Scene scene)
+    {
+        var loader = scene.GetService<UiTemplateLoader>();
+        if (loader == null)
+        {
+            loader = Create();
+            scene.SetService(loader);
+        }
+        return loader;
+    }
 
     /// <summary>The stream of template <paramref name="name"/>, or null when the viewer has none.</summary>
     public static Stream? Open(string name) => assembly.GetManifestResourceStream($"Exam3D.Viewer.Resources.Ui.{name}.json");

@@ -6,7 +6,6 @@ using SharpGLTF.Schema2;
 
 namespace Exam3D.Cli.Tests.Commands;
 
-[Collection(ArchiveKeyCollection.Name)]
 public class AuthoredCarPackTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("e3d-authored").FullName;

@@ -4,7 +4,6 @@ using SharpGLTF.Schema2;
 
 namespace Exam3D.Cli.Tests.Commands;
 
-[Collection(ArchiveKeyCollection.Name)]
 public class PackInspectTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("e3d-pack").FullName;

@@ -16,7 +16,6 @@ namespace Exam3D.Cli.Tests.EndToEnd;
 /// exported with custom properties) packs, loads with its lamps off, settles on the ground, fires the slope
 /// triggers on the sample ramp and drives forwards along the sample drive.
 /// </summary>
-[Collection(ArchiveKeyCollection.Name)]
 public sealed class BlenderCarTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("e3d-blender").FullName;

@@ -16,7 +16,6 @@ using Scene = Exam3D.Engine.Scene;
 
 namespace Exam3D.Viewer.Tests.Host;
 
-[Collection(ArchiveKeyCollection.Name)]
 public sealed class LoadingTests : IDisposable
 {
     const string Live = "AndroidInterface";

@@ -32,12 +32,11 @@ public sealed class SampleContentDir : IDisposable
     }
 }
 
-[Collection(ArchiveKeyCollection.Name)]
 public sealed class SampleContentRoundTripTests(SampleContentDir content) : IClassFixture<SampleContentDir>
 {
     static SceneObject Open(string path, Scene scene, string? keyName = null)
     {
-        ViewerComponents.RegisterInto(ComponentRegistry.Default);
+        ViewerComponents.RegisterInto(ComponentRegistry.Of(scene));
         var name = Path.GetFileNameWithoutExtension(path);
         return AssetBundleUtil.LoadModel(name, ModelArchives.OpenFile(path, AssetBundleUtil.getKey(keyName ?? name)), null, scene);
     }

@@ -7,7 +7,6 @@ using Exam3D.Viewer.Vehicle;
 
 namespace Exam3D.Viewer.Tests.Monitor;
 
-[Collection(ArchiveKeyCollection.Name)]
 public sealed class MonitorComunicatorTests
 {
     const string Target = "MonitorComunicator";

@@ -14,10 +14,6 @@ using Scene = Exam3D.Engine.Scene;
 
 namespace Exam3D.Viewer.Tests.Monitor;
 
-/// <summary>Tests that open model archives share the process-wide decryption key: they never run side by side.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ArchiveKeyCollection { public const string Name = "model archive key"; }
-
 /// <summary>
 /// The whole view's scene, headless, with model archives written to a scratch directory: "cars.cm" holds the
 /// car models <see cref="CarNames"/> (each with a brake lamp "Brake"), "venue.cd" a subject-two venue with a ground,

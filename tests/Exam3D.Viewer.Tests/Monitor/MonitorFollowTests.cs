@@ -9,7 +9,6 @@ using Exam3D.Viewer.Monitor;
 namespace Exam3D.Viewer.Tests.Monitor;
 
 /// <summary>Following any monitor car, the whole venue from above, and the labels that say who is who.</summary>
-[Collection(ArchiveKeyCollection.Name)]
 public sealed class MonitorFollowTests
 {
     const string Target = "MonitorComunicator";

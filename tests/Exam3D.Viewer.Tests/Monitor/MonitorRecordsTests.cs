@@ -8,7 +8,6 @@ using Exam3D.Viewer.Vehicle;
 namespace Exam3D.Viewer.Tests.Monitor;
 
 /// <summary>Monitor cars fed their own records by name, as a host streams them.</summary>
-[Collection(ArchiveKeyCollection.Name)]
 public sealed class MonitorRecordsTests
 {
     const string Target = "MonitorComunicator";

@@ -6,7 +6,6 @@ using Exam3D.Viewer.Vehicle;
 namespace Exam3D.Viewer.Tests.Monitor;
 
 /// <summary>The monitor demo's feed on the sample content: the names it addresses are the names the view gives.</summary>
-[Collection(ArchiveKeyCollection.Name)]
 public sealed class MonitorSampleDriveTests(SampleContentDir content) : IClassFixture<SampleContentDir>
 {
     [Fact]

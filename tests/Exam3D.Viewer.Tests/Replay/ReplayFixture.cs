@@ -46,7 +46,7 @@ sealed class ReplayFixture : IDisposable
         Data = data ?? new TempDir();
         Log = Engine.Logging.Log.Capture();
         clockScope = WallClock.Use(Wall);
-        ViewerComponents.RegisterInto(ComponentRegistry.Default);
+        ViewerComponents.RegisterInto(ComponentRegistry.Of(Scene));
         Scene.SetService(new AppSettings { Platform = platform });
         Scene.SetService(new ExamSettings { ReportBaseUrl = baseUrl, ModelBaseUrl = baseUrl, AudioBaseUrl = baseUrl });
         Scene.SetService(new AppDataDirectory(Data.Path));
