@@ -2,11 +2,12 @@ using Exam3D.Engine;
 using Exam3D.Engine.Assets;
 using Exam3D.Engine.Storage;
 using Exam3D.Viewer.Host;
+using Exam3D.Viewer.Ui;
 
 namespace Exam3D.Viewer;
 
 /// <summary>
-/// What belongs to one view and to nothing else: its settings and the archive keys made from them. The scene owns
+/// What belongs to one view and to nothing else: its settings, the archive keys made from them and its toasts. The scene owns
 /// it (one per scene, made on first use) and the parts of the view reach it through their scene, so two views in
 /// one process, on one thread or not, never share any of it.
 /// </summary>
@@ -15,6 +16,9 @@ public sealed class ViewContext
     readonly Scene scene;
 
     ViewContext(Scene scene) => this.scene = scene;
+
+    /// <summary>The view's toasts.</summary>
+    public TipUtilty Toasts { get; } = new();
 
     /// <summary>The context of <paramref name="scene"/>'s view.</summary>
     public static ViewContext Of(Scene scene)

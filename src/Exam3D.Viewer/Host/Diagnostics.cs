@@ -39,7 +39,7 @@ public sealed class Diagnostics : Behaviour
 
     /// <summary>Raises a toast with the text, as the view's own failures do.</summary>
     [HostCommand]
-    public void Toast(string text) => Ui.TipUtilty.ShowToast(text);
+    public void Toast(string text) => Ui.TipUtilty.Of(Scene).ShowToast(text);
 
     /// <summary>"NAME,x,y,z[,yaw]": puts an object at a world position (metres) and, when given, heading.</summary>
     [HostCommand]

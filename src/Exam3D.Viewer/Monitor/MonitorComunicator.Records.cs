@@ -97,9 +97,9 @@ public partial class MonitorComunicator
         return new TraceData(e.StartAudio, e.Koufen, null, null, null, e.Action, e.Zhongfen);
     }
 
-    static void Toast(string text)
+    void Toast(string text)
     {
-        var tip = TipUtilty.tipGo?.GetBehaviour<Tip>();
+        var tip = TipUtilty.Of(Scene).tipGo?.GetBehaviour<Tip>();
         if (tip == null || tip.QueuedCount >= MaxWaitingToasts) return;
         tip.ShowText(text, Tip.DURATION_2_SECENDS);
     }

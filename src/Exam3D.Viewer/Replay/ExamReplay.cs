@@ -90,7 +90,8 @@ public sealed partial class ExamReplay : BaseComunicator
     /// <summary>A toast of this view, or a log line while it has no toast widget.</summary>
     void ShowToast(string text)
     {
-        if (TipUtilty.tipGo != null) TipUtilty.ShowToast(text);
+        var toasts = TipUtilty.Of(Scene);
+        if (toasts.tipGo != null) toasts.ShowToast(text);
         else Log.Info("toast: " + text);
     }
 
@@ -234,6 +235,6 @@ public sealed partial class ExamReplay : BaseComunicator
     public override void ShowError(string message)
     {
         base.ShowError(message);
-        if (IsWeb && TipUtilty.tipGo != null) TipUtilty.ShowToast(message);
+        if (IsWeb && TipUtilty.Of(Scene).tipGo != null) TipUtilty.Of(Scene).ShowToast(message);
     }
 }

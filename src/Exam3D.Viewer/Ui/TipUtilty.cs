@@ -3,31 +3,34 @@ using Exam3D.Engine.Ui;
 
 namespace Exam3D.Viewer.Ui;
 
-/// <summary>The front end through which the system raises toasts; <see cref="InitToast"/> makes the one toast widget.</summary>
-public static class TipUtilty
+/// <summary>The front end through which the system raises the toasts of one view; <see cref="InitToast"/> makes
+/// the view's one toast widget. Each view has its own (<see cref="Of"/>), kept by its context.</summary>
+public sealed class TipUtilty
 {
-    // One per flow of execution: the view has one, and tests that run views side by side keep theirs apart.
-    static readonly AsyncLocal<SceneObject?> current = new();
+    public SceneObject? tipGo { get; private set; }
 
-    public static SceneObject? tipGo { get => current.Value; set => current.Value = value; }
+    internal TipUtilty() { }
 
-    /// <summary>Instances the "Tip" template under the scene's UI root and keeps it in <see cref="tipGo"/>.</summary>
+    /// <summary>The toasts of <paramref name="scene"/>'s view.</summary>
+    public static TipUtilty Of(Scene scene) => ViewContext.Of(scene).Toasts;
+
+    /// <summary>Instances the "Tip" template under the scene's UI root and keeps it in the view's <see cref="tipGo"/>.</summary>
     public static void InitToast(Scene scene)
     {
         var o = ViewerUiTemplates.Of(scene).Instantiate("Tip", scene, UiCanvas.Root(scene).Owner);
-        tipGo = o != null && o.GetBehaviour<Tip>() != null ? o : null;
+        Of(scene).tipGo = o != null && o.GetBehaviour<Tip>() != null ? o : null;
     }
 
-    public static void ShowToast(string str) => tipGo!.GetBehaviour<Tip>()!.ShowText(str, Tip.DURATION_2_SECENDS);
-    public static void ShowToastShort(string str) => tipGo!.GetBehaviour<Tip>()!.ShowText(str, Tip.DURATION_1_SECEND);
-    public static void ShowToast(string str, float duration) => tipGo!.GetBehaviour<Tip>()!.ShowText(str, duration);
+    public void ShowToast(string str) => tipGo!.GetBehaviour<Tip>()!.ShowText(str, Tip.DURATION_2_SECENDS);
+    public void ShowToastShort(string str) => tipGo!.GetBehaviour<Tip>()!.ShowText(str, Tip.DURATION_1_SECEND);
+    public void ShowToast(string str, float duration) => tipGo!.GetBehaviour<Tip>()!.ShowText(str, duration);
 
-    public static void CloseToast()
+    public void CloseToast()
     {
         if (SceneObject.Exists(tipGo)) tipGo!.GetBehaviour<Tip>()?.Close();
     }
 
-    public static void CloseToastAfterThis()
+    public void CloseToastAfterThis()
     {
         if (SceneObject.Exists(tipGo)) tipGo!.GetBehaviour<Tip>()?.Close(true);
     }

@@ -125,7 +125,7 @@ public sealed class MonitorRecordsTests
     public void An_event_of_a_monitor_car_raises_a_toast_naming_the_car(string segment, string toast)
     {
         using var f = Loaded();
-        var tip = TipUtilty.tipGo!.GetBehaviour<Tip>()!;
+        var tip = TipUtilty.Of(f.Loop.Scene).tipGo!.GetBehaviour<Tip>()!;
         string escaped = System.Text.RegularExpressions.Regex.Replace(segment, "{(.*)}", m => UnicodeUtil.str2Unicode(m.Groups[1].Value));
         Feed(f, "carA#2", LiveFixture.Record(0, 0, 0) + escaped);
         Assert.Equal(toast, tip.ShownText);

@@ -104,7 +104,7 @@ public sealed class WebBuildTests
         {
             using var f = new ReplayFixture("http://127.0.0.1:9", platform);
             f.Replay.ShowError("出错了");
-            var tip = TipUtilty.tipGo?.GetBehaviour<Tip>();
+            var tip = TipUtilty.Of(f.Loop.Scene).tipGo?.GetBehaviour<Tip>();
             Assert.NotNull(tip);
             Assert.Equal(toast, tip.ShownText == "出错了");
             Assert.Contains("出错了", f.Log.Messages);

@@ -12,19 +12,15 @@ sealed class TenPixelMetrics : IFontMetrics
     public float LineHeight(int fontSize) => 29;
 }
 
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ToastCollection { public const string Name = "toasts"; }
-
-// One class, run alone: the toast front end keeps its widget in a static field.
-[Collection(ToastCollection.Name)]
 public class TipTests
 {
-    static (MainLoop loop, Tip tip) Toast()
+    static (MainLoop loop, Tip tip, TipUtilty toasts) Toast()
     {
         var loop = new MainLoop();
         loop.Scene.SetService<IFontMetrics>(new TenPixelMetrics());
         TipUtilty.InitToast(loop.Scene);
-        return (loop, TipUtilty.tipGo!.GetBehaviour<Tip>()!);
+        var toasts = TipUtilty.Of(loop.Scene);
+        return (loop, toasts.tipGo!.GetBehaviour<Tip>()!, toasts);
     }
 
     static bool Visible(Tip t) => t.backGround!.Owner.ActiveSelf;
@@ -34,8 +30,8 @@ public class TipTests
     [InlineData(1200, 600, 116, 620, 126)]
     public void A_text_wider_than_600_wraps_in_a_box_of_fixed_width(int width, float textW, float textH, float boxW, float boxH)
     {
-        var (_, tip) = Toast();
-        TipUtilty.ShowToast(new string('字', width / 10));
+        var (_, tip, toasts) = Toast();
+        toasts.ShowToast(new string('字', width / 10));
         Assert.False(tip.tipObject!.GetBehaviour<UiContentSizeFitter>()!.Enabled);
         Assert.Equal(new Vector2(textW, textH), tip.tipObject.GetBehaviour<UiRect>()!.Size);
         Assert.Equal(new Vector2(boxW, boxH), tip.backGround!.Size);
@@ -47,8 +43,8 @@ public class TipTests
     [InlineData(600, 620)]
     public void A_text_up_to_600_stays_on_one_line_in_a_box_39_high(int width, float boxW)
     {
-        var (_, tip) = Toast();
-        TipUtilty.ShowToast(new string('a', width / 10));
+        var (_, tip, toasts) = Toast();
+        toasts.ShowToast(new string('a', width / 10));
         Assert.True(tip.tipObject!.GetBehaviour<UiContentSizeFitter>()!.Enabled);
         Assert.Equal(new Vector2(boxW, 39), tip.backGround!.Size);
     }
@@ -56,10 +52,10 @@ public class TipTests
     [Fact]
     public void Three_toasts_in_one_frame_show_two_seconds_each_then_hide()
     {
-        var (loop, tip) = Toast();
-        TipUtilty.ShowToast("一");
-        TipUtilty.ShowToast("二");
-        TipUtilty.ShowToast("三");
+        var (loop, tip, toasts) = Toast();
+        toasts.ShowToast("一");
+        toasts.ShowToast("二");
+        toasts.ShowToast("三");
         string?[] seen = new string?[7];
         for (int i = 0; i < 7; i++)
         {
@@ -72,14 +68,14 @@ public class TipTests
     [Fact]
     public void An_empty_text_changes_nothing_and_close_after_this_ends_with_the_current_text()
     {
-        var (loop, tip) = Toast();
-        TipUtilty.ShowToast("");
+        var (loop, tip, toasts) = Toast();
+        toasts.ShowToast("");
         Assert.False(Visible(tip));
 
-        TipUtilty.ShowToastShort("first");
-        TipUtilty.ShowToast("second");
-        TipUtilty.ShowToast("third");
-        TipUtilty.CloseToastAfterThis();
+        toasts.ShowToastShort("first");
+        toasts.ShowToast("second");
+        toasts.ShowToast("third");
+        toasts.CloseToastAfterThis();
         Assert.True(Visible(tip));
         loop.RunFrame(0.5);
         Assert.Equal("first", tip.ShownText);
@@ -91,10 +87,10 @@ public class TipTests
     [Fact]
     public void Close_hides_at_once_but_the_queued_texts_still_run_while_hidden()
     {
-        var (loop, tip) = Toast();
-        TipUtilty.ShowToast("a", 1);
-        TipUtilty.ShowToast("b", 1);
-        TipUtilty.CloseToast();
+        var (loop, tip, toasts) = Toast();
+        toasts.ShowToast("a", 1);
+        toasts.ShowToast("b", 1);
+        toasts.CloseToast();
         Assert.False(Visible(tip));
         loop.RunFrame(1);
         Assert.Equal("b", tip.ShownText);
