@@ -2,12 +2,13 @@ using Exam3D.Engine;
 using Exam3D.Engine.Assets;
 using Exam3D.Engine.Storage;
 using Exam3D.Viewer.Host;
+using Exam3D.Viewer.Replay;
 using Exam3D.Viewer.Ui;
 
 namespace Exam3D.Viewer;
 
 /// <summary>
-/// What belongs to one view and to nothing else: its settings, the archive keys made from them and its toasts. The scene owns
+/// What belongs to one view and to nothing else: its settings, the archive keys made from them, its toasts and its cache tree. The scene owns
 /// it (one per scene, made on first use) and the parts of the view reach it through their scene, so two views in
 /// one process, on one thread or not, never share any of it.
 /// </summary>
@@ -19,6 +20,11 @@ public sealed class ViewContext
 
     /// <summary>The view's toasts.</summary>
     public TipUtilty Toasts { get; } = new();
+
+    PathHelper? paths;
+
+    /// <summary>The view's cache tree, under the app-data directory it was started with.</summary>
+    public PathHelper Paths => paths ??= new PathHelper(scene.GetService<AppDataDirectory>()?.Path ?? AppPaths.DataDir());
 
     /// <summary>The context of <paramref name="scene"/>'s view.</summary>
     public static ViewContext Of(Scene scene)

@@ -38,10 +38,10 @@ public sealed partial class ExamReplay
 
         int serverVersion = int.Parse(model.version ?? "", NumberStyles.Integer, CultureInfo.InvariantCulture);
         bool k3 = subject == 30;
-        int cached = k3 ? PathHelper.getK3VenueModelVersion(name) : PathHelper.getK2VenueModelVersion(name);
+        int cached = k3 ? Paths.getK3VenueModelVersion(name) : Paths.getK2VenueModelVersion(name);
         if (serverVersion <= cached)
         {
-            handler.SendMessage(MessageType.LoadVenue, k3 ? PathHelper.getK3VenueModelPath(name) : PathHelper.getK2VenueModelPath(name));
+            handler.SendMessage(MessageType.LoadVenue, k3 ? Paths.getK3VenueModelPath(name) : Paths.getK2VenueModelPath(name));
             return;
         }
         showHintMsg("正在下载场地（" + venueName + "）。。。");
@@ -63,7 +63,7 @@ public sealed partial class ExamReplay
         string? siteName = venueName;
         var job = new VenueJob(VenueFileName, curVenueVersion);
         venueJob = job;
-        string target = k3 ? PathHelper.getK3VenuePath("") : PathHelper.getK2VenuePath("");
+        string target = k3 ? Paths.getK3VenuePath("") : Paths.getK2VenuePath("");
         StagedUnzip.Start(data, target, staging => CacheRenames.Venue(staging, siteName, job.Name), k3 ? UnZipK3ModelFinish : UnZipK2ModelFinish);
     }
 
@@ -82,9 +82,9 @@ public sealed partial class ExamReplay
         }
         try
         {
-            var old = k3 ? PathHelper.getK3OldVenueModelFiles(name, version) : PathHelper.getK2OldVenueModelFiles(name, version);
+            var old = k3 ? Paths.getK3OldVenueModelFiles(name, version) : Paths.getK2OldVenueModelFiles(name, version);
             foreach (var folder in old) FileUtil.deleteFile(folder);
-            handler.SendMessage(MessageType.LoadVenue, k3 ? PathHelper.getK3VenueModelPath(name) : PathHelper.getK2VenueModelPath(name));
+            handler.SendMessage(MessageType.LoadVenue, k3 ? Paths.getK3VenueModelPath(name) : Paths.getK2VenueModelPath(name));
         }
         catch (Exception e)
         {
@@ -150,7 +150,7 @@ public sealed partial class ExamReplay
                 ? v.GetInt32()
                 : throw new JsonException("the car-version answer has no integer \"version\"");
             int stored = Store.GetInt(getCarVersionKey(carName), 0);
-            string path = PathHelper.getCarModelPath(CarFileName(examResult?.car3DName));
+            string path = Paths.getCarModelPath(CarFileName(examResult?.car3DName));
             if (!File.Exists(path) || server3DCarVersion > stored) downloadCar(carName);
             else handler.SendMessage(MessageType.LoadCar, path);
             return;
@@ -178,7 +178,7 @@ public sealed partial class ExamReplay
     {
         string? carName = examResult?.car3DName;
         string file = CarFileName(carName);
-        StagedUnzip.Start(data, PathHelper.getCarPath(file), staging => CacheRenames.Car(staging, carName, file), UnZipCarModelFinish);
+        StagedUnzip.Start(data, Paths.getCarPath(file), staging => CacheRenames.Car(staging, carName, file), UnZipCarModelFinish);
     }
 
     /// <summary>Worker thread: reports through the queue only. The car's own folder is where the job unpacked,
@@ -186,7 +186,7 @@ public sealed partial class ExamReplay
     public void UnZipCarModelFinish(bool result, string? outputPath)
     {
         string carFile = outputPath != null ? Path.GetFileName(outputPath.TrimEnd('/')) : CarFileName(examResult?.car3DName);
-        if (result) handler.SendMessage(MessageType.LoadCar, PathHelper.getCarModelPath(carFile));
+        if (result) handler.SendMessage(MessageType.LoadCar, Paths.getCarModelPath(carFile));
         else
         {
             handler.SendMessage(MessageType.UnzipCarFailed);

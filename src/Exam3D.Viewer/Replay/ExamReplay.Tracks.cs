@@ -19,8 +19,8 @@ public sealed partial class ExamReplay
         string file = PathHelper.getTrackFileName(CacheNames.FileName(userCode, allowEmpty: true), CacheNames.FileName(scoreId, allowEmpty: true));
         return subject switch
         {
-            30 => PathHelper.getK3TrackPath(file),
-            20 => PathHelper.getK2TrackPath(file),
+            30 => Paths.getK3TrackPath(file),
+            20 => Paths.getK2TrackPath(file),
             _ => "",
         };
     }

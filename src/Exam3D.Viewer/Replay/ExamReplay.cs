@@ -82,6 +82,12 @@ public sealed partial class ExamReplay : BaseComunicator
 
     public static string getCarVersionKey(string carName) => carName + "_v";
 
+    // Taken from the view's context at creation: the unzip workers read it too.
+    PathHelper? paths;
+
+    /// <summary>The view's cache tree.</summary>
+    PathHelper Paths => paths ??= ViewContext.Of(Scene).Paths;
+
     // ---------------- what the replay hands to the HTTP tasks it starts ----------------
 
     /// <summary>Opens a downloaded model archive with its key.</summary>
@@ -103,9 +109,8 @@ public sealed partial class ExamReplay : BaseComunicator
     protected override void OnCreate()
     {
         Log.Info("ExamReplay OnCreate");
-        var dir = Scene.GetService<AppDataDirectory>();
-        if (dir != null) PathHelper.UseDataDirectory(dir.Path);
-        PathHelper.createDirectory();
+        paths = ViewContext.Of(Scene).Paths;
+        paths.createDirectory();
 
         var audio = AudioOutput.Of(Scene);
         audioSource ??= audio.CreatePlayer();

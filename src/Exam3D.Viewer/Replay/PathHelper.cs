@@ -1,10 +1,10 @@
 using System.Globalization;
-using Exam3D.Engine.Storage;
 
 namespace Exam3D.Viewer.Replay;
 
-/// <summary>The local cache tree of models and tracks under the app-data directory.</summary>
-public static class PathHelper
+/// <summary>The local cache tree of models and tracks under the app-data directory of one view (its context
+/// keeps it); the names and folders of the tree are constants.</summary>
+public sealed class PathHelper
 {
     public const string CarDir = "Car";
     public const string K2Dir = "K2";
@@ -20,38 +20,34 @@ public static class PathHelper
 
     const string RootFolder = "/exam3D";
 
-    static readonly Lazy<string> defaultRoot = new(() => AppPaths.DataDir() + RootFolder);
-    // One per flow of execution (worker threads started from it included): views in one process keep their own.
-    static readonly AsyncLocal<string?> root = new();
+    /// <summary>The tree under <paramref name="appDataDirectory"/> + "/exam3D".</summary>
+    public PathHelper(string appDataDirectory) => AppRootPath = appDataDirectory.TrimEnd('/') + RootFolder;
 
     /// <summary>The cache root: the app-data directory + "/exam3D".</summary>
-    public static string AppRootPath => root.Value ?? defaultRoot.Value;
+    public string AppRootPath { get; }
 
-    /// <summary>Makes <paramref name="appDataDirectory"/> + "/exam3D" the cache root of this flow of execution.</summary>
-    public static void UseDataDirectory(string appDataDirectory) => root.Value = appDataDirectory.TrimEnd('/') + RootFolder;
-
-    public static string getRootPath(string fileName) => AppRootPath + "/" + fileName;
-    public static string getDownloadPath(string fileName) => getRootPath(Download + "/" + fileName);
-    public static string getCarPath(string fileName) => getRootPath(CarDir + "/" + fileName);
-    public static string getCarModelPath(string carName) => getRootPath(CarDir + "/" + carName + "/" + carName + ".cm");
-    public static string getK2VenuePath(string fileName) => getRootPath(K2Venue + "/" + fileName);
-    public static string getK3VenuePath(string fileName) => getRootPath(K3Venue + "/" + fileName);
-    public static string getK2TrackPath(string fileName) => getRootPath(K2Track + "/" + fileName);
-    public static string getK3TrackPath(string fileName) => getRootPath(K3Track + "/" + fileName);
+    public string getRootPath(string fileName) => AppRootPath + "/" + fileName;
+    public string getDownloadPath(string fileName) => getRootPath(Download + "/" + fileName);
+    public string getCarPath(string fileName) => getRootPath(CarDir + "/" + fileName);
+    public string getCarModelPath(string carName) => getRootPath(CarDir + "/" + carName + "/" + carName + ".cm");
+    public string getK2VenuePath(string fileName) => getRootPath(K2Venue + "/" + fileName);
+    public string getK3VenuePath(string fileName) => getRootPath(K3Venue + "/" + fileName);
+    public string getK2TrackPath(string fileName) => getRootPath(K2Track + "/" + fileName);
+    public string getK3TrackPath(string fileName) => getRootPath(K3Track + "/" + fileName);
     public static string getTrackFileName(string userCode, string scoreId) => userCode + "_track_" + scoreId + ".tr";
 
-    public static void createDirectory()
+    public void createDirectory()
     {
         foreach (var dir in new[] { getDownloadPath(""), getCarPath(""), getK2VenuePath(""), getK3VenuePath(""), getK2TrackPath(""), getK3TrackPath("") })
             if (!Directory.Exists(dir)) Directory.CreateDirectory(dir);
     }
 
-    public static int getK2VenueModelVersion(string venueName) => VenueVersion(getK2VenuePath(""), venueName, needModelFile: true);
-    public static int getK3VenueModelVersion(string venueName) => VenueVersion(getK3VenuePath(""), venueName, needModelFile: false);
-    public static string getK2VenueModelPath(string venueName) => VenueModelPath(getK2VenuePath(""), venueName);
-    public static string getK3VenueModelPath(string venueName) => VenueModelPath(getK3VenuePath(""), venueName);
-    public static List<string> getK2OldVenueModelFiles(string venueName, int curVersion) => OldVenueFolders(getK2VenuePath(""), venueName, curVersion);
-    public static List<string> getK3OldVenueModelFiles(string venueName, int curVersion) => OldVenueFolders(getK3VenuePath(""), venueName, curVersion);
+    public int getK2VenueModelVersion(string venueName) => VenueVersion(getK2VenuePath(""), venueName, needModelFile: true);
+    public int getK3VenueModelVersion(string venueName) => VenueVersion(getK3VenuePath(""), venueName, needModelFile: false);
+    public string getK2VenueModelPath(string venueName) => VenueModelPath(getK2VenuePath(""), venueName);
+    public string getK3VenueModelPath(string venueName) => VenueModelPath(getK3VenuePath(""), venueName);
+    public List<string> getK2OldVenueModelFiles(string venueName, int curVersion) => OldVenueFolders(getK2VenuePath(""), venueName, curVersion);
+    public List<string> getK3OldVenueModelFiles(string venueName, int curVersion) => OldVenueFolders(getK3VenuePath(""), venueName, curVersion);
 
     /// <summary>The venue folders of <paramref name="venueName"/>: three "_"-separated parts, the middle one the name.</summary>
     static IEnumerable<(string Folder, string[] Parts)> VenueFolders(string venueDir, string venueName)
