@@ -14,7 +14,6 @@ sealed class LiveFixture : IDisposable
     public readonly RecordingHostActivity Host = new();
     public readonly ManualWallClock Wall = new();
     public readonly LogCapture Log;
-    readonly IDisposable clockScope;
     public readonly DefaultScene Root;
     public readonly AndroidInterface Live;
     public CarController? Car;
@@ -22,7 +21,7 @@ sealed class LiveFixture : IDisposable
     public LiveFixture(bool withCar = true)
     {
         Log = Engine.Logging.Log.Capture();
-        clockScope = WallClock.Use(Wall);
+        Scene.SetService<IWallClock>(Wall);
         Scene.SetService<IHostActivity>(Host);
         Live = Scene.CreateObject("AndroidInterface").AddBehaviour<AndroidInterface>();
         Root = Scene.CreateObject("DefaultScene").AddBehaviour<DefaultScene>();
@@ -63,7 +62,6 @@ sealed class LiveFixture : IDisposable
 
     public void Dispose()
     {
-        clockScope.Dispose();
         Log.Dispose();
     }
 }

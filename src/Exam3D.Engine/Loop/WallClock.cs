@@ -22,20 +22,7 @@ public sealed class ManualWallClock(long startMs = 1_700_000_000_000) : IWallClo
 
 public static class WallClock
 {
-    static readonly AsyncLocal<IWallClock?> overridden = new();
-
-    /// <summary>The clock in force: a test's own (for its flow of execution) or the system's.</summary>
-    public static IWallClock Current => overridden.Value ?? SystemWallClock.Instance;
-
-    public static long NowMs => Current.NowMs;
-
-    /// <summary>Uses <paramref name="clock"/> in this flow of execution until disposed.</summary>
-    public static IDisposable Use(IWallClock clock)
-    {
-        var prev = overridden.Value;
-        overridden.Value = clock;
-        return new Restore(() => overridden.Value = prev);
-    }
-
-    sealed class Restore(Action undo) : IDisposable { public void Dispose() => undo(); }
+    /// <summary>The wall clock of <paramref name="scene"/>: the one set as its service (a test's, or a fixed
+    /// clock for an offscreen render), else the system's.</summary>
+    public static IWallClock Of(Scene scene) => scene.GetService<IWallClock>() ?? SystemWallClock.Instance;
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Exam3D.Engine.Loop;
 using Exam3D.Engine;
 using Exam3D.Engine.Host;
 using Exam3D.Engine.Logging;
@@ -56,7 +57,7 @@ public sealed class AndroidInterface : BaseComunicator
     {
         if (isUpdate && traceData == null)
         {
-            traceData = new TraceData();
+            traceData = new TraceData { Clock = WallClock.Of(Scene) };
             initCarLoc = true;
         }
         var car = carTransform;
@@ -65,7 +66,7 @@ public sealed class AndroidInterface : BaseComunicator
 
         // Parsed a second time on purpose: the current record keeps the car's heading and the previous position
         // for the lamps and the panel, the queued copy starts from heading 0 for the car controller to play.
-        var queued = new TraceData();
+        var queued = new TraceData { Clock = WallClock.Of(Scene) };
         queued.parseTraceData(traceDataString, 0, null, 0);
         traceDatas.Enqueue(queued);
     }

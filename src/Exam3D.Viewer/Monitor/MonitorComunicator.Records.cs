@@ -1,3 +1,4 @@
+using Exam3D.Engine.Loop;
 using Exam3D.Engine;
 using Exam3D.Engine.Host;
 using Exam3D.Engine.Logging;
@@ -39,7 +40,7 @@ public partial class MonitorComunicator
 
         if (car.isUpdate && car.traceData == null)
         {
-            car.traceData = new TraceData();
+            car.traceData = new TraceData { Clock = WallClock.Of(Scene) };
             car.initCarLoc = true;
         }
         // Started before the venue was there: it drives physically from the first record after.
@@ -94,7 +95,7 @@ public partial class MonitorComunicator
     TraceData EventsFor(MonitorCar car)
     {
         if (!events.TryGetValue(car, out var e)) events[car] = e = new TraceDataEvents(car, Toast);
-        return new TraceData(e.StartAudio, e.Koufen, null, null, null, e.Action, e.Zhongfen);
+        return new TraceData(e.StartAudio, e.Koufen, null, null, null, e.Action, e.Zhongfen) { Clock = WallClock.Of(Scene) };
     }
 
     void Toast(string text)

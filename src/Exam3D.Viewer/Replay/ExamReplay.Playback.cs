@@ -1,3 +1,4 @@
+using Exam3D.Engine.Loop;
 using Exam3D.Engine.Host;
 using Exam3D.Engine.Logging;
 using Exam3D.Viewer.Vehicle;
@@ -56,7 +57,10 @@ public sealed partial class ExamReplay
         isPlay = true;
         isPause = false;
         sleepOwedMs = 0;
-        traceData = new TraceData(onStartAudio, onKoufen, onHuicheDistance, onParkCarDistance, onKeepLineDistance, onAction, onZhongfen);
+        traceData = new TraceData(onStartAudio, onKoufen, onHuicheDistance, onParkCarDistance, onKeepLineDistance, onAction, onZhongfen)
+        {
+            Clock = WallClock.Of(Scene),
+        };
         var controller = carController;
         if (controller != null) controller.updateCarStatus = true;
         if (!IsWeb)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Exam3D.Engine.Loop;
 using Exam3D.Engine.Logging;
 using Exam3D.Viewer.Net;
 using Exam3D.Viewer.Vehicle;
@@ -116,7 +117,7 @@ public sealed partial class ExamReplay
             k2WebTrackList ??= new Dictionary<string, long>();
             string key = WebK2TrackTag + scoreId;
             store.SetString(key, WebEntry(resultObj));
-            k2WebTrackList[key] = MyTime.currentTimeMS();
+            k2WebTrackList[key] = MyTime.currentTimeMS(WallClock.Of(Scene));
             store.SetString(WebK2TracksTimeTag, JsonSerializer.Serialize(k2WebTrackList));
         }
         else return;
@@ -129,7 +130,7 @@ public sealed partial class ExamReplay
         string text = store.GetString(WebK2TracksTimeTag);
         if (string.IsNullOrEmpty(text)) return;
         k2WebTrackList = JsonSerializer.Deserialize<Dictionary<string, long>>(text) ?? new Dictionary<string, long>();
-        long now = MyTime.currentTimeMS();
+        long now = MyTime.currentTimeMS(WallClock.Of(Scene));
         foreach (var (key, savedAt) in k2WebTrackList)
             if (now - savedAt > WebK2TrackLifetimeMs) store.DeleteKey(key);
     }

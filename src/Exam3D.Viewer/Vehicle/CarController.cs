@@ -304,7 +304,7 @@ public sealed class CarController : Behaviour
                 // The glide lasts as long as the gap between the last two parses, but never longer than one
                 // record at the replay's rate: after a pause or a change to a faster rate the car keeps up.
                 float gap = MathF.Min(traceData.parseTimeGap, (float)(examReplay?.RecordPeriodMs ?? traceData.parseTimeGap));
-                float t = (WallClock.NowMs - traceData.parseTime) / gap;
+                float t = (WallClock.Of(Scene).NowMs - traceData.parseTime) / gap;
                 Place(lerp(traceData.lastX, traceData.x, t), lerp(traceData.lastY, traceData.y, t),
                     lerpAngle(traceData.lastCarAngle, traceData.carAngle, t));
             }
@@ -355,7 +355,7 @@ public sealed class CarController : Behaviour
         }
         float heading = traceData.parseTimeGap > 10
             ? lerpAngle(traceData.lastCarAngle, traceData.carAngle,
-                (WallClock.NowMs - traceData.parseTime) / (float)traceData.parseTimeGap)
+                (WallClock.Of(Scene).NowMs - traceData.parseTime) / (float)traceData.parseTimeGap)
             : traceData.carAngle;
         Place(tx, ty, heading);
     }

@@ -7,8 +7,11 @@ public static class MyTime
 {
     public static readonly DateTime Jan1st1970 = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
-    /// <summary>Milliseconds since <see cref="Jan1st1970"/>, through the one clock tests can set.</summary>
-    public static long currentTimeMS() => WallClock.NowMs;
+    /// <summary>Milliseconds since <see cref="Jan1st1970"/> on the system's clock.</summary>
+    public static long currentTimeMS() => SystemWallClock.Instance.NowMs;
+
+    /// <summary>Milliseconds since <see cref="Jan1st1970"/> on <paramref name="clock"/>, a view's own.</summary>
+    public static long currentTimeMS(IWallClock clock) => clock.NowMs;
 
     /// <summary>"hh:mm:ss" of a duration; whole days and the sub-second part are dropped.</summary>
     public static string FormatMilliseconds(long milliseconds)

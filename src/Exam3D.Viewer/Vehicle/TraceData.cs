@@ -3,6 +3,7 @@ using System.Buffers.Binary;
 using System.Globalization;
 using System.Text;
 using Exam3D.Engine.Logging;
+using Exam3D.Engine.Loop;
 
 namespace Exam3D.Viewer.Vehicle;
 
@@ -86,6 +87,9 @@ public class TraceData
     /// <summary>Whether a failed parse writes its error line; tools that report <see cref="LastFailure"/> turn it off.</summary>
     internal bool LogsFailures { get; init; } = true;
 
+    /// <summary>The clock that stamps the parses: the view's own, which a test or an offscreen render sets.</summary>
+    internal IWallClock Clock { get; init; } = SystemWallClock.Instance;
+
     public TraceData() { }
 
     public TraceData(StartAudio? startAudioListener, Koufen? koufenListener, HuicheDistance? huicheDistanceListener,
@@ -108,7 +112,7 @@ public class TraceData
     /// </summary>
     public void parseTraceData(string line, float curCarAngle, Car? car, float pitchAngle)
     {
-        long now = MyTime.currentTimeMS();
+        long now = MyTime.currentTimeMS(Clock);
         if (parseTime > 0) parseTimeGap = now - parseTime;
         parseTime = now;
 

@@ -36,7 +36,6 @@ sealed class ReplayFixture : IDisposable
     public readonly ExamReplay Replay;
     public readonly K3ExamReplayUI Panel;
     public readonly K2ExamReplayUI K2Panel;
-    readonly IDisposable clockScope;
 
     /// <param name="data">An app-data directory to share with an earlier fixture, as a restarted view would;
     /// by default a new one of its own.</param>
@@ -45,7 +44,7 @@ sealed class ReplayFixture : IDisposable
         ownsData = data == null;
         Data = data ?? new TempDir();
         Log = Engine.Logging.Log.Capture();
-        clockScope = WallClock.Use(Wall);
+        Scene.SetService<IWallClock>(Wall);
         ViewerComponents.RegisterInto(ComponentRegistry.Of(Scene));
         Scene.SetService(new AppSettings { Platform = platform });
         Scene.SetService(new ExamSettings { ReportBaseUrl = baseUrl, ModelBaseUrl = baseUrl, AudioBaseUrl = baseUrl });
@@ -123,7 +122,6 @@ sealed class ReplayFixture : IDisposable
     public void Dispose()
     {
         Replay.stopTrackPlay();
-        clockScope.Dispose();
         Log.Dispose();
         if (ownsData) Data.Dispose();
     }

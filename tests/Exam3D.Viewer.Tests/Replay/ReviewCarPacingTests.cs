@@ -16,7 +16,7 @@ public sealed class ReviewCarPacingTests
         var controller = f.Scene.CreateObject("Car").AddBehaviour<CarController>();
         controller.Init(Viewer.Host.Mode.ExamReplay, null, f.Replay);
         f.Replay.SetRate(rate);
-        var record = new TraceData();
+        var record = new TraceData { Clock = f.Wall };
         record.parseTraceData(ReplayContent.Record(0, 0), 0, null, 0);
         f.Wall.Advance(150);
         record.parseTraceData(ReplayContent.Record(1000, 0), 0, null, 0);

@@ -6,10 +6,12 @@ namespace Exam3D.Viewer.Tests.Vehicle;
 public class MyTimeTests
 {
     [Fact]
-    public void Current_time_comes_from_the_wall_clock()
+    public void Current_time_comes_from_the_wall_clock_given_else_the_systems()
     {
-        using var _ = WallClock.Use(new ManualWallClock(1_234_567));
-        Assert.Equal(1_234_567, MyTime.currentTimeMS());
+        Assert.Equal(1_234_567, MyTime.currentTimeMS(new ManualWallClock(1_234_567)));
+        long before = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        long now = MyTime.currentTimeMS();
+        Assert.InRange(now, before, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
         Assert.Equal(new DateTime(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc), MyTime.Jan1st1970);
     }
 

@@ -21,8 +21,7 @@ public class TraceDataHistoryTests
     public void Reuse_measures_the_gap_and_keeps_the_previous_position()
     {
         var clock = new ManualWallClock(1_000_000);
-        using var _ = WallClock.Use(clock);
-        var t = new TraceData();
+        var t = new TraceData { Clock = clock };
 
         t.parseTraceData(Body(100, 200), 45f, null, 0);
         Assert.Equal((1_000_000L, 0L), (t.parseTime, t.parseTimeGap));
@@ -39,9 +38,8 @@ public class TraceDataHistoryTests
     public void Timing_and_history_move_on_even_when_the_parse_fails()
     {
         var clock = new ManualWallClock(2_000);
-        using var _ = WallClock.Use(clock);
         using var log = Log.Capture();
-        var t = new TraceData();
+        var t = new TraceData { Clock = clock };
         t.parseTraceData(Body(5, 6), 0, null, 0);
 
         clock.Advance(40);

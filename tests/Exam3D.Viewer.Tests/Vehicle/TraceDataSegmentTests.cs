@@ -1,3 +1,4 @@
+using Exam3D.Engine.Loop;
 using Exam3D.Engine.Logging;
 using Exam3D.Viewer.Vehicle;
 using static Exam3D.Viewer.Tests.Vehicle.TraceRecords;
@@ -7,14 +8,17 @@ namespace Exam3D.Viewer.Tests.Vehicle;
 public class TraceDataSegmentTests
 {
     /// <summary>A record whose callbacks write down what they were raised with.</summary>
-    static TraceData Recording(List<string> events) => new(
+    static TraceData Recording(List<string> events, IWallClock? clock = null) => new(
         content => events.Add($"startAudio {content}"),
         koufen => events.Add($"koufen {koufen}"),
         dis => events.Add($"huiche {dis}"),
         (front, back) => events.Add($"park {front} {back}"),
         (distance, py) => events.Add($"keepLine {distance} {py:0.0}"),
         (id, name) => events.Add($"action {id} [{name}]"),
-        zhongfen => events.Add($"zhongfen {zhongfen}"));
+        zhongfen => events.Add($"zhongfen {zhongfen}"))
+    {
+        Clock = clock ?? SystemWallClock.Instance,
+    };
 
     [Theory]
     [InlineData(@"@1\u5f00\u59cb@2", "startAudio \u5f00\u59cb")]
@@ -47,9 +51,10 @@ public class TraceDataSegmentTests
     public void Segment_without_body_leaves_the_body_fields()
     {
         var events = new List<string>();
-        var t = Recording(events);
+        var clock = new ManualWallClock(4_000);
+        var t = Recording(events, clock);
         t.parseTraceData(Body(7, 8, signalA: 0x02, speed: 30), 0, null, 0);
-        using var clock = Exam3D.Engine.Loop.WallClock.Use(new Exam3D.Engine.Loop.ManualWallClock(5_000));
+        clock.Advance(1_000);
 
         t.parseTraceData("@5100", 0, null, 0);
 
