@@ -15,8 +15,8 @@ public sealed class ZipUtil : Behaviour
     /// thousands of small files costs a write or two each (a 1 KB buffer made unpacking about a fifth slower).</summary>
     public const int BufferSize = 80 * 1024;
 
-    /// <summary>Entry names are UTF-8: the zip package's code page is process-wide, so each job sets it first.</summary>
-    // The per-stream codec would not be process-wide, and every job must agree with the others' setting.
+    /// <summary>Entry names are UTF-8: the zip package keeps one code page for the whole program, so each job sets it first.</summary>
+    // A per-stream codec would leave the package's own setting to differ from job to job; every job agrees on it.
 #pragma warning disable CS0618
     static void UseUtf8Names() => ZipStrings.CodePage = Encoding.UTF8.CodePage;
 #pragma warning restore CS0618
@@ -67,7 +67,7 @@ public sealed class ZipUtil : Behaviour
         return UnzipFile(new MemoryStream(_fileBytes, writable: false), _outputPath, _password, onPreZip, onPostZip, onFinished);
     }
 
-    /// <summary>Unpacks an archive read from a stream; leaves the process-wide code page as it finds it.</summary>
+    /// <summary>Unpacks an archive read from a stream; leaves the zip package's code page as it finds it.</summary>
     public static bool UnzipFile(Stream? _inputStream, string? _outputPath, string? _password = null,
         OnPreZip? onPreZip = null, OnPostZip? onPostZip = null, OnFinished? onFinished = null)
     {

@@ -101,7 +101,7 @@ public class ZipUtilPackTests
         Assert.True(File.Exists(tmp.Sub("part.zip")));
     }
 
-#pragma warning disable CS0618 // the process-wide code page is what is under test
+#pragma warning disable CS0618 // the zip package's own code page is what is under test
     [Fact]
     public void Packing_and_the_file_and_memory_forms_set_the_utf8_code_page_first_and_the_stream_form_does_not()
     {

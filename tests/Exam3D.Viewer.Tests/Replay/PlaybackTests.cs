@@ -73,7 +73,6 @@ sealed class RecordingPanel : ExamReplayUI
     public override void onFinish() => Calls.Add("onFinish");
 }
 
-[Collection(ReplayCollection.Name)]
 public sealed class PlaybackTests
 {
     static (ReplayFixture f, RecordingPanel panel) Setup(List<string> tracks, PlatformProfile platform = PlatformProfile.Android)

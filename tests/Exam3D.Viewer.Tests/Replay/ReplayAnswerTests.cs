@@ -5,7 +5,6 @@ using Exam3D.Viewer.Tests.Net;
 namespace Exam3D.Viewer.Tests.Replay;
 
 /// <summary>Service answers that are not the JSON the chain reads.</summary>
-[Collection(ReplayCollection.Name)]
 public sealed class ReplayAnswerTests
 {
     public enum Query { Map, Result, CarVersion }

@@ -4,7 +4,6 @@ using Exam3D.Viewer.Replay;
 namespace Exam3D.Viewer.Tests.Replay;
 
 /// <summary>Names from the services and the host that cannot be file names as they are.</summary>
-[Collection(ReplayCollection.Name)]
 public sealed class ReplayCacheNameTests
 {
     sealed class HoldingPacer : IPlaybackPacer

@@ -6,7 +6,6 @@ using Exam3D.Viewer.Tests.Net;
 namespace Exam3D.Viewer.Tests.Replay;
 
 /// <summary>Caches left half-written by a crash or a cut download: the next replay repairs them.</summary>
-[Collection(ReplayCollection.Name)]
 public sealed class ReplayCacheRepairTests
 {
     sealed class HoldingPacer : IPlaybackPacer

@@ -7,7 +7,6 @@ using Xunit.Abstractions;
 
 namespace Exam3D.Viewer.Tests.Replay;
 
-[Collection(ReplayCollection.Name)]
 public sealed class ReplayChainTests(ITestOutputHelper output)
 {
     /// <summary>A worker that plays one record and then waits for the test.</summary>

@@ -18,11 +18,6 @@ using ModelRoot = SharpGLTF.Schema2.ModelRoot;
 
 namespace Exam3D.Viewer.Tests.Replay;
 
-/// <summary>Replay tests open model archives (one process-wide key) and set the HTTP utility's process-wide
-/// seams: they run alone.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ReplayCollection { public const string Name = "replay archives and seams"; }
-
 /// <summary>A headless replay scene: the scene root, the replay controller with a subject-three panel, the
 /// settings pointing at <paramref name="baseUrl"/>, a scratch app-data directory and a driven wall clock.</summary>
 sealed class ReplayFixture : IDisposable

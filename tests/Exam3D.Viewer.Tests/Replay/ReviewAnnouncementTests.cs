@@ -2,7 +2,6 @@ using Exam3D.Viewer.Replay;
 
 namespace Exam3D.Viewer.Tests.Replay;
 
-[Collection(ReplayCollection.Name)]
 public sealed class ReviewAnnouncementTests
 {
     [Theory]

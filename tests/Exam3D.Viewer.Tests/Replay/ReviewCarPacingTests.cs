@@ -3,7 +3,6 @@ using Exam3D.Viewer.Vehicle;
 
 namespace Exam3D.Viewer.Tests.Replay;
 
-[Collection(ReplayCollection.Name)]
 public sealed class ReviewCarPacingTests
 {
     [Theory]

@@ -7,7 +7,6 @@ using Exam3D.Viewer.Ui;
 
 namespace Exam3D.Viewer.Tests.Replay;
 
-[Collection(ReplayCollection.Name)]
 public sealed class ReviewPlaybackTests
 {
     static (ReplayFixture f, RecordingPanel panel) Setup(List<string> tracks)

@@ -5,7 +5,6 @@ using Exam3D.Viewer.Ui;
 
 namespace Exam3D.Viewer.Tests.Replay;
 
-[Collection(ReplayCollection.Name)]
 public sealed class WebBuildTests
 {
     [Fact]

@@ -9,7 +9,6 @@ using Exam3D.Viewer.Tests.Replay;
 namespace Exam3D.Viewer.Tests.Services;
 
 /// <summary>Every platform profile replays the sample exams end to end against the local services.</summary>
-[Collection(ReplayCollection.Name)]
 public sealed class ProfileReplayTests
 {
     [Theory]

@@ -83,7 +83,6 @@ sealed class ReviewFixture : IDisposable
     public void Dispose() => F.Dispose();
 }
 
-[Collection(ReplayCollection.Name)]
 public sealed class ReviewPanelsTests
 {
     [Fact]
