@@ -12,7 +12,7 @@ namespace Exam3D.Viewer.Host;
 /// The live communicator: the host's commands for live viewing, the current record (lamps and tyres follow it
 /// at once) and the record queue that the car controller plays at its own pace.
 /// </summary>
-public sealed class AndroidInterface : BaseComunicator
+public sealed class AndroidInterface : BaseComunicator, IRecordSource
 {
     public UiText? TextMsg;
     public UiText? TextLocInfo;
@@ -24,6 +24,19 @@ public sealed class AndroidInterface : BaseComunicator
     public TraceData? traceData;
     public readonly Queue<TraceData> traceDatas = new();
     public int delayCount = 1;
+
+    bool IRecordSource.IsStreaming => isUpdate;
+    Queue<TraceData> IRecordSource.Queued => traceDatas;
+    TraceData? IRecordSource.Current => traceData;
+    int IRecordSource.DelayCount => delayCount;
+    double? IRecordSource.RecordPeriodMs => null;
+
+    bool IRecordSource.TakeFirstPlacement()
+    {
+        if (!initCarLoc) return false;
+        initCarLoc = false;
+        return true;
+    }
 
     [HostCommand]
     public void InitDatas(string message)

@@ -22,6 +22,14 @@ public abstract partial class BaseComunicator : Behaviour
     public int subject;
     public int venueMinX, venueMaxX, venueMinY, venueMaxY;
 
+    /// <summary>In subject two, records outside the venue bounds are not applied.</summary>
+    public bool IsOutsideVenue(TraceData record)
+    {
+        if (subject != 20) return false;
+        float x = record.x, y = record.y;
+        return x < venueMinX || x > venueMaxX || y < venueMinY || y > venueMaxY;
+    }
+
     SharedModels Shared => SharedModels.Of(Scene);
 
     public SceneObject? carTransform { get => Shared.carTransform; protected set => Shared.carTransform = value; }

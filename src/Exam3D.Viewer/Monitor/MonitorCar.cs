@@ -11,7 +11,7 @@ namespace Exam3D.Viewer.Monitor;
 /// the current record, the record queue, the start-up delay), kept per car, plus what its label shows.
 /// The car's controller plays <see cref="traceDatas"/> exactly as it plays the live queue.
 /// </summary>
-public sealed class MonitorCar
+public sealed class MonitorCar : IRecordSource
 {
     readonly MonitorComunicator monitor;
 
@@ -34,6 +34,14 @@ public sealed class MonitorCar
     public TraceData? traceData;
     public readonly Queue<TraceData> traceDatas = new();
     public int delayCount = 1;
+
+    bool IRecordSource.IsStreaming => isUpdate;
+    Queue<TraceData> IRecordSource.Queued => traceDatas;
+    TraceData? IRecordSource.Current => traceData;
+    int IRecordSource.DelayCount => delayCount;
+    double? IRecordSource.RecordPeriodMs => null;
+    // A monitor car is placed by its queue only.
+    bool IRecordSource.TakeFirstPlacement() => false;
 
     /// <summary>The exam item the records last named, for the label; none until one is named.</summary>
     public string? ItemName { get; set; }

@@ -55,6 +55,15 @@ public sealed class CarController : Behaviour
         SetMode(mode);
     }
 
+    /// <summary>Where this mode's records come from: the live host, the replay or this car's monitor stream.</summary>
+    public IRecordSource? Source => mode switch
+    {
+        Mode.Normal => androidInterface,
+        Mode.ExamReplay => examReplay,
+        Mode.Monitor => monitorCar,
+        _ => null,
+    };
+
     public void SetMode(Mode mode)
     {
         this.mode = mode;
@@ -95,16 +104,12 @@ public sealed class CarController : Behaviour
     {
         switch (mode)
         {
-            case Mode.Normal:
-                if (androidInterface == null || !androidInterface.isUpdate) return false;
-                UpdateCarStatus(androidInterface.traceDatas);
+            case Mode.Normal or Mode.Monitor:
+                if (Source is not { IsStreaming: true } source) return false;
+                UpdateCarStatus(source.Queued);
                 return true;
             case Mode.ExamReplay:
-                UpdateCarStatusTrack(examReplay?.traceData);
-                return true;
-            case Mode.Monitor:
-                if (monitorCar == null || !monitorCar.isUpdate) return false;
-                UpdateCarStatus(monitorCar.traceDatas);
+                UpdateCarStatusTrack(Source?.Current);
                 return true;
             default:
                 return false;
@@ -129,13 +134,7 @@ public sealed class CarController : Behaviour
 
     void TyresAndLamps(int direction)
     {
-        TraceData? record = mode switch
-        {
-            Mode.Normal => androidInterface?.traceData,
-            Mode.ExamReplay => examReplay?.traceData,
-            Mode.Monitor => monitorCar?.traceData,
-            _ => null,
-        };
+        TraceData? record = Source?.Current;
         if (record == null || !updateCarStatus) return;
         // The replay worker parses into the same record: read it under its lock.
         lock (record)
@@ -221,7 +220,7 @@ public sealed class CarController : Behaviour
     {
         if (!startUpdate)
         {
-            int delayCount = mode == Mode.Monitor ? monitorCar?.delayCount ?? 1 : androidInterface?.delayCount ?? 1;
+            int delayCount = Source?.DelayCount ?? 1;
             if (traceDatas.Count <= delayCount) return;
             startUpdate = true;
             LogPlayback("startUpdate  " + traceDatas.Count);
@@ -287,7 +286,7 @@ public sealed class CarController : Behaviour
     /// <summary>Places the car between the record's last and present values.</summary>
     public void UpdateCarStatusLerp(TraceData traceData, float t)
     {
-        if (mode == Mode.Monitor ? monitorCar?.IsOutsideVenue(traceData) == true : OutsideVenue(androidInterface, traceData)) return;
+        if (OutsideVenue(traceData)) return;
         Place(lerp(traceData.lastX, traceData.x, t), lerp(traceData.lastY, traceData.y, t),
             lerpAngle(traceData.lastCarAngle, traceData.carAngle, t));
     }
@@ -298,12 +297,12 @@ public sealed class CarController : Behaviour
         if (traceData == null) return;
         lock (traceData)
         {
-            if (OutsideVenue(examReplay, traceData)) return;
+            if (OutsideVenue(traceData)) return;
             if (traceData.parseTimeGap > 0)
             {
                 // The glide lasts as long as the gap between the last two parses, but never longer than one
                 // record at the replay's rate: after a pause or a change to a faster rate the car keeps up.
-                float gap = MathF.Min(traceData.parseTimeGap, (float)(examReplay?.RecordPeriodMs ?? traceData.parseTimeGap));
+                float gap = MathF.Min(traceData.parseTimeGap, (float)(Source?.RecordPeriodMs ?? traceData.parseTimeGap));
                 float t = (WallClock.Of(Scene).NowMs - traceData.parseTime) / gap;
                 Place(lerp(traceData.lastX, traceData.x, t), lerp(traceData.lastY, traceData.y, t),
                     lerpAngle(traceData.lastCarAngle, traceData.carAngle, t));
@@ -321,7 +320,7 @@ public sealed class CarController : Behaviour
     {
         lock (record)
         {
-            if (!OutsideVenue(examReplay, record)) Place(record.x, record.y, record.carAngle);
+            if (!OutsideVenue(record)) Place(record.x, record.y, record.carAngle);
             lightControl?.UpdateLights(record);
         }
     }
@@ -329,10 +328,9 @@ public sealed class CarController : Behaviour
     /// <summary>Direct placement from one record with speed-based smoothing (kept for hosts that place single records).</summary>
     public void UpdateCarStatus(TraceData? traceData)
     {
-        if (traceData == null || OutsideVenue(androidInterface, traceData)) return;
-        if (androidInterface != null && androidInterface.initCarLoc)
+        if (traceData == null || OutsideVenue(traceData)) return;
+        if (Source?.TakeFirstPlacement() == true)
         {
-            androidInterface.initCarLoc = false;
             Place(traceData.x, traceData.y, traceData.carAngle);
             return;
         }
@@ -361,13 +359,7 @@ public sealed class CarController : Behaviour
     }
 
     /// <summary>In subject two, records outside the venue bounds are not applied.</summary>
-    static bool OutsideVenue(BaseComunicator? communicator, TraceData record)
-    {
-        if (communicator == null || communicator.subject != 20) return false;
-        float x = record.x, y = record.y;
-        return x < communicator.venueMinX || x > communicator.venueMaxX ||
-               y < communicator.venueMinY || y > communicator.venueMaxY;
-    }
+    bool OutsideVenue(TraceData record) => Source?.IsOutsideVenue(record) == true;
 
     void Place(float x, float y, float heading)
     {
