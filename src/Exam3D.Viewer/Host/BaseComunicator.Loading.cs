@@ -18,11 +18,7 @@ public abstract partial class BaseComunicator
     public bool LoadCar(string? carPath, Mode mode, string name)
     {
         if (string.IsNullOrEmpty(carPath)) return false;
-        if (!File.Exists(carPath))
-        {
-            ShowError("文件不存在" + carPath);
-            return false;
-        }
+        if (!VenueSlot.FileExists(carPath, ShowError)) return false;
 
         if (carAb != null && (!SceneObject.Exists(carTransform) || carTransform!.Name != name))
         {
@@ -87,11 +83,7 @@ public abstract partial class BaseComunicator
     /// <summary>As the five-argument load, with the model name given apart from the file name (see <see cref="LoadCar(string?, Mode, string)"/>).</summary>
     public bool LoadVenue(string venuePath, int minX, int maxX, int minY, int maxY, string name)
     {
-        if (!File.Exists(venuePath))
-        {
-            ShowError("文件不存在" + venuePath);
-            return false;
-        }
+        if (!VenueSlot.FileExists(venuePath, ShowError)) return false;
         venueMinX = minX;
         venueMaxX = maxX;
         venueMinY = minY;
@@ -105,14 +97,14 @@ public abstract partial class BaseComunicator
             ReuseVenue();
             return true;
         }
-        if (venueAb != null)
+        var (previous, instance) = (venueAb, venueObj);
+        if (previous != null)
         {
-            AssetBundleUtil.CloseWithInstance(venueAb, venueObj);
             venueAb = null;
             venueObj = null;
             Shared.venueFile = null;
         }
-        venueAb = ViewContext.Of(Scene).OpenArchive(venuePath, name);
+        venueAb = VenueSlot.Reopen(Scene, previous, instance, venuePath, name);
         Shared.venueFile = file;
         LoadVenueFromAb(name, venueAb);
         return true;
@@ -123,11 +115,11 @@ public abstract partial class BaseComunicator
     void ReuseVenue()
     {
         var controller = carTransform?.GetBehaviour<CarController>();
-        var podao = venueObj!.Find("PodaoTrigger");
+        var podao = venueObj!.Find(VenueSlot.Podao);
         bool bound = controller != null && podao != null
             && podao.Children.Any(c => c.GetBehaviours<PodaoTrigger>().Any(t => t.carController == controller));
         if (!bound) BindVenueAndCar(venueObj, carTransform);
-        else if (SceneObject.Exists(carTransform) && subject == 20) PlaceAtBorn(venueObj, carTransform!);
+        else if (SceneObject.Exists(carTransform) && subject == 20) VenueSlot.PlaceAtBorn(venueObj, carTransform!);
     }
 
     public bool LoadVenueFromAb(string venueName, ModelArchive ab)
@@ -150,12 +142,8 @@ public abstract partial class BaseComunicator
         }
         if (subject != 20) return true;
 
-        var podao = venue!.Find("PodaoTrigger");
-        if (podao == null || podao.ChildCount == 0)
-        {
-            ShowError("3D场地”" + venue.Name + "“有问题，未找到PT，请联系管理员重新上传3D场地");
-            return false;
-        }
+        var podao = VenueSlot.SlopeVolumes(venue!, VenueSlot.Podao, "PT", ShowError);
+        if (podao == null) return false;
         var controller = carTrans!.GetBehaviour<CarController>();
         if (controller == null)
         {
@@ -165,12 +153,8 @@ public abstract partial class BaseComunicator
         foreach (var child in podao.Children.ToArray())
             child.AddBehaviour<PodaoTrigger>().carController = controller;
 
-        var pomian = venue.Find("PomianTrigger");
-        if (pomian == null || pomian.ChildCount == 0)
-        {
-            ShowError("3D场地”" + venue.Name + "“有问题，未找到PM，请联系管理员重新上传3D场地");
-            return false;
-        }
+        var pomian = VenueSlot.SlopeVolumes(venue!, VenueSlot.Pomian, "PM", ShowError);
+        if (pomian == null) return false;
         controller = carTrans.GetBehaviour<CarController>();
         if (controller == null)
         {
@@ -181,16 +165,8 @@ public abstract partial class BaseComunicator
             child.AddBehaviour<PomianTrigger>().carController = controller;
 
         if (carRigidbody != null) carRigidbody.IsKinematic = false;
-        PlaceAtBorn(venue, carTrans);
+        VenueSlot.PlaceAtBorn(venue!, carTrans);
         return true;
-    }
-
-    static void PlaceAtBorn(SceneObject venue, SceneObject car)
-    {
-        var born = venue.Find("CarBorn") ?? throw new InvalidOperationException("venue has no CarBorn start point");
-        var bp = born.Position;
-        car.Position = new System.Numerics.Vector3(bp.X, bp.Y, 2);
-        car.EulerAngles = born.EulerAngles;
     }
 
     /// <summary>Closes <paramref name="ab"/> with everything loaded from it when asked; no path of the view calls it.</summary>

@@ -74,23 +74,19 @@ public partial class MonitorComunicator : Behaviour
 
     public bool LoadVenue(string venuePath, int minX, int maxX, int minY, int maxY)
     {
-        if (!File.Exists(venuePath))
-        {
-            ShowError("文件不存在" + venuePath);
-            return false;
-        }
+        if (!VenueSlot.FileExists(venuePath, ShowError)) return false;
         venueMinX = minX;
         venueMaxX = maxX;
         venueMinY = minY;
         venueMaxY = maxY;
-        if (venueAb != null)
+        var (previous, instance) = (venueAb, venueObj);
+        if (previous != null)
         {
-            AssetBundleUtil.CloseWithInstance(venueAb, venueObj);
             venueAb = null;
             venueObj = null;
         }
         string name = Path.GetFileNameWithoutExtension(venuePath);
-        venueAb = ViewContext.Of(Scene).OpenArchive(venuePath);
+        venueAb = VenueSlot.Reopen(Scene, previous, instance, venuePath, name);
         LoadVenueFromAb(name, venueAb);
         return true;
     }
@@ -105,11 +101,7 @@ public partial class MonitorComunicator : Behaviour
 
     public bool LoadCar(string carPath, string modelName)
     {
-        if (!File.Exists(carPath))
-        {
-            ShowError("文件不存在" + carPath);
-            return false;
-        }
+        if (!VenueSlot.FileExists(carPath, ShowError)) return false;
         string name = Path.GetFileNameWithoutExtension(carPath);
         if (carAbs.TryGetValue(name, out var ab))
         {
@@ -194,18 +186,10 @@ public partial class MonitorComunicator : Behaviour
         }
         if (subject != 20) return true;
 
-        var podao = venue!.Find("PodaoTrigger");
-        if (podao == null || podao.ChildCount == 0)
-        {
-            ShowError("3D场地”" + venue.Name + "“有问题，未找到PT，请联系管理员重新上传3D场地");
-            return false;
-        }
-        var pomian = venue.Find("PomianTrigger");
-        if (pomian == null || pomian.ChildCount == 0)
-        {
-            ShowError("3D场地”" + venue.Name + "“有问题，未找到PM，请联系管理员重新上传3D场地");
-            return false;
-        }
+        var podao = VenueSlot.SlopeVolumes(venue!, VenueSlot.Podao, "PT", ShowError);
+        if (podao == null) return false;
+        var pomian = VenueSlot.SlopeVolumes(venue!, VenueSlot.Pomian, "PM", ShowError);
+        if (pomian == null) return false;
 
         if (carTra != null)
         {
@@ -216,7 +200,7 @@ public partial class MonitorComunicator : Behaviour
                 return false;
             }
             BindCarAndPodao(controller, podao, pomian);
-            PlaceAtBorn(venue, carTra);
+            VenueSlot.PlaceAtBorn(venue!, carTra);
         }
         else
         {
@@ -240,7 +224,7 @@ public partial class MonitorComunicator : Behaviour
                 return false;
             }
             BindCarAndPodao(controller, podao, pomian);
-            PlaceAtBorn(venue, car);
+            VenueSlot.PlaceAtBorn(venue!, car);
         }
         return true;
     }
@@ -287,14 +271,6 @@ public partial class MonitorComunicator : Behaviour
         if (ab == venueAb) venueAb = null;
     }
 
-    static void PlaceAtBorn(SceneObject venue, SceneObject car)
-    {
-        var born = venue.Find("CarBorn") ?? throw new InvalidOperationException("venue \"" + venue.Name + "\" has no CarBorn start point");
-        var bp = born.Position;
-        // The forward coordinate is fixed at 2 metres, not the marker's.
-        car.Position = new Vector3(bp.X, bp.Y, 2);
-        car.EulerAngles = born.EulerAngles;
-    }
 
     static bool IsAncestorOf(SceneObject ancestor, SceneObject o)
     {
