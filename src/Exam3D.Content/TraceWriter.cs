@@ -25,11 +25,11 @@ public static class TraceWriter
     public static string Body(int xCm, int yCm, int heading, Signals signals, int speedKmh, int gear, int engineRpm)
     {
         var sb = new StringBuilder(36);
-        sb.Append(xCm.ToString("X8")).Append(yCm.ToString("X8"));
-        sb.Append(((short)heading).ToString("X4")).Append("0000");
-        sb.Append(((byte)((int)signals & 0xFF)).ToString("X2")).Append(((byte)((int)signals >> 8)).ToString("X2"));
-        sb.Append(((byte)Math.Clamp(speedKmh, 0, 255)).ToString("X2")).Append(((byte)gear).ToString("X2"));
-        sb.Append(((short)engineRpm).ToString("X4"));
+        sb.Append(xCm.ToString("X8", CultureInfo.InvariantCulture)).Append(yCm.ToString("X8", CultureInfo.InvariantCulture));
+        sb.Append(((short)heading).ToString("X4", CultureInfo.InvariantCulture)).Append("0000");
+        sb.Append(((byte)((int)signals & 0xFF)).ToString("X2", CultureInfo.InvariantCulture)).Append(((byte)((int)signals >> 8)).ToString("X2", CultureInfo.InvariantCulture));
+        sb.Append(((byte)Math.Clamp(speedKmh, 0, 255)).ToString("X2", CultureInfo.InvariantCulture)).Append(((byte)gear).ToString("X2", CultureInfo.InvariantCulture));
+        sb.Append(((short)engineRpm).ToString("X4", CultureInfo.InvariantCulture));
         return sb.ToString();
     }
 
@@ -37,7 +37,7 @@ public static class TraceWriter
     public static string Escape(string text)
     {
         var sb = new StringBuilder(text.Length * 6);
-        foreach (char c in text) sb.Append("\\u").Append(((int)c).ToString("x4"));
+        foreach (char c in text) sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
         return sb.ToString();
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Exam3D.Contracts;
@@ -48,7 +49,7 @@ public static class UnicodeUtil
     {
         if (string.IsNullOrEmpty(str)) return string.Empty;
         var sb = new StringBuilder(str.Length * 6);
-        foreach (char c in str) sb.Append("\\u").Append(((int)c).ToString("x4"));
+        foreach (char c in str) sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
         return sb.ToString();
     }
 
@@ -60,7 +61,7 @@ public static class UnicodeUtil
         foreach (char c in str)
         {
             if ((uint)(c - '0') > 9) throw new FormatException($"'{c}' is not a decimal digit");
-            sb.Append("\\u").Append((c - '0').ToString("x"));
+            sb.Append("\\u").Append((c - '0').ToString("x", CultureInfo.InvariantCulture));
         }
         return sb.ToString();
     }

@@ -88,7 +88,9 @@ public static class DemoCommand
             });
             app.Run();
             stop.Cancel();
+#pragma warning disable RS0030 // the view has ended: the demo host gets half a second to finish before the process exits
             host.Wait(TimeSpan.FromSeconds(0.5));
+#pragma warning restore RS0030
             return 0;
         }
         catch (NoDisplayException e)

@@ -51,7 +51,7 @@ public static class TraceCommand
     /// line saying how many.</summary>
     public static int Decode(string[] records, TextReader input, Stream output, TextWriter? error = null)
     {
-        var decoder = new TraceDecodeJson();
+        using var decoder = new TraceDecodeJson();
         var block = new ArrayBufferWriter<byte>(BlockBytes + 4096);
         int total = 0, failed = 0;
         void Line(string record)

@@ -59,7 +59,9 @@ public sealed class ViewerApp : IDisposable
             Loop.Backend = window;
             scene.SetService<IScreen>(window.Screen);
             scene.SetService<IWindowMode>(window.Screen);
+#pragma warning disable RS0030 // start-up, before the loop runs: the font was read while the window opened
             painter = new RaylibUiPainter(font.Result, window.Renderer.Textures);
+#pragma warning restore RS0030
             owned.Add(painter);
             painter.UseMetricsIn(scene);
             var input = new RaylibInput();

@@ -65,7 +65,9 @@ public sealed class StdioHostTransport : IHostTransport
         if (writer != null)
         {
             hub.Detach(writer);
+#pragma warning disable RS0030 // shutdown: the last callbacks get two seconds to reach the host
             writer.CompleteAsync().Wait(TimeSpan.FromSeconds(2));
+#pragma warning restore RS0030
         }
     }
 }

@@ -189,6 +189,8 @@ public sealed class TcpHostTransport : IHostTransport
         TcpClient[] open;
         lock (clients) open = clients.ToArray();
         foreach (var c in open) c.Close();
+#pragma warning disable RS0030 // shutdown: the accept loop gets two seconds to see the listener stop
         accepting?.Wait(TimeSpan.FromSeconds(2));
+#pragma warning restore RS0030
     }
 }

@@ -12,12 +12,14 @@ public enum PngFilter : byte { None = 0, Sub = 1 }
 
 /// <summary>A small PNG writer for 8-bit RGB and RGBA images, fast enough to stream every frame: it compresses
 /// at the fastest deflate level and reuses its buffers between frames. One instance serves one thread.</summary>
-public sealed class PngEncoder
+public sealed class PngEncoder : IDisposable
 {
     static ReadOnlySpan<byte> Signature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
     readonly MemoryStream compressed = new();
     byte[] row = [];
+
+    public void Dispose() => compressed.Dispose();
 
     public PngFilter Filter { get; init; } = PngFilter.Sub;
     public CompressionLevel Level { get; init; } = CompressionLevel.Fastest;

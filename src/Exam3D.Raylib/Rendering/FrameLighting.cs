@@ -14,14 +14,14 @@ public sealed class FrameLighting
 
     static readonly Environment Defaults = new();
 
-    public Vector3 Ambient;
-    public Vector3 SkyColor;
-    public Vector3 SunDirection;
-    public Vector3 SunColor;
-    public int PointCount;
-    public readonly Vector3[] PointPositions = new Vector3[LitShader.MaxPointLights];
-    public readonly Vector3[] PointColors = new Vector3[LitShader.MaxPointLights];
-    public readonly float[] PointRanges = new float[LitShader.MaxPointLights];
+    public Vector3 Ambient { get; private set; }
+    public Vector3 SkyColor { get; private set; }
+    public Vector3 SunDirection { get; private set; }
+    public Vector3 SunColor { get; private set; }
+    public int PointCount { get; private set; }
+    public Vector3[] PointPositions { get; } = new Vector3[LitShader.MaxPointLights];
+    public Vector3[] PointColors { get; } = new Vector3[LitShader.MaxPointLights];
+    public float[] PointRanges { get; } = new float[LitShader.MaxPointLights];
 
     public void Gather(Scene scene)
     {

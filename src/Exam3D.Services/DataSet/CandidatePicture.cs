@@ -25,6 +25,7 @@ public static class CandidatePicture
             int i = (y * width + x) * 3;
             px[i] = c.r; px[i + 1] = c.g; px[i + 2] = c.b;
         }
-        return new PngEncoder().Encode(px, width, height);
+        using var encoder = new PngEncoder();
+        return encoder.Encode(px, width, height);
     }
 }

@@ -82,7 +82,7 @@ sealed class CaptureEncoder : IDisposable
 
     void Run()
     {
-        var encoder = new PngEncoder();
+        using var encoder = new PngEncoder();
         byte[] rgb = [];
         foreach (var job in jobs.GetConsumingEnumerable())
         {
@@ -190,20 +190,34 @@ sealed class CaptureEncoder : IDisposable
 /// Made when first needed, at most <c>count</c> of them.</summary>
 sealed class CaptureBuffers(int count, int size)
 {
-    readonly BlockingCollection<byte[]> free = new();
+    // Guarded by its own lock; a buffer handed back wakes one waiting take.
+    readonly Queue<byte[]> free = new();
     int made;
 
     /// <summary>A free buffer; waits while the encoder still holds them all.</summary>
     public byte[] Take()
     {
-        if (free.TryTake(out var buffer)) return buffer;
-        if (made < count)
+        lock (free)
         {
-            made++;
-            return new byte[size];
+            while (true)
+            {
+                if (free.TryDequeue(out var buffer)) return buffer;
+                if (made < count)
+                {
+                    made++;
+                    return new byte[size];
+                }
+                System.Threading.Monitor.Wait(free);
+            }
         }
-        return free.Take();
     }
 
-    public void Return(byte[] buffer) => free.Add(buffer);
+    public void Return(byte[] buffer)
+    {
+        lock (free)
+        {
+            free.Enqueue(buffer);
+            System.Threading.Monitor.Pulse(free);
+        }
+    }
 }

@@ -15,7 +15,7 @@ public readonly record struct ScreenRect(float X, float Y, float Width, float He
 /// waits for the drawing; the encoding and the callback run on the encoder's threads, one callback per frame in
 /// frame order, so streaming costs the frame only the copy of its pixels.
 /// </summary>
-public sealed class ScreenshotControl : Behaviour
+public sealed class ScreenshotControl : Behaviour, IDisposable
 {
     public const string Callback = "ReceiveScreenshotFromRuvio";
     public const string NotInitialised = "未初始化";
@@ -162,10 +162,15 @@ public sealed class ScreenshotControl : Behaviour
         }
     }
 
-    protected override void OnDestroyed()
+    protected override void OnDestroyed() => Dispose();
+
+    /// <summary>Ends the read-backs and the encoder's workers and releases the buffers (also when destroyed).</summary>
+    public void Dispose()
     {
         EndReadBacks();
         streaming.Dispose();
+        encoder.Dispose();
+        png.Dispose();
     }
 
     /// <summary>The frame just drawn as a PNG file of the capture size, or null (logged) when there is no capture buffer.</summary>

@@ -72,7 +72,7 @@ public static class HTTPUtil
     /// that a value holding "&amp;", "=" or a space cannot change the address or the form.
     /// </summary>
     internal static string Pairs(IEnumerable<KeyValuePair<string, string>> dic) =>
-        string.Join("&", dic.Select(kv => string.Format("{0}={1}", Uri.EscapeDataString(kv.Key), Uri.EscapeDataString(kv.Value ?? ""))));
+        string.Join("&", dic.Select(kv => Uri.EscapeDataString(kv.Key) + "=" + Uri.EscapeDataString(kv.Value ?? "")));
 
     // ---------------- main-loop tasks ----------------
 

@@ -34,7 +34,8 @@ public sealed partial class ExamReplay
     {
         string path = PictureCachePath();
         if (path.Length == 0) return;
-        try { FileUtil.WriteAllBytesAtomic(path, new PngEncoder().Encode(texture.Rgba, texture.Width, texture.Height, PngColor.Rgba)); }
+        using var encoder = new PngEncoder();
+        try { FileUtil.WriteAllBytesAtomic(path, encoder.Encode(texture.Rgba, texture.Width, texture.Height, PngColor.Rgba)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warn("the candidate's picture could not be kept: " + e.Message);

@@ -25,7 +25,9 @@ public sealed partial class ExamReplay
             subject = int.Parse(fields[0], NumberStyles.Integer, CultureInfo.InvariantCulture);
             scoreId = fields[1];
             userCode = fields[2];
+#pragma warning disable CA2201 // too few fields is an index error, caught just below with the parse failures
             if (fields.Length < 6) throw new IndexOutOfRangeException("the replay start text has " + fields.Length + " fields, at least 6 are needed");
+#pragma warning restore CA2201
         }
         catch (Exception e) when (e is IndexOutOfRangeException or FormatException or OverflowException)
         {

@@ -70,7 +70,9 @@ public class Car
         }
 
         // Nothing is placed for a car without an outline: the caller keeps the reported position.
+#pragma warning disable CA2201 // a point past the car's geometry is the index error its callers catch
         if (body.Count == 0) throw new IndexOutOfRangeException("the car has no outline points");
+#pragma warning restore CA2201
 
         mPoint.setXY(Round(x), Round(y));
 
@@ -94,7 +96,9 @@ public class Car
         sumY = 0f;
         for (int i = 0; i < frame.Length; i++)
         {
+#pragma warning disable CA2201 // a point past the car's geometry is the index error its callers catch
             if (i >= target.Length) throw new IndexOutOfRangeException($"point {i} of {target.Length}");
+#pragma warning restore CA2201
             var fp = frame[i];
             float fy = s + c * fp.y;
             float X = ca * fp.x + sa * fy + x;
@@ -200,7 +204,9 @@ public class Car
     static Point At(List<Point> points, int i)
     {
         if ((uint)i >= (uint)points.Count)
+#pragma warning disable CA2201 // a point past the car's geometry is the index error its callers catch
             throw new IndexOutOfRangeException($"point {i} of {points.Count}");
+#pragma warning restore CA2201
         return points[i];
     }
 }

@@ -10,7 +10,7 @@ namespace Exam3D.Viewer.Vehicle;
 /// decoder keeps its record, its event list and its JSON writer for every record it decodes, so a long stream
 /// of records costs no allocation beyond the input lines.
 /// </summary>
-public sealed class TraceDecodeJson
+public sealed class TraceDecodeJson : IDisposable
 {
     static readonly JsonWriterOptions Options = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
@@ -39,11 +39,14 @@ public sealed class TraceDecodeJson
         writer = new Utf8JsonWriter(new ArrayBufferWriter<byte>(1), Options);
     }
 
+    public void Dispose() => writer.Dispose();
+
     /// <summary>One record as a JSON object of one line.</summary>
     public static string Decode(string recordText)
     {
         var line = new ArrayBufferWriter<byte>(512);
-        new TraceDecodeJson().Write(recordText, line);
+        using var decoder = new TraceDecodeJson();
+        decoder.Write(recordText, line);
         return Encoding.UTF8.GetString(line.WrittenSpan);
     }
 
