@@ -16,6 +16,7 @@ root.Subcommands.Add(PackCommand.Build(AssetBundleUtil.getKey));
 root.Subcommands.Add(InspectCommand.Build(AssetBundleUtil.getKey));
 root.Subcommands.Add(ContentCommand.Build());
 root.Subcommands.Add(ServicesCommand.Build());
+root.Subcommands.Add(ExportCommand.Build());
 
 // Records without a body begin with "@": never read arguments as response files.
 var parse = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });

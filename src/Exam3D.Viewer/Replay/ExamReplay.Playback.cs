@@ -86,6 +86,7 @@ public sealed partial class ExamReplay
         if (tracks == null) return;
         try
         {
+            pacer.BeforeFirstRecord();
             while (true)
             {
                 var list = tracks;
