@@ -16,7 +16,7 @@ public sealed record ExportOutcome(long Frames, long FromMs, long ToMs, IReadOnl
 /// Runs a replay on a fixed clock and hands every frame to a sink: frame k shows exam time k ÷ fps, whatever
 /// the machine's speed. The main loop steps 1 ÷ fps a frame with one fixed step a frame; the playback worker
 /// is paced by the same clock (<see cref="FixedClockPacer"/>), never by real time; and between frames the run
-/// waits for the main-loop tasks' exchanges in flight, so what they bring lands in the same frame every run.
+/// waits for the main-loop tasks' exchanges in flight and for unpacking workers, so what they bring lands in the same frame every run.
 /// Exam time 0 is the replay's first record; the frames before it (the chain loading the exam) are run, not kept.
 /// </summary>
 public sealed class ExamVideoRun
@@ -101,7 +101,7 @@ public sealed class ExamVideoRun
             Frame();
             if (first) AfterFirstFrame?.Invoke();
             first = false;
-            if (loop.Scene.Tasks.AwaitingCondition) idleSince = DateTime.UtcNow;
+            if (loop.Scene.Tasks.AwaitingCondition || ZipFile.RunningJobs > 0) idleSince = DateTime.UtcNow;
             else if (DateTime.UtcNow - idleSince > IdleLimit)
                 throw new InvalidOperationException("the replay did not start: " + (replay.k3ExamReplayUI?.hintContent?.Text ?? "no hint"));
         }
@@ -144,11 +144,12 @@ public sealed class ExamVideoRun
         return new ExportOutcome(endFrame - firstFrame, FrameMs(firstFrame), toMs, cues, 0);
     }
 
-    /// <summary>Waits (in real time, bounded) until no main-loop task waits on an exchange still in flight.</summary>
+    /// <summary>Waits (in real time, bounded) until no main-loop task waits on an exchange still in flight and
+    /// no unpacking worker runs.</summary>
     void WaitForExchanges()
     {
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (loop.Scene.Tasks.AwaitingCondition && DateTime.UtcNow < deadline) Thread.Sleep(1);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while ((loop.Scene.Tasks.AwaitingCondition || ZipFile.RunningJobs > 0) && DateTime.UtcNow < deadline) Thread.Sleep(1);
     }
 }
 
