@@ -37,7 +37,7 @@ public static class ExportCommand
         video.Validators.Add(v =>
         {
             if ((v.GetValue(exam) == null) == (v.GetValue(recording) == null)) v.AddError("give either --exam or --recording");
-            if (!TryParseSize(v.GetValue(size) ?? "", out _)) v.AddError("--size must be WxH, such as 1280x720 (16 to 8192 each)");
+            if (v.GetValue(size) is { Length: > 0 } text && !TryParseSize(text, out _)) v.AddError("--size must be WxH, such as 1280x720 (16 to 8192 each)");
             if (v.GetValue(from) < 0) v.AddError("--from must not be negative");
             if (v.GetValue(to) is { } end && end <= v.GetValue(from)) v.AddError("--to must be after --from");
         });
