@@ -73,6 +73,14 @@ public sealed class ViewerApp : IDisposable
             scene.SetService(options.Audio ?? new AudioOutput(() => new RaylibAudioPlayer()));
         }
         Parts = ViewerScene.Build(scene);
+        string record = options.RecordDir ?? settings.RecordDir;
+        if (record.Length > 0)
+        {
+            var recorder = Parts.Live.Owner.AddBehaviour<Exam3D.Viewer.Host.LiveRecorder>();
+            recorder.directory = Path.GetFullPath(record);
+            recorder.live = Parts.Live;
+            Parts.Live.recorder = recorder;
+        }
     }
 
     public static ViewerApp Create(ViewOptions options, AppSettings settings) => new(options, settings);

@@ -29,6 +29,8 @@ public sealed record AppSettings
     public int WindowHeight { get; init; } = 720;
     /// <summary>The exam subject of monitor mode (20 enables placing cars and slope triggers).</summary>
     public int MonitorSubject { get; init; } = 20;
+    /// <summary>A folder the view records each live session into; empty records nothing.</summary>
+    public string RecordDir { get; init; } = "";
 
     public static AppSettings Default { get; } = new();
 
@@ -49,6 +51,7 @@ public sealed record AppSettings
         ["windowWidth"] = (s, k, v) => s with { WindowWidth = Pixels(k, v) },
         ["windowHeight"] = (s, k, v) => s with { WindowHeight = Pixels(k, v) },
         ["monitorSubject"] = (s, k, v) => s with { MonitorSubject = Integer(k, v) },
+        ["recordDir"] = (s, k, v) => s with { RecordDir = OptionalText(k, v) },
     };
 
     /// <summary>The key names a settings file may use.</summary>
@@ -163,7 +166,7 @@ public sealed record AppSettings
         $"reportBaseUrl={ReportBaseUrl}, modelBaseUrl={ModelBaseUrl}, audioBaseUrl={AudioBaseUrl}, " +
         $"reportSignKey={Hidden}, carSignKey={Hidden}, archiveKeyPart={Hidden}, platform={Platform.Name()}, " +
         $"fixedStep={FixedStep.ToString(System.Globalization.CultureInfo.InvariantCulture)}, font={(Font.Length == 0 ? "(look up)" : Font)}, " +
-        $"hostToken={(HostToken.Length == 0 ? "(none)" : Hidden)}, windowWidth={WindowWidth}, windowHeight={WindowHeight}";
+        $"hostToken={(HostToken.Length == 0 ? "(none)" : Hidden)}, windowWidth={WindowWidth}, windowHeight={WindowHeight}, recordDir={(RecordDir.Length == 0 ? "(none)" : RecordDir)}";
 
     // A record's generated member printer would list the secrets; route it to the redacted form.
     bool PrintMembers(StringBuilder builder)
