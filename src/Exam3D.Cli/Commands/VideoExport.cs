@@ -40,6 +40,7 @@ public sealed class VideoExport(VideoJob job, AppSettings settings)
 
     ExportOutcome Render(string videoPart, string soundPart, CancellationToken cancel)
     {
+        var recording = job.Recording == null ? null : LiveRecording.Read(job.Recording);
         var announcements = new AnnouncementTrack();
         var options = new ViewOptions
         {
@@ -57,7 +58,11 @@ public sealed class VideoExport(VideoJob job, AppSettings settings)
             FromMs = job.FromMs,
             ToMs = job.ToMs,
             SetDrawing = on => offscreen.Drawing = on,
-            AfterFirstFrame = () => SwitchView(app),
+            AfterFirstFrame = () =>
+            {
+                if (recording != null) PlayRecording(app, recording);
+                SwitchView(app);
+            },
         };
         var progress = new ExportProgressLine(job.Fps);
         using var encoder = new VideoEncoder(videoPart, job.Size.Width, job.Size.Height, job.Fps);
@@ -84,7 +89,17 @@ public sealed class VideoExport(VideoJob job, AppSettings settings)
     void Start(HostCommandPoster host)
     {
         host.Post("DefaultScene", "SetMode", "1");
-        host.Post("ExamReplay", "InitDatas", job.Exam);
+        if (job.Exam != null) host.Post("ExamReplay", "InitDatas", job.Exam);
+    }
+
+    /// <summary>A recorded session plays from its own archives, with no service.</summary>
+    void PlayRecording(ViewerApp app, LiveRecording recording)
+    {
+        var replay = app.Parts.Replay;
+        if (replay.FindRecordingArchives(recording, job.Venue, job.Car, out var missing) is not { } archives)
+            throw new InvalidOperationException(missing);
+        if (!replay.PlayRecording(recording, archives.Venue, archives.Car))
+            throw new InvalidOperationException("the recorded venue or car could not be loaded");
     }
 
     /// <summary>The replay starts at the back view; any other is switched to as its toggle would.</summary>

@@ -161,6 +161,14 @@ public class LiveRecordingTests(RecordingContent c) : IClassFixture<RecordingCon
         Assert.True(Vector2.Distance(seen[^1], path[^1]) < 0.05f, $"the replayed car ended at {seen[^1]}, not at the last record {path[^1]}");
         Assert.True(seen.Distinct().Count() >= 3, "too few places seen on the way");
         Assert.All(seen, p => Assert.True(DistanceToPath(p, path) < 0.1f, $"{p} is off the recorded path"));
+
+        // The same recording exports to a video of its length, with no service at all.
+        string video = Path.Combine(c.Root, "recorded.mp4");
+        var export = Export.ExportFixture.Exam3d(["export", "video", "--recording", file, "--out", video, "--size", "640x360", "--fps", "10",
+            "--data-dir", Path.Combine(c.Root, "export-data")]);
+        Assert.True(export.ExitCode == 0, export.Stderr);
+        var frames = Export.ExportFixture.FrameHashes(video);
+        Assert.Equal(c.Records.Length * 150 * 10 / 1000, frames.Length);
     }
 
     [Fact]
