@@ -90,13 +90,18 @@ public sealed record LiveRecording(int Subject, string? VenueArchive, string? Ca
 
     static LiveRecording ReadFinished(string path)
     {
-        JsonObject o;
-        try { o = JsonNode.Parse(File.ReadAllText(path, Encoding.UTF8))?.AsObject() ?? throw new InvalidDataException($"{path} holds no JSON object"); }
-        catch (JsonException e) { throw new InvalidDataException($"{path} is no recorded session: {e.Message}", e); }
-        var result = o.Deserialize<ExamReaultBean>(ReportJson.Options);
-        var first = result?.trackList is { Count: > 0 } list ? list[0] : throw new InvalidDataException($"{path} holds no track");
-        var records = ReportJson.ReadTrackTexts(first.trackList);
-        var arrivals = o["arrivalMs"] is JsonArray a ? a.Select(n => n!.GetValue<long>()).ToList() : new List<long>();
-        return new LiveRecording((int?)o["subject"] ?? 0, (string?)o["venueArchive"], (string?)o["carArchive"], records, arrivals);
+        try
+        {
+            var o = JsonNode.Parse(File.ReadAllText(path, Encoding.UTF8))?.AsObject() ?? throw new InvalidDataException($"{path} holds no JSON object");
+            var result = o.Deserialize<ExamReaultBean>(ReportJson.Options);
+            var first = result?.trackList is { Count: > 0 } list ? list[0] : throw new InvalidDataException($"{path} holds no track");
+            var records = ReportJson.ReadTrackTexts(first.trackList);
+            var arrivals = o["arrivalMs"] is JsonArray a ? a.Select(n => n!.GetValue<long>()).ToList() : new List<long>();
+            return new LiveRecording((int?)o["subject"] ?? 0, (string?)o["venueArchive"], (string?)o["carArchive"], records, arrivals);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        {
+            throw new InvalidDataException($"{path} is no recorded session: {e.Message}", e);
+        }
     }
 }
