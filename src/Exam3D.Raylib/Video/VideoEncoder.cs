@@ -6,8 +6,9 @@ namespace Exam3D.Raylib.Video;
 /// <summary>
 /// The one place that starts and feeds ffmpeg. Raw RGB frames go down its standard input and come out as
 /// H.264 in MP4; <see cref="Mux"/> then adds the AAC track and moves the index to the front (+faststart) so
-/// the file plays in browsers and on phones while it downloads. A plain process pipe: each frame is one write
-/// of a reused buffer, with nothing between us and the encoder.
+/// the file plays in browsers and on phones while it downloads. A plain process pipe, widened to 1 MiB: each
+/// frame is one write of a reused buffer, with nothing between us and the encoder (measured against
+/// FFMpegCore's raw-video pipe, bench: encoder-pipe, it is as fast or faster and needs no frame adapter).
 /// </summary>
 public sealed class VideoEncoder : IDisposable
 {
@@ -26,13 +27,13 @@ public sealed class VideoEncoder : IDisposable
         var args = new List<string>
         {
             "-hide_banner", "-loglevel", "error", "-y",
-            "-f", "rawvideo", "-pix_fmt", "rgb24", "-s", $"{width}x{height}", "-framerate", Num(fps), "-i", "pipe:0",
-            "-an", "-c:v", "libx264", "-preset", preset, "-crf", "23", "-pix_fmt", "yuv420p",
-            "-r", Num(fps), "-f", "mp4", videoPath,
+            "-f", "rawvideo", "-pix_fmt", "rgb24", "-s", $"{width}x{height}", "-framerate", Num(fps),
         };
+        args.AddRange(["-i", "pipe:0", "-an", "-c:v", "libx264", "-preset", preset, "-crf", "23", "-pix_fmt", "yuv420p", "-f", "mp4", videoPath]);
         process = Start(args, redirectInput: true);
         tail = new StderrTail(process);
         input = process.StandardInput.BaseStream;
+        WidenPipe(input);
     }
 
     public string Path { get; }
@@ -97,6 +98,22 @@ public sealed class VideoEncoder : IDisposable
         };
         foreach (var a in args) psi.ArgumentList.Add(a);
         return Process.Start(psi) ?? throw new IOException("ffmpeg could not be started");
+    }
+
+    const int SetPipeSize = 1031; // F_SETPIPE_SZ
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int fcntl(int fd, int cmd, int arg);
+
+    /// <summary>A pipe holds 64 KiB by default, so a 2.7 MB frame took some forty hand-overs between us and
+    /// ffmpeg; at 1 MiB the plain pipe encodes 1.0–1.1 × as fast as FFMpegCore's socket, against 0.5–0.8 ×
+    /// at 64 KiB (bench: encoder-pipe). Where the system refuses, the default stays.</summary>
+    static void WidenPipe(Stream s)
+    {
+        if (!OperatingSystem.IsLinux() || s is not System.IO.Pipes.PipeStream pipe) return;
+        try { _ = fcntl((int)pipe.SafePipeHandle.DangerousGetHandle(), SetPipeSize, 1 << 20); }
+        catch (EntryPointNotFoundException) { }
+        catch (DllNotFoundException) { }
     }
 
     static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);

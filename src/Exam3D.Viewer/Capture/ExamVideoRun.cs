@@ -129,13 +129,21 @@ public sealed class ExamVideoRun
             Announcements.ExamMs = t;
             bool kept = k >= firstFrame;
             SetDrawing?.Invoke(kept);
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             Frame();
             if (!kept) continue;
+            long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             if (!frames.ReadPixels(buffer, frames.Width, frames.Height))
                 throw new InvalidOperationException("the frame could not be read back");
+            long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             sink(buffer);
+            long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+            frameTicks += t1 - t0;
+            readTicks += t2 - t1;
+            sinkTicks += t3 - t2;
             progress?.Invoke(new ExportProgress(k - firstFrame + 1, endFrame - firstFrame, t, watch.Elapsed));
         }
+        Log.Info($"export: {endFrame - firstFrame} frames; per frame {Ms(frameTicks, endFrame - firstFrame)} ms running and drawing, {Ms(readTicks, endFrame - firstFrame)} ms reading back, {Ms(sinkTicks, endFrame - firstFrame)} ms handing to the encoder");
         var cues = Announcements.Cues
             .Where(c => c.ExamMs < toMs)
             .Select(c => c with { ExamMs = c.ExamMs - fromMs })
@@ -143,6 +151,12 @@ public sealed class ExamVideoRun
         if (cues.Count == 0 && records == 0) Log.Warn("the exam has no records");
         return new ExportOutcome(endFrame - firstFrame, FrameMs(firstFrame), toMs, cues, 0);
     }
+
+    // Where an export's time goes, for the log line at its end.
+    long frameTicks, readTicks, sinkTicks;
+
+    static string Ms(long ticks, long frames) =>
+        (ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, frames)).ToString("F2", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Waits (in real time, bounded) until no main-loop task waits on an exchange still in flight and
     /// no unpacking worker runs.</summary>
