@@ -37,6 +37,8 @@ public static class ExportCommand
         video.Validators.Add(v =>
         {
             if ((v.GetValue(exam) == null) == (v.GetValue(recording) == null)) v.AddError("give either --exam or --recording");
+            if (v.GetValue(exam) is { } fields && !ExamFieldsValid(fields))
+                v.AddError("--exam must be the six InitDatas fields: subject (20 or 30), score id, user code and three more, comma-separated");
             if (v.GetValue(size) is { Length: > 0 } text && !TryParseSize(text, out _)) v.AddError("--size must be WxH, such as 1280x720 (16 to 8192 each)");
             if (v.GetValue(from) < 0) v.AddError("--from must not be negative");
             if (v.GetValue(to) is { } end && end <= v.GetValue(from)) v.AddError("--to must be after --from");
@@ -58,6 +60,12 @@ public static class ExportCommand
         }, CliSettings.Current)));
         export.Subcommands.Add(video);
         return export;
+    }
+
+    static bool ExamFieldsValid(string text)
+    {
+        var f = text.Split(',');
+        return f.Length >= 6 && f[0] is ("20" or "30") && f[1].Length > 0;
     }
 
     public static bool TryParseSize(string text, out (int Width, int Height) size)

@@ -53,7 +53,7 @@ public sealed class ExamVideoRun
     /// <summary>Runs once on the main thread after the first frame (the start commands handled).</summary>
     public Action? AfterFirstFrame { get; init; }
     /// <summary>How long the chain may sit with nothing in flight before the export gives up.</summary>
-    public TimeSpan IdleLimit { get; init; } = TimeSpan.FromSeconds(20);
+    public TimeSpan IdleLimit { get; init; } = TimeSpan.FromSeconds(10);
 
     /// <summary>Loads the exam (<paramref name="start"/> posts the host commands), then runs it frame by frame
     /// into <paramref name="sink"/> (one reused buffer, width × height × 3 bytes).</summary>

@@ -123,6 +123,62 @@ public class VideoExportTests(ExportFixture f) : IClassFixture<ExportFixture>
     }
 
     [Fact]
+    public void Announcements_the_audio_server_lacks_are_silence_and_said_once()
+    {
+        // The same exam from services whose audio folder is empty.
+        string replay = Path.Combine(f.Root, "mute-replay");
+        CopyTree(Path.Combine(f.Root, "sample", "replay"), replay);
+        foreach (var wav in Directory.GetFiles(Path.Combine(replay, Services.ReplayLayout.AudioDir))) File.Delete(wav);
+        using var mute = Services.LocalServices.Start(Engine.Storage.AppSettings.Default, replay, "127.0.0.1:0");
+        string settings = Path.Combine(f.Root, "mute.json");
+        File.WriteAllText(settings, $"{{\"reportBaseUrl\":\"{mute.BaseAddress}\",\"modelBaseUrl\":\"{mute.BaseAddress}\",\"audioBaseUrl\":\"{mute.BaseAddress}\"}}");
+        string video = Path.Combine(f.Root, "mute.mp4");
+        double deduction = f.Deductions.First();
+        var run = ExportFixture.Exam3d(["export", "video", "--exam", ExportFixture.ExamFields, "--out", video, "--size", "320x180",
+            "--to", ((long)((deduction + 2) * 1000)).ToString(CultureInfo.InvariantCulture),
+            "--settings", settings, "--data-dir", Path.Combine(f.Root, "mute-data")]);
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        var said = run.Stderr.Split('\n').Where(l => l.Contains("not found on the audio server", StringComparison.Ordinal)).ToList();
+        var line = Assert.Single(said);
+        Assert.Contains("2 announcement(s)", line);
+        var sound = Sound(video);
+        Assert.True(sound.Length > 8000 * deduction);
+        Assert.True(Loudest(sound, 0, deduction + 2) < 50, "sound where every announcement is missing");
+    }
+
+    static void CopyTree(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(dir.Replace(from, to, StringComparison.Ordinal));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, file.Replace(from, to, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Without_a_display_the_export_runs_under_a_virtual_one_and_says_so()
+    {
+        string video = Path.Combine(f.Root, "virtual.mp4");
+        var run = ExportFixture.Exam3d(["export", "video", "--exam", ExportFixture.ExamFields, "--out", video, "--size", "320x180", "--to", "1000",
+            "--settings", f.SettingsFile, "--data-dir", f.DataDir], psi => { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); });
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        Assert.Contains("running under a virtual display", run.Stderr);
+        Assert.Equal(ExportFixture.Fps, ExportFixture.FrameHashes(video).Length);
+    }
+
+    [Theory]
+    [InlineData("30,K3-1,350211")]
+    [InlineData("x,K3-1,350211,0,0,0")]
+    [InlineData("30,,350211,0,0,0")]
+    public void An_exam_text_that_is_not_six_replay_fields_is_refused_before_anything_runs(string exam)
+    {
+        var run = ExportFixture.Exam3d(["export", "video", "--exam", exam, "--out", Path.Combine(f.Root, "bad.mp4")]);
+        Assert.NotEqual(0, run.ExitCode);
+        Assert.Contains("six InitDatas fields", run.Stderr + run.Stdout);
+        Assert.False(File.Exists(Path.Combine(f.Root, "bad.mp4")));
+    }
+
+    [Fact]
     public void Without_ffmpeg_the_export_says_in_one_line_which_package_to_install()
     {
         var run = ExportFixture.Exam3d(["export", "video", "--exam", ExportFixture.ExamFields, "--out", Path.Combine(f.Root, "x.mp4")],
