@@ -108,7 +108,7 @@ public static class ExportCommand
         {
             return new VideoExport(job, settings).Run(stop.Token);
         }
-        catch (OperationCanceledException)
+        catch (Exception e) when (e is OperationCanceledException || stop.IsCancellationRequested)
         {
             Console.Error.WriteLine("export: stopped; nothing was written to " + job.Out);
             return 130;

@@ -59,7 +59,10 @@ public static class VirtualDisplay
         for (display = 99; display < 160; display++)
         {
             if (File.Exists($"/tmp/.X{display}-lock") || File.Exists($"/tmp/.X11-unix/X{display}")) continue;
-            var psi = new ProcessStartInfo("/usr/bin/Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            // Its own session: a Ctrl-C at the terminal must not take the display from under the export.
+            bool ownSession = File.Exists(Exam3D.Raylib.Video.VideoEncoder.SetSid);
+            var psi = new ProcessStartInfo(ownSession ? Exam3D.Raylib.Video.VideoEncoder.SetSid : "/usr/bin/Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            if (ownSession) psi.ArgumentList.Add("/usr/bin/Xvfb");
             foreach (var a in new[] { ":" + display, "-screen", "0", $"{Math.Max(size.Width, 640)}x{Math.Max(size.Height, 480)}x24", "-nolisten", "tcp", "-noreset" })
                 psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;

@@ -89,16 +89,24 @@ public sealed class VideoEncoder : IDisposable
 
     static Process Start(List<string> args, bool redirectInput)
     {
-        var psi = new ProcessStartInfo(Find() ?? throw new FileNotFoundException(Missing()))
+        string ffmpeg = Find() ?? throw new FileNotFoundException(Missing());
+        // In a session of its own, a Ctrl-C at the terminal reaches only us: we stop the encoder ourselves and
+        // clean up, instead of finding it gone half way through a frame.
+        bool ownSession = File.Exists(SetSid);
+        var psi = new ProcessStartInfo(ownSession ? SetSid : ffmpeg)
         {
             RedirectStandardInput = redirectInput,
             RedirectStandardError = true,
             RedirectStandardOutput = false,
             UseShellExecute = false,
         };
+        if (ownSession) psi.ArgumentList.Add(ffmpeg);
         foreach (var a in args) psi.ArgumentList.Add(a);
         return Process.Start(psi) ?? throw new IOException("ffmpeg could not be started");
     }
+
+    /// <summary>util-linux's setsid: runs a program in a new session (it replaces itself, so the process is the program's).</summary>
+    public const string SetSid = "/usr/bin/setsid";
 
     const int SetPipeSize = 1031; // F_SETPIPE_SZ
 
