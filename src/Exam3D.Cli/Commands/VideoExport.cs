@@ -65,8 +65,8 @@ public sealed class VideoExport(VideoJob job, AppSettings settings)
             },
         };
         var progress = new ExportProgressLine(job.Fps);
-        using var encoder = new VideoEncoder(videoPart, job.Size.Width, job.Size.Height, job.Fps);
-        int frameBytes = job.Size.Width * job.Size.Height * 3;
+        using var encoder = new VideoEncoder(videoPart, job.Size.Width, job.Size.Height, job.Fps, offscreen.PixelFormat, offscreen.BottomUp);
+        int frameBytes = offscreen.FrameBytes;
         ExportOutcome outcome;
         try
         {

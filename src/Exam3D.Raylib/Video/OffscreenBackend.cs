@@ -15,7 +15,7 @@ using Raylib = Raylib_cs.Raylib;
 /// reports that size and reads the frame back from the texture. Nothing is shown and nothing waits for the
 /// display, so frames come as fast as the machine draws them. Main thread only.
 /// </summary>
-public sealed class OffscreenBackend : IFrameBackend, IScreen, IDisposable
+public sealed class OffscreenBackend : IFrameBackend, IScreen, IFrameReadBack, IDisposable
 {
     readonly RenderTexture2D target;
     byte[] row = [];
@@ -93,6 +93,21 @@ public sealed class OffscreenBackend : IFrameBackend, IScreen, IDisposable
             return ReadThroughRaylib(rgb, width, w, h);
         }
         finally { Rlgl.DisableFramebuffer(); }
+    }
+
+    public int FrameBytes => Width * Height * 4;
+    public string PixelFormat => "rgba";
+    public bool BottomUp => true;
+
+    public bool ReadFrame(byte[] frame)
+    {
+        if (!open) return false;
+        if (frame.Length < FrameBytes) throw new ArgumentException("buffer smaller than a frame");
+        if (!GlReadBack.Available) return false;
+        Rlgl.EnableFramebuffer(target.Id);
+        try { GlReadBack.ReadRgba(frame, Width, Height); }
+        finally { Rlgl.DisableFramebuffer(); }
+        return true;
     }
 
     unsafe bool ReadThroughRaylib(byte[] rgb, int width, int w, int h)

@@ -4,7 +4,7 @@ using System.Globalization;
 namespace Exam3D.Raylib.Video;
 
 /// <summary>
-/// The one place that starts and feeds ffmpeg. Raw RGB frames go down its standard input and come out as
+/// The one place that starts and feeds ffmpeg. Raw frames (RGB or RGBA) go down its standard input and come out as
 /// H.264 in MP4; <see cref="Mux"/> then adds the AAC track and moves the index to the front (+faststart) so
 /// the file plays in browsers and on phones while it downloads. A plain process pipe, widened to 1 MiB: each
 /// frame is one write of a reused buffer, with nothing between us and the encoder (measured against
@@ -21,15 +21,18 @@ public sealed class VideoEncoder : IDisposable
     readonly StderrTail tail;
     bool finished;
 
-    public VideoEncoder(string videoPath, int width, int height, int fps, string preset = DefaultPreset)
+    /// <param name="pixelFormat">the frames' layout, as ffmpeg names it</param>
+    /// <param name="bottomUp">rows run bottom to top (as GL reads them): ffmpeg turns them</param>
+    public VideoEncoder(string videoPath, int width, int height, int fps, string pixelFormat = "rgb24", bool bottomUp = false, string preset = DefaultPreset)
     {
         Path = videoPath;
         var args = new List<string>
         {
             "-hide_banner", "-loglevel", "error", "-y",
-            "-f", "rawvideo", "-pix_fmt", "rgb24", "-s", $"{width}x{height}", "-framerate", Num(fps),
+            "-f", "rawvideo", "-pix_fmt", pixelFormat, "-s", $"{width}x{height}", "-framerate", Num(fps), "-i", "pipe:0",
         };
-        args.AddRange(["-i", "pipe:0", "-an", "-c:v", "libx264", "-preset", preset, "-crf", "23", "-pix_fmt", "yuv420p", "-f", "mp4", videoPath]);
+        if (bottomUp) args.AddRange(["-vf", "vflip"]);
+        args.AddRange(["-an", "-c:v", "libx264", "-preset", preset, "-crf", "23", "-pix_fmt", "yuv420p", "-f", "mp4", videoPath]);
         process = Start(args, redirectInput: true);
         tail = new StderrTail(process);
         input = process.StandardInput.BaseStream;

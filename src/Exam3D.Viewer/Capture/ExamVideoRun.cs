@@ -23,13 +23,13 @@ public sealed class ExamVideoRun
 {
     readonly MainLoop loop;
     readonly ExamReplay replay;
-    readonly IScreen frames;
+    readonly IFrameReadBack frames;
     readonly int fps;
     readonly ManualWallClock wall = new(1_700_000_000_000);
     readonly FixedClockPacer pacer;
 
     /// <param name="announcements">the scene's audio output, set before the scene was built</param>
-    public ExamVideoRun(MainLoop loop, ExamReplay replay, IScreen frames, int fps, AnnouncementTrack announcements)
+    public ExamVideoRun(MainLoop loop, ExamReplay replay, IFrameReadBack frames, int fps, AnnouncementTrack announcements)
     {
         if (fps is < 1 or > 240) throw new ArgumentOutOfRangeException(nameof(fps), "fps must be 1 to 240");
         this.loop = loop;
@@ -56,7 +56,7 @@ public sealed class ExamVideoRun
     public TimeSpan IdleLimit { get; init; } = TimeSpan.FromSeconds(10);
 
     /// <summary>Loads the exam (<paramref name="start"/> posts the host commands), then runs it frame by frame
-    /// into <paramref name="sink"/> (one reused buffer, width × height × 3 bytes).</summary>
+    /// into <paramref name="sink"/> (one reused buffer of the read-back's layout).</summary>
     /// <exception cref="InvalidOperationException">when the replay never starts (the message says the last hint).</exception>
     public ExportOutcome Run(Action<HostCommandPoster> start, Action<byte[]> sink, CancellationToken cancel,
         Action<ExportProgress>? progress = null)
@@ -118,7 +118,7 @@ public sealed class ExamVideoRun
         long toMs = Math.Min(ToMs ?? durationMs, durationMs);
         long fromMs = Math.Clamp(FromMs, 0, toMs);
         long firstFrame = (fromMs * fps + 999) / 1000, endFrame = (toMs * fps + 999) / 1000;
-        var buffer = new byte[frames.Width * frames.Height * 3];
+        var buffer = new byte[frames.FrameBytes];
         var watch = System.Diagnostics.Stopwatch.StartNew();
         for (long k = 0; k < endFrame; k++)
         {
@@ -133,7 +133,7 @@ public sealed class ExamVideoRun
             Frame();
             if (!kept) continue;
             long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-            if (!frames.ReadPixels(buffer, frames.Width, frames.Height))
+            if (!frames.ReadFrame(buffer))
                 throw new InvalidOperationException("the frame could not be read back");
             long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             sink(buffer);
