@@ -29,6 +29,10 @@ public class VideoExportTests(ExportFixture f) : IClassFixture<ExportFixture>
         Assert.InRange(duration, f.DurationSeconds - frame, f.DurationSeconds + frame);
         long frames = long.Parse(video.GetProperty("nb_read_frames").GetString()!, CultureInfo.InvariantCulture);
         Assert.InRange(frames, (long)Math.Floor(duration * ExportFixture.Fps) - 1, (long)Math.Ceiling(duration * ExportFixture.Fps));
+        // +faststart: the index comes before the media, so a browser plays while it downloads.
+        var head = File.ReadAllBytes(f.Sample);
+        int moov = head.AsSpan().IndexOf("moov"u8), mdat = head.AsSpan().IndexOf("mdat"u8);
+        Assert.True(moov > 0 && moov < mdat, $"moov at {moov}, mdat at {mdat}");
         Assert.Contains("exported " + f.Sample, f.SampleRun.Stdout);
         Assert.Contains("duration 00:01:", f.SampleRun.Stdout);
     }
