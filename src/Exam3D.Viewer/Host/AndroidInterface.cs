@@ -23,6 +23,8 @@ public sealed class AndroidInterface : BaseComunicator
     public TraceData? traceData;
     public readonly Queue<TraceData> traceDatas = new();
     public int delayCount = 1;
+    /// <summary>Records the live sessions when a record folder is set; none otherwise.</summary>
+    public LiveRecorder? recorder;
 
     [HostCommand]
     public void InitDatas(string message)
@@ -31,7 +33,7 @@ public sealed class AndroidInterface : BaseComunicator
         {
             var bean = DataBean.Parse(message.Substring(2));
             subject = bean.subject;
-            LoadCar(bean.carPath, Mode.Normal);
+            LoadCarRecorded(bean.carPath, Mode.Normal);
         }
         if (TextMsg != null) TextMsg.Text = message;
     }
@@ -49,6 +51,7 @@ public sealed class AndroidInterface : BaseComunicator
         isUpdate = false;
         traceData = null;
         Log.Info("OnEndUpdate: isUpdate " + "False");
+        recorder?.End();
     }
 
     [HostCommand]
@@ -66,6 +69,7 @@ public sealed class AndroidInterface : BaseComunicator
         var queued = new TraceData();
         queued.parseTraceData(traceDataString, 0, null, 0);
         traceDatas.Enqueue(queued);
+        recorder?.OnRecord(traceDataString);
     }
 
     /// <summary>Empties the record queue first, even when the load then fails.</summary>
@@ -73,11 +77,21 @@ public sealed class AndroidInterface : BaseComunicator
     public override void LoadVenue(string venueData)
     {
         traceDatas.Clear();
+        var before = venueObj;
         base.LoadVenue(venueData);
+        if (recorder != null && venueData != null && venueObj != before && SceneObject.Exists(venueObj)) recorder.OnVenueLoaded(venueData.Split(',')[0]);
     }
 
     [HostCommand]
-    public new void LoadCar(string carPath) => base.LoadCar(carPath);
+    public new void LoadCar(string carPath) => LoadCarRecorded(carPath, defaultScene?.mode ?? Mode.Normal);
+
+    bool LoadCarRecorded(string? carPath, Mode mode)
+    {
+        recorder?.OnCarLoading();
+        bool loaded = base.LoadCar(carPath, mode);
+        if (loaded) recorder?.OnCarLoaded(carPath!);
+        return loaded;
+    }
 
     [HostCommand]
     public void SetFreeLook(string value)
