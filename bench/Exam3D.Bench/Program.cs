@@ -91,4 +91,20 @@ if (args.Length > 0 && args[0] == "review")
     return;
 }
 
+// "export-speed [threads] [--hour]": exam3d export video as a process, × real time at 1280×720 and 1920×1080
+// (30 fps) with LP_NUM_THREADS fixed (default 8); --hour adds the memory of a one-hour exam's export.
+if (args.Length > 0 && args[0] == "export-speed")
+{
+    int threads = args.Length > 1 && int.TryParse(args[1], out var t) ? t : 8;
+    Exam3D.Bench.ExportSpeedRun.Run(threads, args.Contains("--hour"));
+    return;
+}
+
+// "encoder-pipe [frames]": raw frames into ffmpeg through our plain pipe and through FFMpegCore, back to back.
+if (args.Length > 0 && args[0] == "encoder-pipe")
+{
+    Exam3D.Bench.EncoderPipeRun.Run(args.Length > 1 ? int.Parse(args[1]) : 600);
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Exam3D.Bench.MonitorFpsRun).Assembly).Run(args);

@@ -31,7 +31,7 @@ public static class ViewStreamRun
             SampleContent.Generate(Path.Combine(dir, "content"),
                 (name, models) => ModelArchiveWriter.Pack(models, AssetBundleUtil.getKey(name)));
             var settings = AppSettings.Parse("""{"windowWidth":1280,"windowHeight":720}""");
-            using var app = ViewerApp.Create(new ViewOptions { DataDir = Path.Combine(dir, "data") }, settings);
+            using var app = ViewerApp.Create(new ViewOptions { DataDir = Path.Combine(dir, "data") }, settings, ExamSettings.Default);
             TcpHostTransport? transport = null;
             app.StartTransport(hub =>
             {

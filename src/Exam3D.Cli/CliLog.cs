@@ -7,8 +7,9 @@ namespace Exam3D.Cli;
 
 /// <summary>
 /// Where the log lines of the demos and the tools go: to a log file in the app-data folder (or --log-file),
-/// with the terminal showing warnings and errors, or every line with --verbose. <c>exam3d view</c> is left as it
-/// is: its standard error is the host's log channel and keeps every line.
+/// with the terminal showing warnings and errors, or every line with --verbose. <c>exam3d view</c> and
+/// <c>exam3d replay</c> are left as they are: both are views a host drives, whose standard error is the host's log
+/// channel and keeps every line.
 /// </summary>
 public static class CliLog
 {
@@ -31,7 +32,7 @@ public static class CliLog
     public static string? Route(ParseResult parse)
     {
         var names = CommandPath(parse);
-        if (names.Count == 0 || names[0] == "view") return null;
+        if (names.Count == 0 || names[0] is "view" or "replay") return null;
 
         string? dataDir = parse.GetResult(ViewCommand.DataDir)?.GetValueOrDefault<string?>();
         string path = parse.GetResult(ViewCommand.LogFile)?.GetValueOrDefault<string?>()

@@ -16,6 +16,8 @@ root.Subcommands.Add(PackCommand.Build(CliSettings.ArchiveKey));
 root.Subcommands.Add(InspectCommand.Build(CliSettings.ArchiveKey));
 root.Subcommands.Add(ContentCommand.Build());
 root.Subcommands.Add(ServicesCommand.Build());
+root.Subcommands.Add(ExportCommand.Build());
+root.Subcommands.Add(ReplayCommand.Build());
 
 // Records without a body begin with "@": never read arguments as response files.
 var parse = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });

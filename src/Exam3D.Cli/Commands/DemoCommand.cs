@@ -30,6 +30,16 @@ public static class DemoCommand
         replay.SetAction(r => Run(r, (c, t) => ReplayDemo.DriveAsync(c, r.GetValue(subject), t), withServices: true));
         demo.Subcommands.Add(replay);
 
+        var export = new Command("export", "Export the sample subject-three exam to a video in the app-data folder; prints its path and duration");
+        var exportSize = new Option<string>("--size") { Description = "frame size WxH", DefaultValueFactory = _ => "1280x720" };
+        var exportFps = new Option<int>("--fps") { Description = "frames per second", DefaultValueFactory = _ => 30 };
+        export.Options.Add(exportSize);
+        export.Options.Add(exportFps);
+        export.Options.Add(ViewCommand.DataDir);
+        export.Options.Add(ViewCommand.LogFile);
+        export.SetAction(r => ExportSample(r, r.GetValue(exportSize)!, r.GetValue(exportFps)));
+        demo.Subcommands.Add(export);
+
         var monitor = new Command("monitor", "One venue with several cars, each driving the sample drive from its own start");
         var cars = new Option<int>("--cars") { Description = "how many cars drive", DefaultValueFactory = _ => MonitorDemo.DefaultCars };
         cars.Validators.Add(v => { if (v.GetValue(cars) is < 1 or > 1000) v.AddError("--cars must be 1 to 1000"); });
@@ -46,6 +56,32 @@ public static class DemoCommand
         c.Options.Add(ViewCommand.DataDir);
         c.Options.Add(ViewCommand.LogFile);
         c.Options.Add(ViewCommand.ExitAfter);
+    }
+
+    /// <summary>The sample subject-three exam from the local services, exported as a replay would be fetched.</summary>
+    static int ExportSample(ParseResult r, string sizeText, int fps)
+    {
+        if (!ExportCommand.TryParseSize(sizeText, out var size))
+        {
+            Console.Error.WriteLine("exam3d: --size must be WxH, such as 1280x720");
+            return 2;
+        }
+        var dataDir = AppPaths.DataDir(r.GetValue(ViewCommand.DataDir));
+        var content = SampleFiles.Ensure(Path.Combine(dataDir, "sample"));
+        var exam = CliSettings.Exam;
+        using var services = LocalServices.Start(exam, Path.Combine(content, "replay"), "127.0.0.1:0");
+        exam = exam with { ReportBaseUrl = services.BaseAddress, ModelBaseUrl = services.BaseAddress, AudioBaseUrl = services.BaseAddress };
+        var exports = Path.Combine(dataDir, "exports");
+        Directory.CreateDirectory(exports);
+        return ExportCommand.Execute(new VideoJob
+        {
+            Exam = $"30,{Services.DataSet.ReplayDataSet.K3ScoreId},{Services.DataSet.ReplayDataSet.UserCode},0,0,0",
+            Out = Path.Combine(exports, $"sample-subject3-{size.Width}x{size.Height}.mp4"),
+            Size = size,
+            Fps = fps,
+            DataDir = r.GetValue(ViewCommand.DataDir),
+            LogFile = r.GetValue(ViewCommand.LogFile),
+        }, CliSettings.Current, exam);
     }
 
     /// <summary>Runs the view on this thread (the window's) and the demo host beside it on loopback TCP.</summary>

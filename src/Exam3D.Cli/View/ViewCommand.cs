@@ -12,6 +12,7 @@ public static class ViewCommand
     public static readonly Option<bool> Headless = new("--headless") { Description = "run the same loop with no window (no GPU needed)" };
     public static readonly Option<string?> DataDir = new("--data-dir") { Description = "app-data directory (caches, stored settings)" };
     public static readonly Option<string?> LogFile = new("--log-file") { Description = "also write log lines to this file" };
+    public static readonly Option<string?> Record = new("--record") { Description = "record each live session into this folder (replay it with exam3d replay --recording)" };
     public static readonly Option<double> ExitAfter = new("--exit-after") { Description = "stop after this many seconds" };
 
     public static Command Build()
@@ -22,6 +23,7 @@ public static class ViewCommand
         view.Options.Add(DataDir);
         view.Options.Add(LogFile);
         view.Options.Add(ExitAfter);
+        view.Options.Add(Record);
         transport.AddTo(view);
         view.SetAction(r =>
         {
@@ -31,6 +33,7 @@ public static class ViewCommand
                 DataDir = r.GetValue(DataDir),
                 LogFile = r.GetValue(LogFile),
                 ExitAfterSeconds = r.GetValue(ExitAfter),
+                RecordDir = r.GetValue(Record),
             };
             // Before the window and audio layers start: they print to standard output, which belongs to the host.
             var protocolOutput = r.GetValue(transport.Stdio) ? ProtocolStdout.Take() : null;

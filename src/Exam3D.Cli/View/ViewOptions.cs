@@ -8,4 +8,10 @@ public sealed record ViewOptions
     public string? LogFile { get; init; }
     /// <summary>Stop after this many seconds (0 = run until the window closes or the host goes away).</summary>
     public double ExitAfterSeconds { get; init; }
+    /// <summary>Record each live session into this folder (over the setting <c>recordDir</c>); null for the setting.</summary>
+    public string? RecordDir { get; init; }
+    /// <summary>Draw frames of this size off the screen, in a hidden window (a video export); null for a window.</summary>
+    public (int Width, int Height)? Offscreen { get; init; }
+    /// <summary>The scene's audio output in place of the sound device; null for the device.</summary>
+    public Exam3D.Engine.Audio.AudioOutput? Audio { get; init; }
 }

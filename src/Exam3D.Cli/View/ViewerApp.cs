@@ -43,7 +43,19 @@ public sealed class ViewerApp : IDisposable
         scene.SetService(InputState.Of(scene));
         PhysicsWorld.Attach(Loop);
 
-        if (options.Headless)
+        if (options.Offscreen is { } size)
+        {
+            Offscreen = new Exam3D.Raylib.Video.OffscreenBackend(size.Width, size.Height);
+            owned.Add(Offscreen);
+            Loop.Backend = Offscreen;
+            scene.SetService<IScreen>(Offscreen);
+            painter = new RaylibUiPainter(string.IsNullOrEmpty(settings.Font) ? null : settings.Font, Offscreen.Renderer.Textures);
+            owned.Add(painter);
+            painter.UseMetricsIn(scene);
+            Offscreen.OverlayPainters.Add(painter.Paint);
+            scene.SetService(options.Audio ?? AudioOutput.Silent);
+        }
+        else if (options.Headless)
         {
             Loop.Backend = new HeadlessBackend();
             scene.SetService<IScreen>(new HeadlessScreen(settings.WindowWidth, settings.WindowHeight));
@@ -67,16 +79,23 @@ public sealed class ViewerApp : IDisposable
             var input = new RaylibInput();
             window.PollInput = () => input.Poll(InputState.Of(scene));
             window.OverlayPainters.Add(painter.Paint);
-            scene.SetService(new AudioOutput(() => new RaylibAudioPlayer()));
+            scene.SetService(options.Audio ?? new AudioOutput(() => new RaylibAudioPlayer()));
         }
         Parts = ViewerScene.Build(scene);
+        string record = options.RecordDir ?? settings.RecordDir;
+        if (record.Length > 0)
+        {
+            var recorder = Parts.Live.Owner.AddBehaviour<Exam3D.Viewer.Host.LiveRecorder>();
+            recorder.directory = Path.GetFullPath(record);
+            recorder.live = Parts.Live;
+            Parts.Live.recorder = recorder;
+        }
     }
 
     /// <summary>Keeps the path of the font with Chinese glyphs found at the first start.</summary>
     public const string FontMemoryFile = "cjk-font.txt";
 
-    public static ViewerApp Create(ViewOptions options, AppSettings settings, ExamSettings? exam = null) =>
-        new(options, settings, exam ?? ExamSettings.Default);
+    public static ViewerApp Create(ViewOptions options, AppSettings settings, ExamSettings exam) => new(options, settings, exam);
 
     public AppSettings Settings { get; }
     public ExamSettings Exam { get; }
@@ -84,6 +103,8 @@ public sealed class ViewerApp : IDisposable
     public MainLoop Loop { get; }
     public HostHub Hub { get; } = new();
     public ViewerSceneParts Parts { get; }
+    /// <summary>The off-screen frames of an export, or null.</summary>
+    public Exam3D.Raylib.Video.OffscreenBackend? Offscreen { get; }
     IHostTransport? transport;
 
     /// <summary>The host transport in use, if any.</summary>

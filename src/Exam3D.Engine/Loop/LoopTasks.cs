@@ -20,6 +20,18 @@ public sealed class LoopTasks
     public int ActiveTaskCount => tasks.Count + endOfFrame.Count;
     public int PendingCallCount => delayed.Count;
 
+    /// <summary>A task waits on a condition that does not hold yet (an HTTP exchange in flight, say). A run on a
+    /// fixed clock waits for these between frames, so that what they bring lands in the same frame every run.</summary>
+    public bool AwaitingCondition
+    {
+        get
+        {
+            foreach (var t in tasks)
+                if (!t.IsDone && t.waitingOn is WaitUntil w && !w.Condition()) return true;
+            return false;
+        }
+    }
+
     internal MainLoopTask Start(Behaviour owner, IEnumerator routine)
     {
         var t = new MainLoopTask(owner, routine);

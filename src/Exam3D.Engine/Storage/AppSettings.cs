@@ -20,6 +20,8 @@ public sealed record AppSettings
     public int WindowHeight { get; init; } = 720;
     /// <summary>The largest model archive file the view opens, in MiB.</summary>
     public int MaxArchiveMB { get; init; } = 512;
+    /// <summary>A folder the view records each live session into; empty records nothing.</summary>
+    public string RecordDir { get; init; } = "";
 
     public static AppSettings Default { get; } = new();
 
@@ -32,6 +34,7 @@ public sealed record AppSettings
         ["windowWidth"] = (s, k, v) => s with { WindowWidth = Pixels(k, v) },
         ["windowHeight"] = (s, k, v) => s with { WindowHeight = Pixels(k, v) },
         ["maxArchiveMB"] = (s, k, v) => s with { MaxArchiveMB = Megabytes(k, v) },
+        ["recordDir"] = (s, k, v) => s with { RecordDir = OptionalText(k, v) },
     };
 
     /// <summary>The key names a settings file may use.</summary>
@@ -80,7 +83,7 @@ public sealed record AppSettings
     public override string ToString() =>
         $"platform={Platform.Name()}, " +
         $"fixedStep={FixedStep.ToString(System.Globalization.CultureInfo.InvariantCulture)}, font={(Font.Length == 0 ? "(look up)" : Font)}, " +
-        $"hostToken={(HostToken.Length == 0 ? "(none)" : Hidden)}, windowWidth={WindowWidth}, windowHeight={WindowHeight}, maxArchiveMB={MaxArchiveMB}";
+        $"hostToken={(HostToken.Length == 0 ? "(none)" : Hidden)}, windowWidth={WindowWidth}, windowHeight={WindowHeight}, maxArchiveMB={MaxArchiveMB}, recordDir={(RecordDir.Length == 0 ? "(none)" : RecordDir)}";
 
     // A record's generated member printer would list the token; route it to the redacted form.
     bool PrintMembers(StringBuilder builder)

@@ -24,6 +24,8 @@ public sealed class AndroidInterface : BaseComunicator, IRecordSource
     public TraceData? traceData;
     public readonly Queue<TraceData> traceDatas = new();
     public int delayCount = 1;
+    /// <summary>Records the live sessions when a record folder is set; none otherwise.</summary>
+    public LiveRecorder? recorder;
 
     bool IRecordSource.IsStreaming => isUpdate;
     Queue<TraceData> IRecordSource.Queued => traceDatas;
@@ -45,7 +47,7 @@ public sealed class AndroidInterface : BaseComunicator, IRecordSource
         {
             var bean = DataBean.Parse(message.Substring(2));
             subject = bean.subject;
-            LoadCar(bean.carPath, Mode.Normal);
+            LoadCarRecorded(bean.carPath, Mode.Normal);
         }
         if (TextMsg != null) TextMsg.Text = message;
     }
@@ -63,6 +65,7 @@ public sealed class AndroidInterface : BaseComunicator, IRecordSource
         isUpdate = false;
         traceData = null;
         Log.Info("OnEndUpdate: isUpdate " + "False");
+        recorder?.End();
     }
 
     [HostCommand]
@@ -82,6 +85,7 @@ public sealed class AndroidInterface : BaseComunicator, IRecordSource
         var queued = new TraceData { Clock = WallClock.Of(Scene) };
         queued.parseTraceData(traceDataString, 0, null, 0);
         traceDatas.Enqueue(queued);
+        recorder?.OnRecord(traceDataString);
     }
 
     /// <summary>Empties the record queue first, even when the load then fails.</summary>
@@ -89,11 +93,21 @@ public sealed class AndroidInterface : BaseComunicator, IRecordSource
     public override void LoadVenue(string venueData)
     {
         traceDatas.Clear();
+        var before = venueObj;
         base.LoadVenue(venueData);
+        if (recorder != null && venueData != null && venueObj != before && SceneObject.Exists(venueObj)) recorder.OnVenueLoaded(venueData.Split(',')[0]);
     }
 
     [HostCommand]
-    public new void LoadCar(string carPath) => base.LoadCar(carPath);
+    public new void LoadCar(string carPath) => LoadCarRecorded(carPath, defaultScene?.mode ?? Mode.Normal);
+
+    bool LoadCarRecorded(string? carPath, Mode mode)
+    {
+        recorder?.OnCarLoading();
+        bool loaded = base.LoadCar(carPath, mode);
+        if (loaded) recorder?.OnCarLoaded(carPath!);
+        return loaded;
+    }
 
     [HostCommand]
     public void SetFreeLook(string value)

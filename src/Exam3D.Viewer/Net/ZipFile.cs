@@ -35,10 +35,21 @@ public sealed class ZipFile
         this.onFinished = onFinished;
     }
 
+    static int running;
+
+    /// <summary>Unpacking workers started and not yet ended (their end callback has run once this drops). A run
+    /// on a fixed clock waits for them between frames, so that what they post lands in the same frame every run.</summary>
+    public static int RunningJobs => Volatile.Read(ref running);
+
     /// <summary>Starts a new worker thread that unpacks, and returns at once. Nothing waits for it.</summary>
     public void StartUnZip()
     {
-        var worker = new Thread(UnZip) { IsBackground = true, Name = "unzip" };
+        Interlocked.Increment(ref running);
+        var worker = new Thread(() =>
+        {
+            try { UnZip(); }
+            finally { Interlocked.Decrement(ref running); }
+        }) { IsBackground = true, Name = "unzip" };
         worker.Start();
     }
 

@@ -90,6 +90,7 @@ public sealed partial class ExamReplay
         if (tracks == null) return;
         try
         {
+            pacer.BeforeFirstRecord();
             while (true)
             {
                 var list = tracks;

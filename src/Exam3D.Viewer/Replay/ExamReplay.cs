@@ -93,6 +93,16 @@ public sealed partial class ExamReplay : BaseComunicator
     /// <summary>Opens a downloaded model archive with its key.</summary>
     object? OpenDownloadedArchive(byte[] bytes, string key) => ViewContext.Of(Scene).OpenDownloaded(bytes, key);
 
+    /// <summary>Told of every announcement that could not be fetched, with the toast's text (a video export
+    /// counts them: its sound is silent there).</summary>
+    public Action<string>? announcementMissing;
+
+    void AnnouncementMissing(string text)
+    {
+        announcementMissing?.Invoke(text);
+        ShowToast(text);
+    }
+
     /// <summary>A toast of this view, or a log line while it has no toast widget.</summary>
     void ShowToast(string text)
     {
@@ -102,7 +112,7 @@ public sealed partial class ExamReplay : BaseComunicator
     }
 
     IEnumerator DownloadAudio(string koufen, OnDownloadAudioSuccess onSuccess) =>
-        HTTPUtil.DownloadAudio(koufen, onSuccess, Urls.Get_Koufen, ShowToast);
+        HTTPUtil.DownloadAudio(koufen, onSuccess, Urls.Get_Koufen, AnnouncementMissing);
 
     // ---------------- lifecycle ----------------
 

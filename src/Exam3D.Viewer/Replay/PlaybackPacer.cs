@@ -10,6 +10,10 @@ public interface IPlaybackPacer
     /// <summary>One short wait of a paused worker on <paramref name="gate"/>, which continuing, seeking and stopping
     /// pulse; interruptible like <see cref="Sleep"/>.</summary>
     void Idle(object gate);
+
+    /// <summary>Called by a started worker before its first record; a pacer on a fixed clock holds it there
+    /// until that clock lets the first record play.</summary>
+    void BeforeFirstRecord() { }
 }
 
 /// <summary>Real time.</summary>

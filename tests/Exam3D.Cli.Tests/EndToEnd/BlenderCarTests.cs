@@ -41,7 +41,7 @@ public sealed class BlenderCarTests : IDisposable
             AssetBundleUtil.getKey(K2Venue.ModelName)));
 
         using var log = Log.Capture();
-        using var app = ViewerApp.Create(new ViewOptions { Headless = true, DataDir = dir }, AppSettings.Default);
+        using var app = ViewerApp.Create(new ViewOptions { Headless = true, DataDir = dir }, AppSettings.Default, ExamSettings.Default);
         void Frames(int n) { for (int i = 0; i < n; i++) app.Loop.RunFrame(0.02); }
         void Command(string method, string? arg = null) => app.Loop.Commands.Post("AndroidInterface", method, arg);
         Command("InitDatas", "$H{\"subject\":20,\"carPath\":\"" + car + "\"}");

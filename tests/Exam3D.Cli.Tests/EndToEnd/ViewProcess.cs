@@ -4,14 +4,17 @@ using Exam3D.Cli.Host;
 
 namespace Exam3D.Cli.Tests.EndToEnd;
 
-/// <summary>An <c>exam3d view --headless</c> process listening on a loopback port, with its log captured.</summary>
+/// <summary>An <c>exam3d view --headless</c> process (or another command that takes the view's options)
+/// listening on a loopback port, with its log captured.</summary>
 sealed class ViewProcess : IAsyncDisposable
 {
     readonly Process process;
     readonly StringBuilder stderr = new();
     readonly string dir = Directory.CreateTempSubdirectory("exam3d-e2e").FullName;
 
-    public ViewProcess(params string[] extra)
+    public ViewProcess(params string[] extra) : this("view", extra) { }
+
+    public ViewProcess(string command, string[] extra)
     {
         var portFile = Path.Combine(dir, "port");
         var psi = new ProcessStartInfo("dotnet")
@@ -21,7 +24,7 @@ sealed class ViewProcess : IAsyncDisposable
             UseShellExecute = false,
         };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "exam3d.dll"));
-        foreach (var a in new[] { "view", "--headless", "--listen", "127.0.0.1:0", "--port-file", portFile, "--data-dir", dir, "--exit-after", "60" })
+        foreach (var a in new[] { command, "--headless", "--listen", "127.0.0.1:0", "--port-file", portFile, "--data-dir", dir, "--exit-after", "60" })
             psi.ArgumentList.Add(a);
         foreach (var a in extra) psi.ArgumentList.Add(a);
         psi.Environment.Remove("EXAM3D_TOKEN");
@@ -39,6 +42,8 @@ sealed class ViewProcess : IAsyncDisposable
     }
 
     public string Address { get; }
+    public int ProcessId => process.Id;
+    public bool HasExited => process.HasExited;
     public string Log { get { lock (stderr) return stderr.ToString(); } }
 
     public Task<HostClient> ConnectAsync() => HostClient.ConnectAsync(Address, null);

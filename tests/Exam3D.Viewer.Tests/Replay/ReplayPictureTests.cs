@@ -27,16 +27,16 @@ public sealed class ReplayPictureTests
         server.ResultAnswer = new JsonObject { ["resultCode"] = 1, ["result"] = result }.ToJsonString();
         server.CarVersionAnswer = ReplayContent.CarVersion(1);
 
-        int runs = 0;
+        int fetches = 0;
         foreach (var run in new[] { "cold", "cached, picture gone" })
         {
             using var f = new ReplayFixture(server.BaseUrl, data: data);
             f.Replay.pacer = new HoldingPacer();
             f.Command("InitDatas", "30,S1,U1,a,b,c");
-            f.RunUntil(() => f.Replay.traceData is { parseTime: > 0 } && f.Panel.userPic!.Texture != null, "the picture (" + run + ")");
-            // Every run asks for the picture again, whether or not the kept one is shown already.
-            runs++;
-            f.RunUntil(() => server.Paths("GET").Count(p => p == "/files/face.bmp") == runs, "the picture fetched (" + run + ")");
+            fetches++;
+            // The picture's own request has been answered too, so its outcome (a 404 on the second run) is in.
+            f.RunUntil(() => f.Replay.traceData is { parseTime: > 0 } && f.Panel.userPic!.Texture is Texture2D { Width: 1 }
+                             && server.Paths("GET").Count(p => p == "/files/face.bmp") == fetches, "the picture (" + run + ")");
             for (int i = 0; i < 10; i++) f.Loop.RunFrame(0.02);
 
             Assert.Equal(new byte[] { 10, 20, 30, 255 }, ((Texture2D)f.Panel.userPic!.Texture!).Rgba);

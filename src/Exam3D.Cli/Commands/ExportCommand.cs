@@ -1,0 +1,139 @@
+using System.CommandLine;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Exam3D.Cli.View;
+using Exam3D.Engine.Storage;
+using Exam3D.Engine.Logging;
+using Exam3D.Raylib;
+using Exam3D.Raylib.Video;
+using Exam3D.Viewer.Capture;
+using Exam3D.Viewer.Ui;
+
+namespace Exam3D.Cli.Commands;
+
+/// <summary><c>exam3d export video</c>: an exam replay rendered on a fixed clock into an MP4 with its announcements.</summary>
+public static class ExportCommand
+{
+    static readonly string[] Views = ["back", "front", "leftfront", "rightfront", "top"];
+
+    public static Command Build()
+    {
+        var export = new Command("export", "Export an exam replay to a file");
+        var video = new Command("video", "Render an exam replay, frame by frame on a fixed clock, into an MP4 (H.264 and AAC) with its spoken announcements");
+        var exam = new Option<string?>("--exam") { Description = "the six InitDatas fields: subject,scoreId,userCode,a,b,c (fetched and cached as a replay does)" };
+        var recording = new Option<string?>("--recording") { Description = "a recorded live session (finished or .partial) instead of --exam" };
+        var output = new Option<string>("--out") { Description = "the MP4 file to write", Required = true };
+        var size = new Option<string>("--size") { Description = "frame size WxH", DefaultValueFactory = _ => "1280x720" };
+        var fps = new Option<int>("--fps") { Description = "frames per second", DefaultValueFactory = _ => 30 };
+        var view = new Option<string>("--view") { Description = "camera view: " + string.Join("|", Views), DefaultValueFactory = _ => "back" };
+        view.AcceptOnlyFromAmong(Views);
+        var from = new Option<long>("--from") { Description = "exam time to start at, in milliseconds" };
+        var to = new Option<long?>("--to") { Description = "exam time to end at, in milliseconds (default: the end)" };
+        var venue = new Option<string?>("--venue") { Description = "with --recording: the venue archive, if not in the cache" };
+        var car = new Option<string?>("--car") { Description = "with --recording: the car archive, if not in the cache" };
+        fps.Validators.Add(v => { if (v.GetValue(fps) is < 1 or > 240) v.AddError("--fps must be 1 to 240"); });
+        foreach (var o in new Option[] { exam, recording, output, size, fps, view, from, to, venue, car, ViewCommand.DataDir, ViewCommand.LogFile })
+            video.Options.Add(o);
+        video.Validators.Add(v =>
+        {
+            if ((v.GetValue(exam) == null) == (v.GetValue(recording) == null)) v.AddError("give either --exam or --recording");
+            if (v.GetValue(exam) is { } fields && !ExamFieldsValid(fields))
+                v.AddError("--exam must be the six InitDatas fields: subject (20 or 30), score id, user code and three more, comma-separated");
+            if (v.GetValue(size) is { Length: > 0 } text && !TryParseSize(text, out _)) v.AddError("--size must be WxH, such as 1280x720 (16 to 8192 each)");
+            if (v.GetValue(from) < 0) v.AddError("--from must not be negative");
+            if (v.GetValue(to) is { } end && end <= v.GetValue(from)) v.AddError("--to must be after --from");
+        });
+        video.SetAction((r, cancel) => Task.FromResult(Execute(new VideoJob
+        {
+            Exam = r.GetValue(exam),
+            Recording = r.GetValue(recording),
+            Out = Path.GetFullPath(r.GetValue(output)!),
+            Size = TryParseSize(r.GetValue(size)!, out var s) ? s : (1280, 720),
+            Fps = r.GetValue(fps),
+            View = r.GetValue(view)!,
+            FromMs = r.GetValue(from),
+            ToMs = r.GetValue(to),
+            Venue = r.GetValue(venue),
+            Car = r.GetValue(car),
+            DataDir = r.GetValue(ViewCommand.DataDir),
+            LogFile = r.GetValue(ViewCommand.LogFile),
+        }, CliSettings.Current, CliSettings.Exam)));
+        export.Subcommands.Add(video);
+        return export;
+    }
+
+    static bool ExamFieldsValid(string text)
+    {
+        var f = text.Split(',');
+        return f.Length >= 6 && f[0] is ("20" or "30") && f[1].Length > 0;
+    }
+
+    public static bool TryParseSize(string text, out (int Width, int Height) size)
+    {
+        size = default;
+        var parts = text.Split('x', '×', 'X');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            || w is < 16 or > 8192 || h is < 16 or > 8192)
+            return false;
+        // H.264 in 4:2:0 wants even sizes.
+        if (w % 2 != 0 || h % 2 != 0) return false;
+        size = (w, h);
+        return true;
+    }
+
+    /// <summary>Runs one export in this process (under a virtual display when there is none); the exit code.</summary>
+    public static int Execute(VideoJob job, AppSettings settings, ExamSettings exam)
+    {
+        if (VideoEncoder.Missing() is { } missing)
+        {
+            Console.Error.WriteLine("exam3d: " + missing);
+            return 2;
+        }
+        if (!Directory.Exists(Path.GetDirectoryName(job.Out)))
+        {
+            Console.Error.WriteLine($"exam3d: the folder of {job.Out} does not exist");
+            return 2;
+        }
+        if (!NoDisplayException.DisplayAvailable)
+            return VirtualDisplay.RunUnder(job.Size, Environment.GetCommandLineArgs());
+
+        using var stop = new CancellationTokenSource();
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop.Cancel(); });
+        // The view's own log lines would bury the progress; they go to --log-file when it is given.
+        Log.ToStandardError = false;
+        try
+        {
+            return new VideoExport(job, settings, exam).Run(stop.Token);
+        }
+        catch (Exception e) when (e is OperationCanceledException || stop.IsCancellationRequested)
+        {
+            Console.Error.WriteLine("export: stopped; nothing was written to " + job.Out);
+            return 130;
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or ArgumentException or InvalidDataException)
+        {
+            Console.Error.WriteLine("exam3d: export failed: " + e.Message);
+            return 1;
+        }
+    }
+}
+
+/// <summary>What one export is asked to do.</summary>
+public sealed record VideoJob
+{
+    public string? Exam { get; init; }
+    public string? Recording { get; init; }
+    public required string Out { get; init; }
+    public (int Width, int Height) Size { get; init; } = (1280, 720);
+    public int Fps { get; init; } = 30;
+    public string View { get; init; } = "back";
+    public long FromMs { get; init; }
+    public long? ToMs { get; init; }
+    public string? Venue { get; init; }
+    public string? Car { get; init; }
+    public string? DataDir { get; init; }
+    public string? LogFile { get; init; }
+}

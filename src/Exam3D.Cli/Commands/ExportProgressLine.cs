@@ -1,0 +1,44 @@
+using System.Globalization;
+using Exam3D.Viewer.Capture;
+
+namespace Exam3D.Cli.Commands;
+
+/// <summary>Progress of an export on standard error: one line redrawn in place in a terminal (frames, exam
+/// time, speed × real time, time left); otherwise one line per tenth.</summary>
+public sealed class ExportProgressLine(int fps)
+{
+    readonly bool interactive = !Console.IsErrorRedirected;
+    int lastTenth;
+    DateTime lastDraw;
+
+    public void Report(ExportProgress p)
+    {
+        if (p.Frames <= 0) return;
+        int tenth = (int)(p.Frame * 10 / p.Frames);
+        if (interactive)
+        {
+            if (p.Frame != p.Frames && DateTime.UtcNow - lastDraw < TimeSpan.FromMilliseconds(200)) return;
+            lastDraw = DateTime.UtcNow;
+            Console.Error.Write("\r" + Text(p) + "   ");
+        }
+        else if (tenth > lastTenth)
+        {
+            lastTenth = tenth;
+            Console.Error.WriteLine(Text(p));
+        }
+    }
+
+    public void Done()
+    {
+        if (interactive) Console.Error.WriteLine();
+    }
+
+    string Text(ExportProgress p)
+    {
+        double videoSeconds = p.Frame / (double)fps;
+        double speed = p.Elapsed.TotalSeconds > 0 ? videoSeconds / p.Elapsed.TotalSeconds : 0;
+        double left = speed > 0 ? (p.Frames - p.Frame) / (double)fps / speed : 0;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"export: {p.Frame * 100 / p.Frames,3}%  frame {p.Frame}/{p.Frames}  exam {TimeSpan.FromMilliseconds(p.ExamMs):hh\\:mm\\:ss}  {speed:F1}x real time  {TimeSpan.FromSeconds(left):mm\\:ss} left");
+    }
+}

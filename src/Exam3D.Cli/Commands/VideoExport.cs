@@ -1,0 +1,134 @@
+using System.Globalization;
+using Exam3D.Cli.View;
+using Exam3D.Engine.Audio;
+using Exam3D.Engine.Storage;
+using Exam3D.Raylib.Video;
+using Exam3D.Viewer.Capture;
+using Exam3D.Viewer.Replay;
+
+namespace Exam3D.Cli.Commands;
+
+/// <summary>
+/// One export, in its own process: the real view drawn off the screen on a fixed clock, its frames piped to the
+/// encoder, the announcements mixed into a sound track, and both put together beside <c>--out</c>, which only
+/// the finished file is renamed to. A stop or a failure removes everything written beside it.
+/// </summary>
+public sealed class VideoExport(VideoJob job, AppSettings settings, ExamSettings exam)
+{
+    const int SoundRate = 48000;
+
+    public int Run(CancellationToken cancel)
+    {
+        string videoPart = job.Out + ".partial-video.mp4", soundPart = job.Out + ".partial-sound.wav", partial = job.Out + ".partial.mp4";
+        string[] parts = [videoPart, soundPart, partial];
+        try
+        {
+            var outcome = Render(videoPart, soundPart, cancel);
+            cancel.ThrowIfCancellationRequested();
+            VideoEncoder.Mux(videoPart, soundPart, partial, cancel);
+            File.Move(partial, job.Out, overwrite: true);
+            double seconds = outcome.Frames / (double)job.Fps;
+            Console.WriteLine($"exported {job.Out}");
+            Console.WriteLine($"duration {TimeSpan.FromSeconds(seconds):hh\\:mm\\:ss\\.fff} ({outcome.Frames} frames at {job.Fps} fps, {job.Size.Width}x{job.Size.Height})");
+            return 0;
+        }
+        finally
+        {
+            foreach (var p in parts) TryDelete(p);
+        }
+    }
+
+    ExportOutcome Render(string videoPart, string soundPart, CancellationToken cancel)
+    {
+        var recording = job.Recording == null ? null : LiveRecording.Read(job.Recording);
+        var announcements = new AnnouncementTrack();
+        var options = new ViewOptions
+        {
+            DataDir = job.DataDir,
+            LogFile = job.LogFile,
+            Offscreen = job.Size,
+            Audio = announcements.Output,
+        };
+        using var app = ViewerApp.Create(options, settings, exam);
+        var offscreen = app.Offscreen!;
+        // The frame rate read-out measures the machine, not the exam: it has no place in the video.
+        app.Parts.Root.TextFps?.Owner.SetActive(false);
+        var run = new ExamVideoRun(app.Loop, app.Parts.Replay, offscreen, job.Fps, announcements)
+        {
+            FromMs = job.FromMs,
+            ToMs = job.ToMs,
+            SetDrawing = on => offscreen.Drawing = on,
+            AfterFirstFrame = () =>
+            {
+                if (recording != null) PlayRecording(app, recording);
+                SwitchView(app);
+            },
+        };
+        var progress = new ExportProgressLine(job.Fps);
+        using var encoder = new VideoEncoder(videoPart, job.Size.Width, job.Size.Height, job.Fps, offscreen.PixelFormat, offscreen.BottomUp);
+        int frameBytes = offscreen.FrameBytes;
+        ExportOutcome outcome;
+        try
+        {
+            outcome = run.Run(Start, frame => encoder.Write(frame, frameBytes), cancel, progress.Report);
+            encoder.Finish();
+        }
+        catch
+        {
+            encoder.Abort();
+            throw;
+        }
+        progress.Done();
+        if (outcome.Frames == 0) throw new InvalidOperationException("the part asked for holds no frame");
+        if (outcome.MissingAnnouncements > 0)
+            Console.Error.WriteLine($"export: {outcome.MissingAnnouncements} announcement(s) not found on the audio server; the video is silent there");
+        MixSound(soundPart, outcome);
+        return outcome;
+    }
+
+    void Start(HostCommandPoster host)
+    {
+        host.Post("DefaultScene", "SetMode", "1");
+        if (job.Exam != null) host.Post("ExamReplay", "InitDatas", job.Exam);
+    }
+
+    /// <summary>A recorded session plays from its own archives, with no service.</summary>
+    void PlayRecording(ViewerApp app, LiveRecording recording)
+    {
+        var replay = app.Parts.Replay;
+        if (replay.FindRecordingArchives(recording, job.Venue, job.Car, out var missing) is not { } archives)
+            throw new InvalidOperationException(missing);
+        if (!replay.PlayRecording(recording, archives.Venue, archives.Car))
+            throw new InvalidOperationException("the recorded venue or car could not be loaded");
+    }
+
+    /// <summary>The replay starts at the back view; any other is switched to as its toggle would.</summary>
+    void SwitchView(ViewerApp app)
+    {
+        string name = job.View switch
+        {
+            "front" => "ToggleFront",
+            "leftfront" => "ToggleLeftFront",
+            "rightfront" => "ToggleRightFront",
+            "top" => "ToggleTop",
+            _ => "ToggleBack",
+        };
+        var group = app.Parts.Replay.switchCamView?.toggleGroup;
+        foreach (var c in group?.Owner.Children.ToArray() ?? [])
+            if (c.Name == name && c.GetBehaviour<Exam3D.Engine.Ui.UiToggle>() is { } t) t.IsOn = true;
+    }
+
+    void MixSound(string soundPart, ExportOutcome outcome)
+    {
+        using var mix = new AudioMixFile(soundPart, SoundRate);
+        foreach (var cue in outcome.Cues) mix.Mix(cue.Clip, cue.ExamMs / 1000.0);
+        mix.Finish(outcome.Frames / (double)job.Fps);
+    }
+
+    static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,178 @@
+using Exam3D.Engine.Logging;
+using Exam3D.Engine.Loop;
+using Exam3D.Engine.Rendering;
+using Exam3D.Viewer.Net;
+using Exam3D.Viewer.Replay;
+
+namespace Exam3D.Viewer.Capture;
+
+/// <summary>Where an export stands: frames written of all, the exam time of the last, real time spent.</summary>
+public readonly record struct ExportProgress(long Frame, long Frames, long ExamMs, TimeSpan Elapsed);
+
+/// <summary>What an export made: frames, the exam time span they show, and the announcements to mix.</summary>
+public sealed record ExportOutcome(long Frames, long FromMs, long ToMs, IReadOnlyList<AnnouncementCue> Cues, int MissingAnnouncements);
+
+/// <summary>
+/// Runs a replay on a fixed clock and hands every frame to a sink: frame k shows exam time k ÷ fps, whatever
+/// the machine's speed. The main loop steps 1 ÷ fps a frame with one fixed step a frame; the playback worker
+/// is paced by the same clock (<see cref="FixedClockPacer"/>), never by real time; and between frames the run
+/// waits for the main-loop tasks' exchanges in flight and for unpacking workers, so what they bring lands in the same frame every run.
+/// Exam time 0 is the replay's first record; the frames before it (the chain loading the exam) are run, not kept.
+/// </summary>
+public sealed class ExamVideoRun
+{
+    readonly MainLoop loop;
+    readonly ExamReplay replay;
+    readonly IVideoFrameSource frames;
+    readonly int fps;
+    readonly ManualWallClock wall = new(1_700_000_000_000);
+    readonly FixedClockPacer pacer;
+
+    /// <param name="announcements">the scene's audio output, set before the scene was built</param>
+    public ExamVideoRun(MainLoop loop, ExamReplay replay, IVideoFrameSource frames, int fps, AnnouncementTrack announcements)
+    {
+        if (fps is < 1 or > 240) throw new ArgumentOutOfRangeException(nameof(fps), "fps must be 1 to 240");
+        this.loop = loop;
+        this.replay = replay;
+        this.frames = frames;
+        this.fps = fps;
+        pacer = new FixedClockPacer(wall);
+        Announcements = announcements;
+        loop.Clock.FixedStep = 1.0 / fps;
+        loop.Clock.TargetFrameRate = 0;
+    }
+
+    public AnnouncementTrack Announcements { get; }
+
+    /// <summary>Exam time to start at (ms); frames before it are run but neither drawn nor kept.</summary>
+    public long FromMs { get; init; }
+    /// <summary>Exam time to end at (ms); null for the end of the exam.</summary>
+    public long? ToMs { get; init; }
+    /// <summary>Turns drawing on and off (off for frames that are not kept).</summary>
+    public Action<bool>? SetDrawing { get; init; }
+    /// <summary>Runs once on the main thread after the first frame (the start commands handled).</summary>
+    public Action? AfterFirstFrame { get; init; }
+    /// <summary>How long the chain may sit with nothing in flight before the export gives up.</summary>
+    public TimeSpan IdleLimit { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Loads the exam (<paramref name="start"/> posts the host commands), then runs it frame by frame
+    /// into <paramref name="sink"/> (one reused buffer of the read-back's layout).</summary>
+    /// <exception cref="InvalidOperationException">when the replay never starts (the message says the last hint).</exception>
+    public ExportOutcome Run(Action<HostCommandPoster> start, Action<byte[]> sink, CancellationToken cancel,
+        Action<ExportProgress>? progress = null)
+    {
+        // The view runs on the export's clock for the run.
+        var scene = loop.Scene;
+        var clockBefore = WallClock.Of(scene);
+        scene.SetService<IWallClock>(wall);
+        replay.pacer = pacer;
+        int missing = 0;
+        var missingBefore = replay.announcementMissing;
+        // A missing announcement raises the audio utility's toast: the video is silent there.
+        replay.announcementMissing = _ => { if (Announcements.ExamMs != null) missing++; };
+        try
+        {
+            start(new HostCommandPoster(loop));
+            Load(cancel);
+            return Play(sink, cancel, progress) with { MissingAnnouncements = missing };
+        }
+        finally
+        {
+            replay.announcementMissing = missingBefore;
+            scene.SetService(clockBefore);
+            replay.stopTrackPlay();
+            replay.pacer = ThreadPacer.Instance;
+        }
+    }
+
+    long FrameMs(long k) => k * 1000 / fps;
+
+    void Frame()
+    {
+        WaitForExchanges();
+        loop.RunFrame(1.0 / fps);
+    }
+
+    void Load(CancellationToken cancel)
+    {
+        SetDrawing?.Invoke(false);
+        var idleSince = DateTime.UtcNow;
+        bool first = true;
+        while (!replay.isPlay)
+        {
+            cancel.ThrowIfCancellationRequested();
+            wall.Advance(1000 / fps);
+            Frame();
+            if (first) AfterFirstFrame?.Invoke();
+            first = false;
+            if (loop.Scene.Tasks.AwaitingCondition || ZipFile.RunningJobs > 0) idleSince = DateTime.UtcNow;
+            else if (DateTime.UtcNow - idleSince > IdleLimit)
+                throw new InvalidOperationException("the replay did not start: " + (replay.k3ExamReplayUI?.hintContent?.Text ?? "no hint"));
+        }
+        if (!pacer.WaitForStart(WorkerEnded, TimeSpan.FromSeconds(30)))
+            throw new InvalidOperationException("the replay's playback did not start");
+    }
+
+    bool WorkerEnded() => replay.trackThread is not { IsAlive: true };
+
+    ExportOutcome Play(Action<byte[]> sink, CancellationToken cancel, Action<ExportProgress>? progress)
+    {
+        int records = replay.tracks?.Count ?? 0;
+        long durationMs = (long)records * ExamReplay.RecordMs;
+        long toMs = Math.Min(ToMs ?? durationMs, durationMs);
+        long fromMs = Math.Clamp(FromMs, 0, toMs);
+        long firstFrame = (fromMs * fps + 999) / 1000, endFrame = (toMs * fps + 999) / 1000;
+        var buffer = new byte[frames.FrameBytes];
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        for (long k = 0; k < endFrame; k++)
+        {
+            cancel.ThrowIfCancellationRequested();
+            long t = FrameMs(k);
+            if (!pacer.AdvanceTo(t, WorkerEnded, TimeSpan.FromSeconds(30)))
+                throw new InvalidOperationException($"the replay's playback stalled at {t} ms");
+            Announcements.ExamMs = t;
+            bool kept = k >= firstFrame;
+            SetDrawing?.Invoke(kept);
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            Frame();
+            if (!kept) continue;
+            long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (!frames.ReadFrame(buffer))
+                throw new InvalidOperationException("the frame could not be read back");
+            long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+            sink(buffer);
+            long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+            frameTicks += t1 - t0;
+            readTicks += t2 - t1;
+            sinkTicks += t3 - t2;
+            progress?.Invoke(new ExportProgress(k - firstFrame + 1, endFrame - firstFrame, t, watch.Elapsed));
+        }
+        Log.Info($"export: {endFrame - firstFrame} frames; per frame {Ms(frameTicks, endFrame - firstFrame)} ms running and drawing, {Ms(readTicks, endFrame - firstFrame)} ms reading back, {Ms(sinkTicks, endFrame - firstFrame)} ms handing to the encoder");
+        var cues = Announcements.Cues
+            .Where(c => c.ExamMs < toMs)
+            .Select(c => c with { ExamMs = c.ExamMs - fromMs })
+            .ToList();
+        if (cues.Count == 0 && records == 0) Log.Warn("the exam has no records");
+        return new ExportOutcome(endFrame - firstFrame, FrameMs(firstFrame), toMs, cues, 0);
+    }
+
+    // Where an export's time goes, for the log line at its end.
+    long frameTicks, readTicks, sinkTicks;
+
+    static string Ms(long ticks, long frames) =>
+        (ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, frames)).ToString("F2", System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Waits (in real time, bounded) until no main-loop task waits on an exchange still in flight and
+    /// no unpacking worker runs.</summary>
+    void WaitForExchanges()
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while ((loop.Scene.Tasks.AwaitingCondition || ZipFile.RunningJobs > 0) && DateTime.UtcNow < deadline) Thread.Sleep(1);
+    }
+}
+
+/// <summary>Posts host commands to the view being exported, as a host would.</summary>
+public sealed class HostCommandPoster(MainLoop loop)
+{
+    public void Post(string target, string method, string? arg = null) => loop.Commands.Post(target, method, arg);
+}

@@ -1,0 +1,194 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+
+namespace Exam3D.Cli.Tests.Export;
+
+/// <summary>The sample subject-three exam exported, and the file checked from outside with ffprobe and ffmpeg.</summary>
+public class VideoExportTests(ExportFixture f) : IClassFixture<ExportFixture>
+{
+    const int W = 1280, H = 720;
+
+    [Fact]
+    public void The_file_holds_one_H264_stream_of_the_asked_size_and_rate_and_one_AAC_stream_as_long_as_the_exam()
+    {
+        using var doc = JsonDocument.Parse(ExportFixture.ToolText("ffprobe", "-v", "error", "-count_frames",
+            "-show_entries", "stream=codec_type,codec_name,width,height,r_frame_rate,nb_read_frames:format=duration", "-of", "json", f.Sample));
+        var streams = doc.RootElement.GetProperty("streams").EnumerateArray().ToList();
+        var video = Assert.Single(streams, s => s.GetProperty("codec_type").GetString() == "video");
+        var audio = Assert.Single(streams, s => s.GetProperty("codec_type").GetString() == "audio");
+        Assert.Equal(2, streams.Count);
+        Assert.Equal("h264", video.GetProperty("codec_name").GetString());
+        Assert.Equal(W, video.GetProperty("width").GetInt32());
+        Assert.Equal(H, video.GetProperty("height").GetInt32());
+        Assert.Equal("30/1", video.GetProperty("r_frame_rate").GetString());
+        Assert.Equal("aac", audio.GetProperty("codec_name").GetString());
+
+        double duration = double.Parse(doc.RootElement.GetProperty("format").GetProperty("duration").GetString()!, CultureInfo.InvariantCulture);
+        double frame = 1.0 / ExportFixture.Fps;
+        Assert.InRange(duration, f.DurationSeconds - frame, f.DurationSeconds + frame);
+        long frames = long.Parse(video.GetProperty("nb_read_frames").GetString()!, CultureInfo.InvariantCulture);
+        Assert.InRange(frames, (long)Math.Floor(duration * ExportFixture.Fps) - 1, (long)Math.Ceiling(duration * ExportFixture.Fps));
+        // +faststart: the index comes before the media, so a browser plays while it downloads.
+        var head = File.ReadAllBytes(f.Sample);
+        int moov = head.AsSpan().IndexOf("moov"u8), mdat = head.AsSpan().IndexOf("mdat"u8);
+        Assert.True(moov > 0 && moov < mdat, $"moov at {moov}, mdat at {mdat}");
+        Assert.Contains("exported " + f.Sample, f.SampleRun.Stdout);
+        Assert.Contains("duration 00:01:", f.SampleRun.Stdout);
+    }
+
+    /// <summary>A pixel inside the deduction banner's red box, clear of its text (low centre of the frame).</summary>
+    static (byte R, byte G, byte B) BannerPixel(byte[] rgb)
+    {
+        int x = W / 2 - 360, y = H - 130;
+        int i = (y * W + x) * 3;
+        return (rgb[i], rgb[i + 1], rgb[i + 2]);
+    }
+
+    static bool IsDeductionRed((byte R, byte G, byte B) p) => p.R > 170 && p.G < 110 && p.B < 110;
+
+    [Fact]
+    public void The_frame_at_a_deduction_shows_its_banner_and_a_frame_long_before_does_not()
+    {
+        double at = f.Deductions.First();
+        long during = (long)Math.Ceiling((at + 0.5) * ExportFixture.Fps);
+        long before = (long)Math.Floor((at - 5) * ExportFixture.Fps);
+        var shown = BannerPixel(ExportFixture.FrameRgb(f.Sample, during));
+        var hidden = BannerPixel(ExportFixture.FrameRgb(f.Sample, before));
+        Assert.True(IsDeductionRed(shown), $"frame {during}: {shown}");
+        Assert.False(IsDeductionRed(hidden), $"frame {before}: {hidden}");
+    }
+
+    static short[] Sound(string video)
+    {
+        var bytes = ExportFixture.Tool("ffmpeg", "-v", "error", "-i", video, "-map", "0:a", "-ac", "1", "-ar", "8000", "-f", "s16le", "-");
+        var samples = new short[bytes.Length / 2];
+        Buffer.BlockCopy(bytes, 0, samples, 0, samples.Length * 2);
+        return samples;
+    }
+
+    static double Loudest(short[] s, double from, double to)
+    {
+        int a = Math.Max(0, (int)(from * 8000)), b = Math.Min(s.Length, (int)(to * 8000));
+        int peak = 0;
+        for (int i = a; i < b; i++) peak = Math.Max(peak, Math.Abs((int)s[i]));
+        return peak;
+    }
+
+    [Fact]
+    public void The_sound_speaks_within_a_fifth_of_a_second_of_a_deduction_and_is_silent_far_from_announcements()
+    {
+        var sound = Sound(f.Sample);
+        double deduction = f.Deductions.First();
+        Assert.True(Loudest(sound, deduction, deduction + 0.2) > 1000, "no sound at the deduction");
+        // Between the start announcement (and its few seconds of speech) and the deduction nothing is said.
+        double quietFrom = f.Starts.Last() + 8, quietTo = deduction - 1;
+        Assert.True(quietTo - quietFrom > 2, "the sample exam has no long quiet part");
+        Assert.True(Loudest(sound, quietFrom, quietTo) < 50, "sound far from any announcement");
+        Assert.True(Loudest(sound, f.Starts.First(), f.Starts.First() + 1) > 1000, "no start announcement");
+    }
+
+    [Fact]
+    public void The_same_part_exported_twice_gives_the_same_frames()
+    {
+        double at = f.Deductions.First();
+        string[] part = ["--size", "640x360", "--from", ((long)((at - 2) * 1000)).ToString(CultureInfo.InvariantCulture),
+            "--to", ((long)((at + 2) * 1000)).ToString(CultureInfo.InvariantCulture)];
+        string a = Path.Combine(f.Root, "a.mp4"), b = Path.Combine(f.Root, "b.mp4");
+        Assert.Equal(0, f.Export(a, part).ExitCode);
+        Assert.Equal(0, f.Export(b, part).ExitCode);
+        var ha = ExportFixture.FrameHashes(a);
+        Assert.Equal(4 * ExportFixture.Fps, ha.Length);
+        Assert.Equal(ha, ExportFixture.FrameHashes(b));
+        // The part holds the banner's change: the frames are not all alike.
+        Assert.True(ha.Distinct().Count() > 10);
+    }
+
+    [Fact]
+    public void A_stop_by_SIGTERM_ends_the_export_within_two_seconds_and_leaves_no_file()
+    {
+        string output = Path.Combine(f.Root, "stopped.mp4");
+        var psi = ExportFixture.Exam3dStart(["export", "video", "--exam", ExportFixture.ExamFields, "--out", output,
+            "--settings", f.SettingsFile, "--data-dir", f.DataDir]);
+        using var p = Process.Start(psi)!;
+        _ = p.StandardOutput.ReadToEndAsync();
+        // Progress lines come once the frames flow.
+        string? line;
+        while ((line = p.StandardError.ReadLine()) != null && !line.Contains("frame ", StringComparison.Ordinal)) { }
+        Assert.NotNull(line);
+        var watch = Stopwatch.StartNew();
+        using (var kill = Process.Start("kill", ["-TERM", p.Id.ToString(CultureInfo.InvariantCulture)])) kill.WaitForExit();
+        _ = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(5)));
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(2), $"took {watch.Elapsed}");
+        Assert.NotEqual(0, p.ExitCode);
+        Assert.False(File.Exists(output));
+        Assert.Empty(Directory.GetFiles(f.Root, "stopped.mp4*"));
+    }
+
+    [Fact]
+    public void Announcements_the_audio_server_lacks_are_silence_and_said_once()
+    {
+        // The same exam from services whose audio folder is empty.
+        string replay = Path.Combine(f.Root, "mute-replay");
+        CopyTree(Path.Combine(f.Root, "sample", "replay"), replay);
+        foreach (var wav in Directory.GetFiles(Path.Combine(replay, Services.ReplayLayout.AudioDir))) File.Delete(wav);
+        using var mute = Services.LocalServices.Start(ExamSettings.Default, replay, "127.0.0.1:0");
+        string settings = Path.Combine(f.Root, "mute.json");
+        File.WriteAllText(settings, $"{{\"reportBaseUrl\":\"{mute.BaseAddress}\",\"modelBaseUrl\":\"{mute.BaseAddress}\",\"audioBaseUrl\":\"{mute.BaseAddress}\"}}");
+        string video = Path.Combine(f.Root, "mute.mp4");
+        double deduction = f.Deductions.First();
+        var run = ExportFixture.Exam3d(["export", "video", "--exam", ExportFixture.ExamFields, "--out", video, "--size", "320x180",
+            "--to", ((long)((deduction + 2) * 1000)).ToString(CultureInfo.InvariantCulture),
+            "--settings", settings, "--data-dir", Path.Combine(f.Root, "mute-data")]);
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        var said = run.Stderr.Split('\n').Where(l => l.Contains("not found on the audio server", StringComparison.Ordinal)).ToList();
+        var line = Assert.Single(said);
+        Assert.Contains("2 announcement(s)", line);
+        var sound = Sound(video);
+        Assert.True(sound.Length > 8000 * deduction);
+        Assert.True(Loudest(sound, 0, deduction + 2) < 50, "sound where every announcement is missing");
+    }
+
+    static void CopyTree(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(dir.Replace(from, to, StringComparison.Ordinal));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, file.Replace(from, to, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Without_a_display_the_export_runs_under_a_virtual_one_and_says_so()
+    {
+        string video = Path.Combine(f.Root, "virtual.mp4");
+        var run = ExportFixture.Exam3d(["export", "video", "--exam", ExportFixture.ExamFields, "--out", video, "--size", "320x180", "--to", "1000",
+            "--settings", f.SettingsFile, "--data-dir", f.DataDir], psi => { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); });
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        Assert.Contains("running under a virtual display", run.Stderr);
+        Assert.Equal(ExportFixture.Fps, ExportFixture.FrameHashes(video).Length);
+    }
+
+    [Theory]
+    [InlineData("30,K3-1,350211")]
+    [InlineData("x,K3-1,350211,0,0,0")]
+    [InlineData("30,,350211,0,0,0")]
+    public void An_exam_text_that_is_not_six_replay_fields_is_refused_before_anything_runs(string exam)
+    {
+        var run = ExportFixture.Exam3d(["export", "video", "--exam", exam, "--out", Path.Combine(f.Root, "bad.mp4")]);
+        Assert.NotEqual(0, run.ExitCode);
+        Assert.Contains("six InitDatas fields", run.Stderr + run.Stdout);
+        Assert.False(File.Exists(Path.Combine(f.Root, "bad.mp4")));
+    }
+
+    [Fact]
+    public void Without_ffmpeg_the_export_says_in_one_line_which_package_to_install()
+    {
+        var run = ExportFixture.Exam3d(["export", "video", "--exam", ExportFixture.ExamFields, "--out", Path.Combine(f.Root, "x.mp4")],
+            psi => psi.Environment["PATH"] = "/nonexistent");
+        Assert.Equal(2, run.ExitCode);
+        var line = Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("Debian package ffmpeg", line);
+    }
+}

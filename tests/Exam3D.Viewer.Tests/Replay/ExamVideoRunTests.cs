@@ -1,0 +1,92 @@
+using Exam3D.Engine;
+using Exam3D.Engine.Rendering;
+using Exam3D.Engine.Storage;
+using Exam3D.Viewer.Capture;
+using Exam3D.Viewer.Host;
+using Exam3D.Viewer.Replay;
+using Exam3D.Viewer.Vehicle;
+
+namespace Exam3D.Viewer.Tests.Replay;
+
+/// <summary>Reads no pixels: notes where the car stands in each frame kept.</summary>
+sealed class CarProbe(SceneObject car) : IVideoFrameSource
+{
+    public readonly List<float> X = new();
+    public int Width => 4;
+    public int Height => 4;
+    public int FrameBytes => 64;
+    public string PixelFormat => "rgba";
+    public bool BottomUp => false;
+
+    public bool ReadFrame(byte[] frame)
+    {
+        X.Add(car.Position.X);
+        return true;
+    }
+}
+
+public sealed class ExamVideoRunTests
+{
+    /// <summary>A replay of <paramref name="records"/> records, one metre apart along x, on a car made in code.</summary>
+    static (ReplayFixture f, CarProbe probe, ExamVideoRun run) Setup(int records, int fps, long from = 0, long? to = null)
+    {
+        var f = new ReplayFixture("http://127.0.0.1:9", PlatformProfile.Android);
+        var car = f.Scene.CreateObject("桑塔纳");
+        var controller = car.AddBehaviour<CarController>();
+        var shared = SharedModels.Of(f.Scene);
+        shared.carTransform = car;
+        shared.carController = controller;
+        controller.Init(Mode.ExamReplay, null, f.Replay);
+        f.Replay.curExamReplayUI = f.Panel;
+        f.Replay.subject = 30;
+        f.Replay.tracks = ReplayContent.Records(records);
+        var probe = new CarProbe(car);
+        var run = new ExamVideoRun(f.Loop, f.Replay, probe, fps, new AnnouncementTrack()) { FromMs = from, ToMs = to };
+        return (f, probe, run);
+    }
+
+    /// <summary>Where the car stands at exam time t: it glides to each record in the 150 ms after the record
+    /// is played, so it trails the newest record by one.</summary>
+    static float Expected(long t) => t < 150 ? 0 : t / 150f - 1;
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(24)]
+    [InlineData(7)]
+    public void Frame_k_shows_the_car_at_exam_time_k_over_fps_and_the_exam_ends_at_its_last_record_s_time(int fps)
+    {
+        var (f, probe, run) = Setup(20, fps);
+        using var _ = f;
+        var outcome = run.Run(_ => f.Replay.startTrackPlay(), _ => { }, CancellationToken.None);
+
+        long frames = (20 * 150 * fps + 999) / 1000;
+        Assert.Equal(frames, outcome.Frames);
+        Assert.Equal(frames, probe.X.Count);
+        for (int k = 0; k < frames; k++)
+            Assert.True(Math.Abs(probe.X[k] - Expected(k * 1000L / fps)) < 1e-3, $"frame {k}: car at {probe.X[k]}, expected {Expected(k * 1000L / fps)}");
+    }
+
+    [Fact]
+    public void A_part_starts_at_its_first_frame_s_exam_time_and_keeps_only_its_own_frames()
+    {
+        var (f, probe, run) = Setup(40, 30, from: 1000, to: 2000);
+        using var _ = f;
+        var outcome = run.Run(_ => f.Replay.startTrackPlay(), _ => { }, CancellationToken.None);
+        Assert.Equal(30, outcome.Frames);
+        Assert.Equal(1000, outcome.FromMs);
+        Assert.Equal(Enumerable.Range(30, 30).Select(k => Expected(k * 1000L / 30)), probe.X, (a, b) => Math.Abs(a - b) < 1e-3);
+    }
+
+    [Fact]
+    public void A_cancel_ends_the_run_at_the_next_frame_and_stops_the_playback()
+    {
+        var (f, probe, run) = Setup(40, 30);
+        using var _ = f;
+        using var cancel = new CancellationTokenSource();
+        Assert.Throws<OperationCanceledException>(() =>
+            run.Run(_ => f.Replay.startTrackPlay(), _ => { if (probe.X.Count == 5) cancel.Cancel(); }, cancel.Token));
+        Assert.Equal(5, probe.X.Count);
+        Assert.False(f.Replay.isPlay);
+        Assert.True(f.Replay.trackThread!.Join(TimeSpan.FromSeconds(5)));
+    }
+}
