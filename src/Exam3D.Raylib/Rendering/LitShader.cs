@@ -14,7 +14,8 @@ public sealed unsafe class LitShader : IDisposable
 {
     public const int MaxPointLights = 8;
 
-    const string Vertex = """
+    /// <summary>The vertex stage for one draw a mesh: raylib hands in the model matrix.</summary>
+    public const string Vertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -36,7 +37,31 @@ public sealed unsafe class LitShader : IDisposable
         }
         """;
 
-    const string Fragment = """
+    /// <summary>The vertex stage for many placements of one mesh in one draw: each instance brings its model
+    /// matrix as an attribute, and mvp is then the view and projection alone.</summary>
+    public const string InstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 worldPos;
+        out vec3 worldNormal;
+        out vec2 uv;
+        out vec4 tint;
+        void main() {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            worldPos = world.xyz;
+            worldNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            uv = vertexTexCoord;
+            tint = vertexColor;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    public const string Fragment = """
         #version 330
         in vec3 worldPos;
         in vec3 worldNormal;
@@ -78,11 +103,13 @@ public sealed unsafe class LitShader : IDisposable
 
     readonly int ambient, skyColor, sunDir, sunColor, emissive, viewPos, doubleSided, pointCount, pointPos, pointColor, pointRange;
 
-    public LitShader()
+    public LitShader(bool instanced = false)
     {
-        Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        Shader = Raylib.LoadShaderFromMemory(instanced ? InstancedVertex : Vertex, Fragment);
         if (!Raylib.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("the lit shader did not compile (GLSL 330 needed)");
+        // raylib's instanced draw feeds the per-instance matrices to the attribute at the model-matrix slot.
+        if (instanced) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
         ambient = Loc("ambient"); skyColor = Loc("skyColor"); sunDir = Loc("sunDir"); sunColor = Loc("sunColor");
         emissive = Loc("emissive"); viewPos = Loc("viewPos"); doubleSided = Loc("doubleSided");
         pointCount = Loc("pointCount"); pointPos = Loc("pointPos"); pointColor = Loc("pointColor"); pointRange = Loc("pointRange");
@@ -107,10 +134,17 @@ public sealed unsafe class LitShader : IDisposable
         fixed (float* r = l.PointRanges) Raylib.SetShaderValueV(Shader, pointRange, r, ShaderUniformDataType.Float, count);
     }
 
+    Vector3 lastEmissive = new(float.NaN);
+    int lastDoubleSided = -1;
+
+    /// <summary>Sets a surface's own values, only those that differ from what the shader holds.</summary>
     public void SetSurface(Vector3 emissiveLight, bool twoSided)
     {
-        Set(emissive, emissiveLight);
-        Raylib.SetShaderValue(Shader, doubleSided, twoSided ? 1 : 0, ShaderUniformDataType.Int);
+        if (emissiveLight != lastEmissive) { Set(emissive, emissiveLight); lastEmissive = emissiveLight; }
+        int ds = twoSided ? 1 : 0;
+        if (ds == lastDoubleSided) return;
+        Raylib.SetShaderValue(Shader, doubleSided, ds, ShaderUniformDataType.Int);
+        lastDoubleSided = ds;
     }
 
     void Set(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
