@@ -58,7 +58,7 @@ public sealed class StaticBatches
     }
 
     /// <summary>The renderers' meshes placed in world space as one mesh, with normals and winding kept right.</summary>
-    internal static Mesh Combine(List<MeshRenderer> renderers, string name)
+    public static Mesh Combine(List<MeshRenderer> renderers, string name)
     {
         int vertices = 0, indices = 0;
         foreach (var r in renderers) { vertices += r.Mesh!.Positions.Length; indices += r.Mesh.Indices.Length; }
