@@ -50,6 +50,8 @@ public sealed class ViewerApp : IDisposable
         {
             window = new RaylibBackend(settings.WindowWidth, settings.WindowHeight, "Exam3D");
             owned.Add(window);
+            window.Renderer.Textures.Filter = settings.TextureFilter;
+            Log.Info("texture filter: " + window.Renderer.Textures.Filter.ToString().ToLowerInvariant());
             Loop.Backend = window;
             scene.SetService<IScreen>(window.Screen);
             painter = new RaylibUiPainter(string.IsNullOrEmpty(settings.Font) ? null : settings.Font, window.Renderer.Textures);

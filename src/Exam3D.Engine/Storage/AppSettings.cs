@@ -29,6 +29,8 @@ public sealed record AppSettings
     public int WindowHeight { get; init; } = 720;
     /// <summary>The exam subject of monitor mode (20 enables placing cars and slope triggers).</summary>
     public int MonitorSubject { get; init; } = 20;
+    /// <summary>How surface pictures are sampled; <c>auto</c> picks the cheapest that looks the same on this GL.</summary>
+    public Rendering.TextureFilter TextureFilter { get; init; } = Rendering.TextureFilter.Auto;
 
     public static AppSettings Default { get; } = new();
 
@@ -49,6 +51,7 @@ public sealed record AppSettings
         ["windowWidth"] = (s, k, v) => s with { WindowWidth = Pixels(k, v) },
         ["windowHeight"] = (s, k, v) => s with { WindowHeight = Pixels(k, v) },
         ["monitorSubject"] = (s, k, v) => s with { MonitorSubject = Integer(k, v) },
+        ["textureFilter"] = (s, k, v) => s with { TextureFilter = FilterOf(k, v) },
     };
 
     /// <summary>The key names a settings file may use.</summary>
@@ -132,6 +135,12 @@ public sealed record AppSettings
             ? p
             : throw new SettingsException($"setting \"{key}\" must be one of \"desktop\", \"android\", \"ios\", \"web\"");
 
+    static Rendering.TextureFilter FilterOf(string key, JsonElement v) =>
+        v.ValueKind == JsonValueKind.String && v.GetString() is { } t
+            && Enum.TryParse<Rendering.TextureFilter>(t, ignoreCase: true, out var f) && t.All(char.IsAsciiLetterLower)
+            ? f
+            : throw new SettingsException($"setting \"{key}\" must be one of \"auto\", \"point\", \"bilinear\", \"trilinear\"");
+
     static double Step(string key, JsonElement v) =>
         v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) && d > 0 && d <= 1
             ? d
@@ -163,7 +172,7 @@ public sealed record AppSettings
         $"reportBaseUrl={ReportBaseUrl}, modelBaseUrl={ModelBaseUrl}, audioBaseUrl={AudioBaseUrl}, " +
         $"reportSignKey={Hidden}, carSignKey={Hidden}, archiveKeyPart={Hidden}, platform={Platform.Name()}, " +
         $"fixedStep={FixedStep.ToString(System.Globalization.CultureInfo.InvariantCulture)}, font={(Font.Length == 0 ? "(look up)" : Font)}, " +
-        $"hostToken={(HostToken.Length == 0 ? "(none)" : Hidden)}, windowWidth={WindowWidth}, windowHeight={WindowHeight}";
+        $"hostToken={(HostToken.Length == 0 ? "(none)" : Hidden)}, windowWidth={WindowWidth}, windowHeight={WindowHeight}, textureFilter={TextureFilter.ToString().ToLowerInvariant()}";
 
     // A record's generated member printer would list the secrets; route it to the redacted form.
     bool PrintMembers(StringBuilder builder)
