@@ -9,7 +9,7 @@ if (args.Length > 0 && args[0] == "render-fps")
     string? png = args.Skip(2).FirstOrDefault(a => a.EndsWith(".png"));
     double fps = Exam3D.Raylib.Demo.RenderDemo.Run(frames, png, msaa: msaa);
     Console.WriteLine($"render demo: {fps:F0} fps over {frames} frames (msaa {(msaa ? "4x" : "off")})");
-    return;
+    return 0;
 }
 
 // "screenshot-fps [frames] [seconds] [fps]": screenshot streaming cost a frame at 1280×720 in a real window, then
@@ -20,7 +20,12 @@ if (args.Length > 0 && args[0] == "screenshot-fps")
     double seconds = args.Length > 2 ? double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 60;
     int fps = args.Length > 3 ? int.Parse(args[3]) : 144;
     Exam3D.Bench.ScreenshotStreamRun.Run(frames, seconds, fps);
-    return;
+    return 0;
 }
 
+// "baseline [--runs N] [--seconds S]": the view against a bare raylib program, back to back (run under xvfb-run without a display).
+if (args.Length > 0 && args[0] == "baseline")
+    return Exam3D.Bench.Baseline.BaselineRun.Run(args[1..]);
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;

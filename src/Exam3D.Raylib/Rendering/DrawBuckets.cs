@@ -7,8 +7,8 @@ namespace Exam3D.Raylib.Rendering;
 using Raylib = Raylib_cs.Raylib;
 
 /// <summary>
-/// One camera pass's opaque draws, gathered by mesh and look: each look's shader state is set once, and a mesh
-/// placed many times with one look (the same part of many cars) goes in one instanced draw.
+/// One camera pass's opaque draws, gathered by mesh and look: a look's shader state is set when it changes, and a
+/// mesh placed many times with one look (the same part of many cars) goes in one instanced draw.
 /// </summary>
 sealed unsafe class DrawBuckets
 {
@@ -24,7 +24,13 @@ sealed unsafe class DrawBuckets
     readonly Dictionary<(GpuMesh, SurfaceKey), Bucket> buckets = new();
     readonly List<Bucket> used = new();
     readonly List<(GpuMesh, SurfaceKey)> idle = new();
-    readonly Comparison<Bucket> byLook = (a, b) => SurfaceKey.Order(a.Surface, b.Surface);
+    // Small things first and the large backdrops (grounds) last: software GL then skips shading the pixels of a
+    // ground hidden behind what is already drawn. Equal sizes keep looks together.
+    readonly Comparison<Bucket> smallFirst = (a, b) =>
+    {
+        int c = a.Mesh.Extents.LengthSquared().CompareTo(b.Mesh.Extents.LengthSquared());
+        return c != 0 ? c : SurfaceKey.Order(a.Surface, b.Surface);
+    };
 
     public void Begin()
     {
@@ -44,7 +50,7 @@ sealed unsafe class DrawBuckets
     /// <summary>Draws what was added, look by look; a placement alone is drawn plainly, several at once instanced.</summary>
     public void Draw(SurfaceState state, FrameStats? stats, ref int calls, Action<Exception> failed)
     {
-        used.Sort(byLook);
+        used.Sort(smallFirst);
         foreach (var b in used)
         {
             try
