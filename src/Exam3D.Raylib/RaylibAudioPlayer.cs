@@ -6,17 +6,22 @@ namespace Exam3D.Raylib;
 
 /// <summary>
 /// Plays clips on raylib's audio device. Without a ready device it runs silent, warning once, so that a
-/// machine with no sound still runs everything else. Main thread only.
+/// machine with no sound still runs everything else. The device is opened when a player is first used, not
+/// when it is made: a view that never plays a sound (live mode) carries no audio buffers or threads.
+/// Main thread only.
 /// </summary>
 public sealed unsafe class RaylibAudioPlayer : IAudioPlayer, IDisposable
 {
-    readonly SilentAudioPlayer? silent;
+    SilentAudioPlayer? silent;
+    bool opened;
     AudioClip? clip;
     Sound sound;
     bool loaded;
 
-    public RaylibAudioPlayer()
+    void Open()
     {
+        if (opened) return;
+        opened = true;
         if (!Raylib_cs.Raylib.IsAudioDeviceReady()) Raylib_cs.Raylib.InitAudioDevice();
         if (!Raylib_cs.Raylib.IsAudioDeviceReady())
         {
@@ -25,13 +30,14 @@ public sealed unsafe class RaylibAudioPlayer : IAudioPlayer, IDisposable
         }
     }
 
-    public bool IsSilent => silent != null;
+    public bool IsSilent { get { Open(); return silent != null; } }
 
     public AudioClip? Clip
     {
         get => silent?.Clip ?? clip;
         set
         {
+            Open();
             if (silent != null) { silent.Clip = value; return; }
             Unload();
             clip = value;
@@ -55,12 +61,14 @@ public sealed unsafe class RaylibAudioPlayer : IAudioPlayer, IDisposable
 
     public void Play()
     {
+        Open();
         if (silent != null) { silent.Play(); return; }
         if (loaded) Raylib_cs.Raylib.PlaySound(sound);
     }
 
     public void Stop()
     {
+        if (!opened) return;
         if (silent != null) { silent.Stop(); return; }
         if (loaded) Raylib_cs.Raylib.StopSound(sound);
     }
@@ -77,6 +85,6 @@ public sealed unsafe class RaylibAudioPlayer : IAudioPlayer, IDisposable
     public void Dispose()
     {
         Unload();
-        if (silent == null) Raylib_cs.Raylib.CloseAudioDevice();
+        if (opened && silent == null) Raylib_cs.Raylib.CloseAudioDevice();
     }
 }

@@ -55,6 +55,7 @@ public static class ViewerScene
         var monitor = scene.CreateObject("MonitorComunicator").AddBehaviour<MonitorComunicator>();
         scene.CreateObject("ScreenshotControl").AddBehaviour<ScreenshotControl>();
         scene.CreateObject("Diagnostics").AddBehaviour<Diagnostics>();
+        scene.CreateObject("MemoryTrim").AddBehaviour<Engine.Loop.MemoryTrim>();
 
         live.TextMsg = Text(scene, canvas.Owner, "TextMsg", new Vector2(0, 0), new Vector2(16, 48), 16);
         live.TextLocInfo = Text(scene, canvas.Owner, "TextLocInfo", new Vector2(0, 0), new Vector2(16, 20), 16);

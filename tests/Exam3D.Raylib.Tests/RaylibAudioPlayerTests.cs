@@ -22,4 +22,18 @@ public class RaylibAudioPlayerTests
         Assert.False(player.IsPlaying);
         Assert.Same(clip, player.Clip);
     }
+
+    [Fact]
+    public void A_player_opens_the_device_only_when_first_used()
+    {
+        using var log = Log.Capture();
+        using var player = new RaylibAudioPlayer();
+        Assert.Equal(0, log.Count(LogLevel.Warning));
+        Assert.False(player.IsPlaying);
+        player.Stop();
+        Assert.Equal(0, log.Count(LogLevel.Warning));
+
+        // Asking whether it is silent opens it: a machine without sound says so then, once.
+        Assert.Equal(player.IsSilent ? 1 : 0, log.Count(LogLevel.Warning));
+    }
 }

@@ -114,7 +114,8 @@ static class BaselineRun
         }
         finally
         {
-            try { Directory.Delete(work, recursive: true); } catch (IOException) { }
+            if (args.Contains("--keep")) Console.WriteLine("content kept in " + work);
+            else try { Directory.Delete(work, recursive: true); } catch (IOException) { }
         }
     }
 

@@ -18,8 +18,15 @@ public static class HTTPUtil
     const string FormContentType = "application/x-www-form-urlencoded";
     const string NotFound = "HTTP/1.1 404 Not Found";
 
-    static readonly HttpClient plain = new(new SocketsHttpHandler());
-    static readonly HttpClient checkedTls = new(new WebReqSkipCert().CreateHandler());
+    // Made on the first request: a view that asks no service (live mode) never loads the HTTP stack.
+    static HttpClient plain => Clients.Plain;
+    static HttpClient checkedTls => Clients.CheckedTls;
+
+    static class Clients
+    {
+        internal static readonly HttpClient Plain = new(new SocketsHttpHandler());
+        internal static readonly HttpClient CheckedTls = new(new WebReqSkipCert().CreateHandler());
+    }
 
     // ---------------- connections to other parts of the system ----------------
     // Each view connects these for its own flow of execution (the main thread and the tasks it runs), so views
