@@ -12,6 +12,7 @@ using static Raylib_cs.Raylib;
 //
 //   Exam3D.Bare --model FILE.glb@x,y,z,yaw ... --camera x,y,z,yaw,pitch [--fov 60] [--shader default|lit]
 //               [--filter keep|point|bilinear|trilinear] [--seconds 5] [--warmup 1] [--width 1280] [--height 720]
+//               [--picture FILE.png]
 //
 // Prints "first-frame" as soon as the first (empty) frame is shown, before loading, then one JSON line of figures.
 
@@ -19,6 +20,7 @@ var models = new List<(string Path, Vector3 At, float Yaw)>();
 float[] cam = [0, 2, -8, 0, 10];
 float fov = 60, seconds = 5, warmup = 1;
 string shaderKind = "default", filter = "keep";
+string? picture = null;
 int width = 1280, height = 720;
 for (int i = 0; i < args.Length; i++)
 {
@@ -39,6 +41,7 @@ for (int i = 0; i < args.Length; i++)
         case "--warmup": warmup = Floats(Next())[0]; break;
         case "--width": width = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--height": height = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+        case "--picture": picture = Next(); break;
         default: Console.Error.WriteLine("unknown argument " + args[i]); return 2;
     }
 }
@@ -116,6 +119,12 @@ while (!WindowShouldClose())
     EndMode3D();
     EndDrawing();
     frames++;
+}
+if (picture != null)
+{
+    var shot = LoadImageFromScreen();
+    ExportImage(shot, picture);
+    UnloadImage(shot);
 }
 double elapsed = watch.Elapsed.TotalSeconds - measuredFrom;
 double fps = frames / elapsed;

@@ -64,3 +64,33 @@ public class CullingAndMergingTests
 
     static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 3), MathF.Round(v.Y, 3), MathF.Round(v.Z, 3));
 }
+
+public class LampChoiceTests
+{
+    [Fact]
+    public void A_camera_gets_the_nearest_lamps_whose_reach_it_can_see_at_most_eight()
+    {
+        var scene = new Scene();
+        void Lamp(string name, Vector3 at, float range = 3)
+        {
+            var o = scene.CreateObject(name);
+            o.Position = at;
+            var l = o.AddBehaviour<Light>();
+            l.Kind = LightKind.Point;
+            l.Range = range;
+            l.Color = new Vector3(1, 0, 0);
+        }
+        Lamp("Behind", new Vector3(0, 0, -20));
+        Lamp("BehindButReaching", new Vector3(0, 0, -2), range: 5);
+        for (int i = 0; i < 10; i++) Lamp($"Ahead{i}", new Vector3(0, 0, 10 + i * 5));
+        var lighting = new FrameLighting();
+        lighting.Gather(scene);
+        var view = Frustum.From(GlSpace.View(Vector3.Zero, Quaternion.Identity) * GlSpace.Perspective(60, 16 / 9f, 0.1f, 500));
+
+        lighting.Select(view, Vector3.Zero);
+
+        Assert.Equal(LitShader.MaxPointLights, lighting.PointCount);
+        var chosen = lighting.PointPositions[..lighting.PointCount].Select(p => p.Z).ToArray();
+        Assert.Equal(new[] { -2f, 10, 15, 20, 25, 30, 35, 40 }, chosen);
+    }
+}

@@ -18,8 +18,14 @@ static class BaselineRun
     public static int Run(string[] args)
     {
         int runs = Int(args, "--runs", 3);
+        // --pictures DIR: the view's and the bare program's picture of each scene, to see that they show the same.
+        string? pictures = Array.IndexOf(args, "--pictures") is var pi and >= 0 && pi + 1 < args.Length ? Path.GetFullPath(args[pi + 1]) : null;
+        if (pictures != null) Directory.CreateDirectory(pictures);
+        string? Picture(string name, int run) => pictures != null && run == 0 ? Path.Combine(pictures, name + ".png") : null;
         double seconds = Int(args, "--seconds", 5);
-        int[] carCounts = [1, 10, 100];
+        int[] carCounts = Array.IndexOf(args, "--cars") is var ci and >= 0 && ci + 1 < args.Length
+            ? args[ci + 1].Split(',').Select(t => int.Parse(t, CultureInfo.InvariantCulture)).ToArray()
+            : [1, 10, 100];
         string only = Array.IndexOf(args, "--only") is var o and >= 0 && o + 1 < args.Length ? args[o + 1] : "all";
         bool Wanted(string part) => only == "all" || only == part;
         string root = RepoRoot();
@@ -59,10 +65,11 @@ static class BaselineRun
                 using (var v = StartView(exam3d, env, work))
                 {
                     var (pose, models, stats) = LiveScene(v, content, seconds);
+                    if (Picture("live-view", r) is { } lp) v.SavePicture(lp);
                     live.Add((stats.GetProperty("fps").GetDouble(), stats.GetProperty("rssMB").GetDouble(), stats));
                     v.Dispose();
                     bareDefault.Add(BareProcess.Run(bare, env, models, pose, "default", "keep", seconds));
-                    bareLit.Add(BareProcess.Run(bare, env, models, pose, "lit", v.TextureFilter, seconds));
+                    bareLit.Add(BareProcess.Run(bare, env, models, pose, "lit", v.TextureFilter, seconds, Picture("live-bare-lit", r)));
                     bareTrilinear.Add(BareProcess.Run(bare, env, models, pose, "lit", "trilinear", seconds));
                     liveFilter = v.TextureFilter;
                 }
@@ -82,7 +89,7 @@ static class BaselineRun
             var frameMs = new Dictionary<int, (double View, double Bare)>();
             foreach (int n in carCounts)
             {
-                var viewFps = new List<double>(); var viewMs = new List<double>(); var bareRuns = new List<BareRun>();
+                var viewFps = new List<double>(); var viewMs = new List<double>(); var bareRuns = new List<BareRun>(); var bareLitRuns = new List<BareRun>();
                 var nLoads = new List<string>();
                 JsonElement last = default;
                 for (int r = 0; r < runs; r++)
@@ -94,14 +101,18 @@ static class BaselineRun
                         (pose, models, last) = Cars(v, content, n, seconds);
                         viewFps.Add(last.GetProperty("fps").GetDouble());
                         viewMs.Add(last.GetProperty("frameMs").GetDouble());
+                        if (Picture($"cars{n}-view", r) is { } cp) v.SavePicture(cp);
                     }
-                    bareRuns.Add(BareProcess.Run(bare, env, models, pose, "default", "keep", seconds));
+                    bareRuns.Add(BareProcess.Run(bare, env, models, pose, "default", "keep", seconds, Picture($"cars{n}-bare", r)));
+                    bareLitRuns.Add(BareProcess.Run(bare, env, models, pose, "lit", liveFilter.Length > 0 ? liveFilter : "bilinear", seconds));
                 }
                 double vf = Tools.Median(viewFps), bf = Tools.Median(bareRuns.Select(b => b.Fps));
                 frameMs[n] = (1000 / vf, 1000 / bf);
                 table.Add(Line($"{n} car{(n == 1 ? "" : "s")} of one model (monitor)", vf, bf, "fps", false, n == 100 ? "goal ≥ 2 ×" : "",
                     string.Join(" | ", nLoads), bareRuns[0].DrawCalls) + $"; view's last reading {last}");
+                table.Add(Line("  against bare with our lit shader", vf, Tools.Median(bareLitRuns.Select(b => b.Fps)), "fps", false, "", string.Join(" | ", nLoads)));
             }
+            if (frameMs.ContainsKey(1) && frameMs.ContainsKey(10) && frameMs.ContainsKey(100))
             table.Add(string.Create(CultureInfo.InvariantCulture,
                 $"frame time 1 → 10 → 100 cars: view {frameMs[1].View:F1} → {frameMs[10].View:F1} → {frameMs[100].View:F1} ms ({frameMs[100].View / frameMs[10].View:F2}× for 10× the cars), " +
                 $"bare {frameMs[1].Bare:F1} → {frameMs[10].Bare:F1} → {frameMs[100].Bare:F1} ms ({frameMs[100].Bare / frameMs[10].Bare:F2}×)"));

@@ -24,7 +24,7 @@ sealed class ViewProcess : IDisposable
         process.ErrorDataReceived += (_, e) =>
         {
             if (e.Data == null) return;
-            if (e.Data.Contains(" E ")) Console.Error.WriteLine("  view: " + e.Data);
+            if (e.Data.Contains(" E ") || e.Data.StartsWith("PROF")) Console.Error.WriteLine("  view: " + e.Data);
             int at = e.Data.IndexOf(FilterLine, StringComparison.Ordinal);
             if (at >= 0) TextureFilter = e.Data[(at + FilterLine.Length)..].Trim();
         };
@@ -38,7 +38,8 @@ sealed class ViewProcess : IDisposable
                     using var doc = JsonDocument.Parse(line);
                     var root = doc.RootElement;
                     if (!root.TryGetProperty("callback", out var cb)) continue;
-                    string? arg = root.TryGetProperty("arg", out var a) && a.ValueKind == JsonValueKind.String ? a.GetString() : null;
+                    string? arg = root.TryGetProperty("arg", out var a) && a.ValueKind == JsonValueKind.String ? a.GetString()
+                        : root.TryGetProperty("bytes", out var b) && b.ValueKind == JsonValueKind.String ? b.GetString() : null;
                     callbacks.Add((cb.GetString()!, arg));
                 }
             }
@@ -77,6 +78,15 @@ sealed class ViewProcess : IDisposable
     {
         Send("Diagnostics", "Inspect", name);
         return JsonDocument.Parse(Await("OnInspect", TimeSpan.FromSeconds(30))!).RootElement.Clone();
+    }
+
+    /// <summary>Saves one streamed frame of the view as a PNG file.</summary>
+    public void SavePicture(string path)
+    {
+        Send("ScreenshotControl", "StartScreenshot");
+        var png = Await("ReceiveScreenshotFromRuvio", TimeSpan.FromSeconds(30));
+        Send("ScreenshotControl", "StopScreenshot");
+        if (png != null) File.WriteAllBytes(path, Convert.FromBase64String(png));
     }
 
     /// <summary>Milliseconds from the start to the first frame shown: asks for the figures until a frame is counted.</summary>

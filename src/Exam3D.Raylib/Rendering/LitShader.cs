@@ -54,7 +54,11 @@ public sealed unsafe class LitShader : IDisposable
         void main() {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             worldPos = world.xyz;
-            worldNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            // The normal matrix as cofactors (cross products of the columns): the inverse transpose up to a
+            // positive factor, without an inverse per vertex.
+            mat3 m = mat3(instanceTransform);
+            mat3 cofactors = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            worldNormal = normalize(cofactors * vertexNormal) * sign(dot(m[0], cross(m[1], m[2])));
             uv = vertexTexCoord;
             tint = vertexColor;
             gl_Position = mvp * world;

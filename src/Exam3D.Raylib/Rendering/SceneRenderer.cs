@@ -112,6 +112,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.MultMatrixf(GlSpace.ToRaylib(view));
         Rlgl.EnableDepthTest();
         GlSpace.CullOurBackFaces();
+        lighting.Select(frustum, eye);
         surfaces.SetFrame(lighting, eye);
         var stats = scene.GetService<FrameStats>();
 
