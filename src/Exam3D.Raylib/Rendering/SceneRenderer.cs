@@ -123,7 +123,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var b = batches[i];
             if ((camera.CullingMask & (1 << (b.Layer & 31))) == 0) continue;
-            var gpu = Upload(b.Mesh, b.Mesh.Name);
+            var gpu = Upload(b.Mesh, null);
             if (gpu != null && frustum.MaySee(gpu.Center, gpu.Extents)) opaque.Add(gpu, b.Surface, Matrix4x4.Identity);
         }
         var all = scene.AllBehaviours;
@@ -132,7 +132,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (all[i] is not MeshRenderer r || r.Mesh == null || !r.IsLive) continue;
             if (r.Static && !r.Material.Transparent) continue; // drawn merged, above
             if ((camera.CullingMask & (1 << (r.Owner.Layer & 31))) == 0) continue;
-            var gpu = Upload(r.Mesh, r.Owner.Path);
+            var gpu = Upload(r.Mesh, r);
             if (gpu == null) continue;
             var world = r.Owner.LocalToWorld;
             var (centre, extents) = Frustum.WorldBox(gpu.Center, gpu.Extents, world);
@@ -176,10 +176,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(1); // back to raylib's own setting for the 2D drawing that follows
     }
 
-    GpuMesh? Upload(Engine.Rendering.Mesh mesh, string what)
+    GpuMesh? Upload(Engine.Rendering.Mesh mesh, MeshRenderer? renderer)
     {
         try { return Meshes.Get(mesh); }
-        catch (Exception e) { Failed(what, e); return null; }
+        catch (Exception e) { Failed(renderer?.Owner.Path ?? mesh.Name, e); return null; }
     }
 
     void Failed(string what, Exception e)
