@@ -18,6 +18,7 @@ sealed unsafe class DrawBuckets
         public readonly SurfaceKey Surface = surface;
         public Matrix4x4[] Transforms = new Matrix4x4[4];
         public int Count;
+        public Vector3 Min, Max;
         public int IdleFrames;
     }
 
@@ -38,11 +39,22 @@ sealed unsafe class DrawBuckets
         used.Clear();
     }
 
-    /// <summary>One placement (row-vector world matrix) of <paramref name="mesh"/> with <paramref name="surface"/>.</summary>
-    public void Add(GpuMesh mesh, SurfaceKey surface, in Matrix4x4 world)
+    /// <summary>One placement (row-vector world matrix) of <paramref name="mesh"/> with <paramref name="surface"/>,
+    /// whose world box has that centre and half size.</summary>
+    public void Add(GpuMesh mesh, SurfaceKey surface, in Matrix4x4 world, Vector3 center, Vector3 extents)
     {
         if (!buckets.TryGetValue((mesh, surface), out var b)) buckets[(mesh, surface)] = b = new Bucket(mesh, surface);
-        if (b.Count == 0) used.Add(b);
+        if (b.Count == 0)
+        {
+            used.Add(b);
+            b.Min = center - extents;
+            b.Max = center + extents;
+        }
+        else
+        {
+            b.Min = Vector3.Min(b.Min, center - extents);
+            b.Max = Vector3.Max(b.Max, center + extents);
+        }
         if (b.Count == b.Transforms.Length) Array.Resize(ref b.Transforms, b.Count * 2);
         b.Transforms[b.Count++] = GlSpace.ToRaylib(world);
     }
@@ -56,7 +68,7 @@ sealed unsafe class DrawBuckets
             try
             {
                 bool instanced = b.Count > 1;
-                var material = state.Set(b.Surface, instanced);
+                var material = state.Set(b.Surface, instanced, (b.Min + b.Max) / 2, (b.Max - b.Min) / 2);
                 foreach (var part in b.Mesh.Parts)
                 {
                     if (!instanced) Raylib.DrawMesh(part, material, b.Transforms[0]);

@@ -6,13 +6,37 @@ namespace Exam3D.Raylib.Rendering;
 using Raylib = Raylib_cs.Raylib;
 
 /// <summary>
-/// The lit surface shader: base colour × texture × vertex colour, lit by ambient and sky light, one sun and up
-/// to <see cref="MaxPointLights"/> point lights, with emissive light added unlit so lamps glow.
+/// The lit surface shader: base colour × texture × vertex colour, lit by ambient and sky light and one sun (per
+/// vertex) and up to <see cref="MaxPointLights"/> point lights (per pixel), with emissive light added unlit so
+/// lamps glow.
 /// Lighting happens in our world space (the model matrix carries no z flip; only the view does).
 /// </summary>
 public sealed unsafe class LitShader : IDisposable
 {
     public const int MaxPointLights = 8;
+
+    // Ambient, sky and sun light per vertex: on the flat faces of venues and cars it is the same as per pixel,
+    // and under software GL every per-pixel operation is paid a million times a frame. Lamps stay per pixel,
+    // so that their pools of light on a large ground quad still show.
+    const string VertexLight = """
+        uniform vec3 ambient;
+        uniform vec3 skyColor;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 viewPos;
+        uniform int doubleSided;
+        out vec3 worldPos;
+        out vec3 worldNormal;
+        out vec2 uv;
+        out vec4 tint;
+        out vec3 restLight;
+        vec3 lightAt(vec3 p, vec3 n) {
+            // A two-sided surface seen from behind is lit as its visible side.
+            if (doubleSided != 0 && dot(n, viewPos - p) < 0.0) n = -n;
+            // Ambient leans to the sky colour on faces that look up.
+            return ambient + skyColor * (0.12 * (0.5 + 0.5 * n.y)) + sunColor * max(dot(n, -sunDir), 0.0);
+        }
+        """;
 
     /// <summary>The vertex stage for one draw a mesh: raylib hands in the model matrix.</summary>
     public const string Vertex = """
@@ -24,15 +48,15 @@ public sealed unsafe class LitShader : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 worldPos;
-        out vec3 worldNormal;
-        out vec2 uv;
-        out vec4 tint;
+
+        """ + VertexLight + """
+
         void main() {
             worldPos = vec3(matModel * vec4(vertexPosition, 1.0));
             worldNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             uv = vertexTexCoord;
             tint = vertexColor;
+            restLight = lightAt(worldPos, worldNormal);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -47,10 +71,9 @@ public sealed unsafe class LitShader : IDisposable
         in vec4 vertexColor;
         in mat4 instanceTransform;
         uniform mat4 mvp;
-        out vec3 worldPos;
-        out vec3 worldNormal;
-        out vec2 uv;
-        out vec4 tint;
+
+        """ + VertexLight + """
+
         void main() {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             worldPos = world.xyz;
@@ -61,6 +84,7 @@ public sealed unsafe class LitShader : IDisposable
             worldNormal = normalize(cofactors * vertexNormal) * sign(dot(m[0], cross(m[1], m[2])));
             uv = vertexTexCoord;
             tint = vertexColor;
+            restLight = lightAt(worldPos, worldNormal);
             gl_Position = mvp * world;
         }
         """;
@@ -71,12 +95,9 @@ public sealed unsafe class LitShader : IDisposable
         in vec3 worldNormal;
         in vec2 uv;
         in vec4 tint;
+        in vec3 restLight;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 ambient;
-        uniform vec3 skyColor;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
         uniform vec3 emissive;
         uniform vec3 viewPos;
         uniform int doubleSided;
@@ -87,19 +108,18 @@ public sealed unsafe class LitShader : IDisposable
         out vec4 finalColor;
         void main() {
             vec4 base = texture(texture0, uv) * colDiffuse * tint;
-            vec3 n = normalize(worldNormal);
-            // A two-sided surface seen from behind is lit as its visible side.
-            if (doubleSided != 0 && dot(n, viewPos - worldPos) < 0.0) n = -n;
-            // Ambient leans to the sky colour on faces that look up.
-            vec3 light = ambient + skyColor * (0.12 * (0.5 + 0.5 * n.y));
-            light += sunColor * max(dot(n, -sunDir), 0.0);
-            for (int i = 0; i < pointCount; i++) {
-                vec3 d = pointPos[i] - worldPos;
-                float dist = length(d);
-                float fall = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
-                // Lamps light their surroundings; a surface facing away still gets a little (wrap).
-                float facing = clamp(dot(n, d / max(dist, 1e-4)) * 0.75 + 0.25, 0.0, 1.0);
-                light += pointColor[i] * fall * fall * facing;
+            vec3 light = restLight;
+            if (pointCount > 0) {
+                vec3 n = normalize(worldNormal);
+                if (doubleSided != 0 && dot(n, viewPos - worldPos) < 0.0) n = -n;
+                for (int i = 0; i < pointCount; i++) {
+                    vec3 d = pointPos[i] - worldPos;
+                    float dist = length(d);
+                    float fall = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
+                    // Lamps light their surroundings; a surface facing away still gets a little (wrap).
+                    float facing = clamp(dot(n, d / max(dist, 1e-4)) * 0.75 + 0.25, 0.0, 1.0);
+                    light += pointColor[i] * fall * fall * facing;
+                }
             }
             finalColor = vec4(base.rgb * light + emissive, base.a);
         }
@@ -123,19 +143,47 @@ public sealed unsafe class LitShader : IDisposable
 
     int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
 
-    public void SetFrame(in FrameLighting l, Vector3 eye)
+    FrameLighting? lamps;
+    int lampsSet = -1;
+    readonly Vector3[] lampPositions = new Vector3[MaxPointLights], lampColors = new Vector3[MaxPointLights];
+    readonly float[] lampRanges = new float[MaxPointLights];
+
+    public void SetFrame(FrameLighting l, Vector3 eye)
     {
         Set(ambient, l.Ambient);
         Set(skyColor, l.SkyColor);
         Set(sunDir, l.SunDirection);
         Set(sunColor, l.SunColor);
         Set(viewPos, eye);
-        int count = l.PointCount;
+        lamps = l;
+        lampsSet = -1;
+    }
+
+    /// <summary>
+    /// Lights the next draws with the frame's chosen lamps that reach the box (world centre and half size) only:
+    /// each pixel pays for every lamp it is given, and most of a venue is out of any lamp's reach.
+    /// </summary>
+    public void SetLampsFor(Vector3 center, Vector3 extents)
+    {
+        if (lamps == null) return;
+        int mask = 0, count = 0;
+        for (int i = 0; i < lamps.PointCount; i++)
+        {
+            var d = Vector3.Max(Vector3.Abs(lamps.PointPositions[i] - center) - extents, Vector3.Zero);
+            if (d.LengthSquared() > lamps.PointRanges[i] * lamps.PointRanges[i]) continue;
+            mask |= 1 << i;
+            lampPositions[count] = lamps.PointPositions[i];
+            lampColors[count] = lamps.PointColors[i];
+            lampRanges[count] = lamps.PointRanges[i];
+            count++;
+        }
+        if (mask == lampsSet) return;
+        lampsSet = mask;
         Raylib.SetShaderValue(Shader, pointCount, count, ShaderUniformDataType.Int);
         if (count == 0) return;
-        fixed (Vector3* p = l.PointPositions) Raylib.SetShaderValueV(Shader, pointPos, p, ShaderUniformDataType.Vec3, count);
-        fixed (Vector3* c = l.PointColors) Raylib.SetShaderValueV(Shader, pointColor, c, ShaderUniformDataType.Vec3, count);
-        fixed (float* r = l.PointRanges) Raylib.SetShaderValueV(Shader, pointRange, r, ShaderUniformDataType.Float, count);
+        fixed (Vector3* p = lampPositions) Raylib.SetShaderValueV(Shader, pointPos, p, ShaderUniformDataType.Vec3, count);
+        fixed (Vector3* c = lampColors) Raylib.SetShaderValueV(Shader, pointColor, c, ShaderUniformDataType.Vec3, count);
+        fixed (float* r = lampRanges) Raylib.SetShaderValueV(Shader, pointRange, r, ShaderUniformDataType.Float, count);
     }
 
     Vector3 lastEmissive = new(float.NaN);

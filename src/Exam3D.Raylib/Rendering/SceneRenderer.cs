@@ -124,7 +124,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var b = batches[i];
             if ((camera.CullingMask & (1 << (b.Layer & 31))) == 0) continue;
             var gpu = Upload(b.Mesh, null);
-            if (gpu != null && frustum.MaySee(gpu.Center, gpu.Extents)) opaque.Add(gpu, b.Surface, Matrix4x4.Identity);
+            if (gpu != null && frustum.MaySee(gpu.Center, gpu.Extents)) opaque.Add(gpu, b.Surface, Matrix4x4.Identity, gpu.Center, gpu.Extents);
         }
         var all = scene.AllBehaviours;
         for (int i = 0; i < all.Count; i++)
@@ -138,7 +138,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var (centre, extents) = Frustum.WorldBox(gpu.Center, gpu.Extents, world);
             if (!frustum.MaySee(centre, extents)) continue;
             if (r.Material.Transparent) transparent.Add((r, world, Vector3.DistanceSquared(eye, centre)));
-            else opaque.Add(gpu, SurfaceKey.Of(r.Material), world);
+            else opaque.Add(gpu, SurfaceKey.Of(r.Material), world, centre, extents);
         }
         int calls = 0;
         opaque.Draw(surfaces, stats, ref calls, drawFailed);
@@ -151,7 +151,8 @@ public sealed unsafe class SceneRenderer : IDisposable
                 try
                 {
                     var gpu = Meshes.Get(r.Mesh!);
-                    var material = surfaces.Set(SurfaceKey.Of(r.Material), many: false);
+                    var (centre, extents) = Frustum.WorldBox(gpu.Center, gpu.Extents, world);
+                    var material = surfaces.Set(SurfaceKey.Of(r.Material), many: false, centre, extents);
                     var transform = GlSpace.ToRaylib(world);
                     foreach (var part in gpu.Parts)
                     {

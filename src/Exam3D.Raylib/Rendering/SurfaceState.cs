@@ -36,10 +36,12 @@ sealed unsafe class SurfaceState : IDisposable
         twoSidedNow = false;
     }
 
-    /// <summary>Puts the look on the material of the kind of draw; returns that material.</summary>
-    public RlMaterial Set(SurfaceKey s, bool many)
+    /// <summary>Puts the look, and the lamps that reach the draw's world box, on the material of the kind of draw;
+    /// returns that material.</summary>
+    public RlMaterial Set(SurfaceKey s, bool many, System.Numerics.Vector3 center, System.Numerics.Vector3 extents)
     {
         var m = many ? instancedMaterial : singleMaterial;
+        (many ? instanced : single).SetLampsFor(center, extents);
         m.Maps[(int)MaterialMapIndex.Albedo].Texture = s.Texture != null ? textures.Get(s.Texture) : White;
         m.Maps[(int)MaterialMapIndex.Albedo].Color = SceneRenderer.ToColor(s.BaseColor);
         (many ? instanced : single).SetSurface(s.Emissive, s.DoubleSided);
