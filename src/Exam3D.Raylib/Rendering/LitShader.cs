@@ -16,30 +16,28 @@ public sealed unsafe class LitShader : IDisposable
     public const int MaxPointLights = 8;
 
     // Ambient, sky and sun light per vertex: on the flat faces of venues and cars it is the same as per pixel,
-    // and under software GL every per-pixel operation is paid a million times a frame. Lamps stay per pixel,
-    // so that their pools of light on a large ground quad still show.
-    const string VertexLight = """
+    // and under software GL every per-pixel operation is paid a million times a frame. Lamps are per pixel, so
+    // that their pools of light on a large ground quad still show, but only in draws a lamp reaches: the others
+    // use the plain variant, whose pixels interpolate six values (texture place and shaded vertex colour)
+    // instead of fifteen.
+    const string LightAt = """
         uniform vec3 ambient;
         uniform vec3 skyColor;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform vec3 viewPos;
         uniform int doubleSided;
-        out vec3 worldPos;
-        out vec3 worldNormal;
-        out vec2 uv;
-        out vec4 tint;
-        out vec3 restLight;
         vec3 lightAt(vec3 p, vec3 n) {
             // A two-sided surface seen from behind is lit as its visible side.
             if (doubleSided != 0 && dot(n, viewPos - p) < 0.0) n = -n;
             // Ambient leans to the sky colour on faces that look up.
             return ambient + skyColor * (0.12 * (0.5 + 0.5 * n.y)) + sunColor * max(dot(n, -sunDir), 0.0);
         }
+
         """;
 
-    /// <summary>The vertex stage for one draw a mesh: raylib hands in the model matrix.</summary>
-    public const string Vertex = """
+    // One draw a mesh: raylib hands in the model matrix.
+    const string OnePlacement = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -49,21 +47,19 @@ public sealed unsafe class LitShader : IDisposable
         uniform mat4 matModel;
         uniform mat4 matNormal;
 
-        """ + VertexLight + """
-
-        void main() {
-            worldPos = vec3(matModel * vec4(vertexPosition, 1.0));
-            worldNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            uv = vertexTexCoord;
-            tint = vertexColor;
-            restLight = lightAt(worldPos, worldNormal);
+        """ + LightAt + """
+        void place(out vec3 p, out vec3 n) {
+            p = vec3(matModel * vec4(vertexPosition, 1.0));
+            n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
+
         """;
 
-    /// <summary>The vertex stage for many placements of one mesh in one draw: each instance brings its model
-    /// matrix as an attribute, and mvp is then the view and projection alone.</summary>
-    public const string InstancedVertex = """
+    // Many placements of one mesh in one draw: each instance brings its model matrix as an attribute, and mvp is
+    // then the view and projection alone. The normal matrix is taken as cofactors (cross products of the
+    // columns): the inverse transpose up to a positive factor, without an inverse per vertex.
+    const string ManyPlacements = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -72,24 +68,64 @@ public sealed unsafe class LitShader : IDisposable
         in mat4 instanceTransform;
         uniform mat4 mvp;
 
-        """ + VertexLight + """
-
-        void main() {
+        """ + LightAt + """
+        void place(out vec3 p, out vec3 n) {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            worldPos = world.xyz;
-            // The normal matrix as cofactors (cross products of the columns): the inverse transpose up to a
-            // positive factor, without an inverse per vertex.
+            p = world.xyz;
             mat3 m = mat3(instanceTransform);
             mat3 cofactors = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
-            worldNormal = normalize(cofactors * vertexNormal) * sign(dot(m[0], cross(m[1], m[2])));
-            uv = vertexTexCoord;
-            tint = vertexColor;
-            restLight = lightAt(worldPos, worldNormal);
+            n = normalize(cofactors * vertexNormal) * sign(dot(m[0], cross(m[1], m[2])));
             gl_Position = mvp * world;
+        }
+
+        """;
+
+    const string PlainMain = """
+        out vec2 uv;
+        out vec4 shade;
+        void main() {
+            vec3 p, n;
+            place(p, n);
+            uv = vertexTexCoord;
+            shade = vec4(vertexColor.rgb * lightAt(p, n), vertexColor.a);
         }
         """;
 
+    const string LampMain = """
+        out vec3 worldPos;
+        out vec3 worldNormal;
+        out vec2 uv;
+        out vec4 tint;
+        out vec3 restLight;
+        void main() {
+            place(worldPos, worldNormal);
+            uv = vertexTexCoord;
+            tint = vertexColor;
+            restLight = lightAt(worldPos, worldNormal);
+        }
+        """;
+
+    /// <summary>The vertex stage of the plain variant, one placement a draw (what a scene without lamps uses throughout).</summary>
+    public const string Vertex = OnePlacement + PlainMain;
+    public const string InstancedVertex = ManyPlacements + PlainMain;
+    public const string LampVertex = OnePlacement + LampMain;
+    public const string InstancedLampVertex = ManyPlacements + LampMain;
+
     public const string Fragment = """
+        #version 330
+        in vec2 uv;
+        in vec4 shade;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 emissive;
+        out vec4 finalColor;
+        void main() {
+            vec4 base = texture(texture0, uv) * colDiffuse;
+            finalColor = vec4(base.rgb * shade.rgb + emissive, base.a * shade.a);
+        }
+        """;
+
+    public const string LampFragment = """
         #version 330
         in vec3 worldPos;
         in vec3 worldNormal;
@@ -109,17 +145,15 @@ public sealed unsafe class LitShader : IDisposable
         void main() {
             vec4 base = texture(texture0, uv) * colDiffuse * tint;
             vec3 light = restLight;
-            if (pointCount > 0) {
-                vec3 n = normalize(worldNormal);
-                if (doubleSided != 0 && dot(n, viewPos - worldPos) < 0.0) n = -n;
-                for (int i = 0; i < pointCount; i++) {
-                    vec3 d = pointPos[i] - worldPos;
-                    float dist = length(d);
-                    float fall = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
-                    // Lamps light their surroundings; a surface facing away still gets a little (wrap).
-                    float facing = clamp(dot(n, d / max(dist, 1e-4)) * 0.75 + 0.25, 0.0, 1.0);
-                    light += pointColor[i] * fall * fall * facing;
-                }
+            vec3 n = normalize(worldNormal);
+            if (doubleSided != 0 && dot(n, viewPos - worldPos) < 0.0) n = -n;
+            for (int i = 0; i < pointCount; i++) {
+                vec3 d = pointPos[i] - worldPos;
+                float dist = length(d);
+                float fall = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
+                // Lamps light their surroundings; a surface facing away still gets a little (wrap).
+                float facing = clamp(dot(n, d / max(dist, 1e-4)) * 0.75 + 0.25, 0.0, 1.0);
+                light += pointColor[i] * fall * fall * facing;
             }
             finalColor = vec4(base.rgb * light + emissive, base.a);
         }
@@ -127,9 +161,14 @@ public sealed unsafe class LitShader : IDisposable
 
     readonly int ambient, skyColor, sunDir, sunColor, emissive, viewPos, doubleSided, pointCount, pointPos, pointColor, pointRange;
 
-    public LitShader(bool instanced = false)
+    /// <param name="instanced">many placements a draw</param>
+    /// <param name="lamps">the variant that adds lamps per pixel</param>
+    public LitShader(bool instanced = false, bool lamps = false)
     {
-        Shader = Raylib.LoadShaderFromMemory(instanced ? InstancedVertex : Vertex, Fragment);
+        Lamps = lamps;
+        Shader = Raylib.LoadShaderFromMemory(
+            lamps ? (instanced ? InstancedLampVertex : LampVertex) : (instanced ? InstancedVertex : Vertex),
+            lamps ? LampFragment : Fragment);
         if (!Raylib.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("the lit shader did not compile (GLSL 330 needed)");
         // raylib's instanced draw feeds the per-instance matrices to the attribute at the model-matrix slot.
@@ -140,6 +179,7 @@ public sealed unsafe class LitShader : IDisposable
     }
 
     public Shader Shader { get; }
+    public bool Lamps { get; }
 
     int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
 
@@ -161,11 +201,12 @@ public sealed unsafe class LitShader : IDisposable
 
     /// <summary>
     /// Lights the next draws with the frame's chosen lamps that reach the box (world centre and half size) only:
-    /// each pixel pays for every lamp it is given, and most of a venue is out of any lamp's reach.
+    /// each pixel pays for every lamp it is given, and most of a venue is out of any lamp's reach. Returns how
+    /// many reach it; with none, the caller draws with the plain variant instead.
     /// </summary>
-    public void SetLampsFor(Vector3 center, Vector3 extents)
+    public int SetLampsFor(Vector3 center, Vector3 extents)
     {
-        if (lamps == null) return;
+        if (lamps == null) return 0;
         int mask = 0, count = 0;
         for (int i = 0; i < lamps.PointCount; i++)
         {
@@ -177,13 +218,13 @@ public sealed unsafe class LitShader : IDisposable
             lampRanges[count] = lamps.PointRanges[i];
             count++;
         }
-        if (mask == lampsSet) return;
+        if (mask == lampsSet || count == 0) return count;
         lampsSet = mask;
         Raylib.SetShaderValue(Shader, pointCount, count, ShaderUniformDataType.Int);
-        if (count == 0) return;
         fixed (Vector3* p = lampPositions) Raylib.SetShaderValueV(Shader, pointPos, p, ShaderUniformDataType.Vec3, count);
         fixed (Vector3* c = lampColors) Raylib.SetShaderValueV(Shader, pointColor, c, ShaderUniformDataType.Vec3, count);
         fixed (float* r = lampRanges) Raylib.SetShaderValueV(Shader, pointRange, r, ShaderUniformDataType.Float, count);
+        return count;
     }
 
     Vector3 lastEmissive = new(float.NaN);

@@ -7,32 +7,32 @@ namespace Exam3D.Raylib.Rendering;
 using Raylib = Raylib_cs.Raylib;
 
 /// <summary>
-/// The two lit shaders (one placement a draw, many placements a draw) with their raylib materials, and the face
-/// culling in force: a look's texture, colour and shader values are set when they change, not per draw.
+/// The four lit shaders (one or many placements a draw, with or without lamps) with their raylib materials,
+/// and the face culling in force: a look's texture, colour and shader values are set when they change.
 /// </summary>
 sealed unsafe class SurfaceState : IDisposable
 {
-    readonly LitShader single = new(), instanced = new(instanced: true);
-    readonly RlMaterial singleMaterial, instancedMaterial;
+    readonly LitShader[] shaders = [new(), new(instanced: true), new(lamps: true), new(instanced: true, lamps: true)];
+    readonly RlMaterial[] materials = new RlMaterial[4];
     readonly GpuTextures textures;
     bool twoSidedNow;
 
     public SurfaceState(GpuTextures textures)
     {
         this.textures = textures;
-        singleMaterial = Raylib.LoadMaterialDefault();
-        singleMaterial.Shader = single.Shader;
-        instancedMaterial = Raylib.LoadMaterialDefault();
-        instancedMaterial.Shader = instanced.Shader;
-        White = singleMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        for (int i = 0; i < materials.Length; i++)
+        {
+            materials[i] = Raylib.LoadMaterialDefault();
+            materials[i].Shader = shaders[i].Shader;
+        }
+        White = materials[0].Maps[(int)MaterialMapIndex.Albedo].Texture;
     }
 
     public RlTexture White { get; }
 
     public void SetFrame(FrameLighting lighting, System.Numerics.Vector3 eye)
     {
-        single.SetFrame(lighting, eye);
-        instanced.SetFrame(lighting, eye);
+        foreach (var s in shaders) s.SetFrame(lighting, eye);
         twoSidedNow = false;
     }
 
@@ -40,11 +40,12 @@ sealed unsafe class SurfaceState : IDisposable
     /// returns that material.</summary>
     public RlMaterial Set(SurfaceKey s, bool many, System.Numerics.Vector3 center, System.Numerics.Vector3 extents)
     {
-        var m = many ? instancedMaterial : singleMaterial;
-        (many ? instanced : single).SetLampsFor(center, extents);
+        int kind = many ? 1 : 0;
+        if (shaders[kind + 2].SetLampsFor(center, extents) > 0) kind += 2;
+        var m = materials[kind];
         m.Maps[(int)MaterialMapIndex.Albedo].Texture = s.Texture != null ? textures.Get(s.Texture) : White;
         m.Maps[(int)MaterialMapIndex.Albedo].Color = SceneRenderer.ToColor(s.BaseColor);
-        (many ? instanced : single).SetSurface(s.Emissive, s.DoubleSided);
+        shaders[kind].SetSurface(s.Emissive, s.DoubleSided);
         if (s.DoubleSided != twoSidedNow)
         {
             if (s.DoubleSided) Rlgl.DisableBackfaceCulling();
@@ -63,9 +64,7 @@ sealed unsafe class SurfaceState : IDisposable
 
     public void Dispose()
     {
-        singleMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = White;
-        instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = White;
-        single.Dispose();
-        instanced.Dispose();
+        foreach (var m in materials) m.Maps[(int)MaterialMapIndex.Albedo].Texture = White;
+        foreach (var s in shaders) s.Dispose();
     }
 }
