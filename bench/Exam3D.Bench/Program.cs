@@ -23,7 +23,8 @@ if (args.Length > 0 && args[0] == "screenshot-fps")
     return 0;
 }
 
-// "baseline [--runs N] [--seconds S]": the view against a bare raylib program, back to back (run under xvfb-run without a display).
+// "baseline [--runs N] [--seconds S] [--only start|live|cars] [--cars 1,10,100] [--pictures DIR] [--keep]": the view
+// against a bare raylib program, back to back (run under xvfb-run without a display); see Baseline/BaselineRun.cs.
 if (args.Length > 0 && args[0] == "baseline")
     return Exam3D.Bench.Baseline.BaselineRun.Run(args[1..]);
 

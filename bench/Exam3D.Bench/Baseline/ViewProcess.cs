@@ -24,7 +24,7 @@ sealed class ViewProcess : IDisposable
         process.ErrorDataReceived += (_, e) =>
         {
             if (e.Data == null) return;
-            if (e.Data.Contains(" E ") || e.Data.StartsWith("PROF")) Console.Error.WriteLine("  view: " + e.Data);
+            if (e.Data.Contains(" E ")) Console.Error.WriteLine("  view: " + e.Data);
             int at = e.Data.IndexOf(FilterLine, StringComparison.Ordinal);
             if (at >= 0) TextureFilter = e.Data[(at + FilterLine.Length)..].Trim();
         };
@@ -126,6 +126,16 @@ static class Tools
         psi.UseShellExecute = false;
         foreach (var (k, v) in env) psi.Environment[k] = v;
         return psi;
+    }
+
+    public static void Exec(string program, IDictionary<string, string> env, params string[] args)
+    {
+        using var p = Process.Start(Start(program, env, args))!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        string err = p.StandardError.ReadToEnd();
+        output.Wait();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{Path.GetFileName(program)} {args[0]} failed: {err}");
     }
 
     public static string Load() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
