@@ -6,11 +6,11 @@ using static Raylib_cs.Raylib;
 
 // The baseline the view is measured against: raylib alone, loading GLB files with its own loader and drawing each
 // placement with DrawModelEx (every mesh of the model its own draw call, nothing batched or culled), with raylib's
-// default shader or with the view's lit shader and its texture sampling. Placements and the camera are given in
+// default shader or with the view's lit shader (either variant) and its texture sampling. Placements and the camera are given in
 // the view's scene coordinates (left-handed, z forward) and mirrored here into raylib's right-handed space, as the
 // view's importer mirrors glTF.
 //
-//   Exam3D.Bare --model FILE.glb@x,y,z,yaw ... --camera x,y,z,yaw,pitch [--fov 60] [--shader default|lit]
+//   Exam3D.Bare --model FILE.glb@x,y,z,yaw ... --camera x,y,z,yaw,pitch [--fov 60] [--shader default|lit|lamps]
 //               [--filter keep|point|bilinear|trilinear] [--seconds 5] [--warmup 1] [--width 1280] [--height 720]
 //               [--picture FILE.png]
 //
@@ -58,9 +58,13 @@ Console.Out.Flush();
 
 var load = Stopwatch.StartNew();
 Shader? lit = null;
-if (shaderKind == "lit")
+if (shaderKind is "lit" or "lamps")
 {
-    var s = LoadShaderFromMemory(Exam3D.Raylib.Rendering.LitShader.Vertex, Exam3D.Raylib.Rendering.LitShader.Fragment);
+    // "lit": the view's plain variant, for surfaces no lamp reaches; "lamps": its lamp variant (with no lamp lit
+    // here), which the view uses wherever a lamp's light reaches.
+    var s = shaderKind == "lit"
+        ? LoadShaderFromMemory(Exam3D.Raylib.Rendering.LitShader.Vertex, Exam3D.Raylib.Rendering.LitShader.Fragment)
+        : LoadShaderFromMemory(Exam3D.Raylib.Rendering.LitShader.LampVertex, Exam3D.Raylib.Rendering.LitShader.LampFragment);
     // The view's light at rest: its ambient, sky and sun (mirrored), no lamps lit, nothing glowing.
     SetVec3(s, "ambient", new Vector3(0.35f, 0.37f, 0.42f));
     SetVec3(s, "skyColor", new Vector3(0.55f, 0.75f, 0.95f));

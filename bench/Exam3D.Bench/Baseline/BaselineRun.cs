@@ -85,7 +85,7 @@ sealed class BaselineRun
     void Live()
     {
         var views = new List<JsonElement>();
-        var plain = new List<BareRun>(); var lit = new List<BareRun>(); var trilinear = new List<BareRun>();
+        var plain = new List<BareRun>(); var lit = new List<BareRun>(); var lamps = new List<BareRun>(); var trilinear = new List<BareRun>();
         var loads = new List<string>();
         for (int r = 0; r < runs; r++)
         {
@@ -100,14 +100,18 @@ sealed class BaselineRun
             }
             plain.Add(BareProcess.Run(bare, env, models, pose, "default", "keep", seconds));
             lit.Add(BareProcess.Run(bare, env, models, pose, "lit", viewFilter, seconds, Picture("live-bare-lit", r)));
-            trilinear.Add(BareProcess.Run(bare, env, models, pose, "lit", "trilinear", seconds));
+            lamps.Add(BareProcess.Run(bare, env, models, pose, "lamps", viewFilter, seconds));
+            trilinear.Add(BareProcess.Run(bare, env, models, pose, "lamps", "trilinear", seconds));
         }
         string load = string.Join(" | ", loads);
         double fps = Tools.Median(views.Select(s => s.GetProperty("fps").GetDouble()));
         table.Add($"live scene 1280×720: view {fps:F1} fps, textures {viewFilter}; its middle reading {Middle(views)}");
         table.Add(Line("  against bare, raylib's shader", fps, Tools.Median(plain.Select(b => b.Fps)), "fps", "", load, bareDraws: plain[0].DrawCalls));
-        table.Add(Line("  against bare, our lit shader and textures", fps, Tools.Median(lit.Select(b => b.Fps)), "fps", "goal ≥ 0.9 ×", load, bareDraws: lit[0].DrawCalls));
-        table.Add(Line("  against bare, lit shader, trilinear mipmaps", fps, Tools.Median(trilinear.Select(b => b.Fps)), "fps", "", load));
+        // The view lights the ground around its car with the lamp variant (the car's lamps reach it); the bare
+        // program has no lamps, so both variants are shown: the plain one everywhere, the lamp one everywhere.
+        table.Add(Line("  against bare, our lit shader (plain variant) and textures", fps, Tools.Median(lit.Select(b => b.Fps)), "fps", "goal ≥ 0.9 ×", load, bareDraws: lit[0].DrawCalls));
+        table.Add(Line("  against bare, our lit shader (lamp variant) and textures", fps, Tools.Median(lamps.Select(b => b.Fps)), "fps", "goal ≥ 0.9 ×", load));
+        table.Add(Line("  against bare, lamp variant, trilinear mipmaps", fps, Tools.Median(trilinear.Select(b => b.Fps)), "fps", "", load));
         table.Add(Line("RSS with the sample content", Tools.Median(views.Select(s => s.GetProperty("rssMB").GetDouble())),
             Tools.Median(lit.Select(b => b.RssMB)), "MB", "goal ≤ 1.3 ×", load, lowerIsBetter: true));
     }
