@@ -28,7 +28,7 @@ public class BatchedDrawingTests(ITestOutputHelper output)
 
     /// <summary>A camera high above the origin looking down, over a 10 × 10 grid of cars, each a red body and four
     /// black tyres made apart (as a monitor archive's models are) with equal meshes and looks.</summary>
-    static Scene CarGrid(int columns, float spacing)
+    static Scene CarGrid(int columns, float spacing, Vector4? bodyColour = null)
     {
         var scene = new Scene();
         var cam = scene.CreateObject("MainCamera");
@@ -41,7 +41,7 @@ public class BatchedDrawingTests(ITestOutputHelper output)
             car.Position = new Vector3((i % columns - (columns - 1) / 2f) * spacing, 0, (i / columns - (columns - 1) / 2f) * spacing);
             var body = scene.CreateObject("Body", car).AddBehaviour<MeshRenderer>();
             body.Mesh = MeshBuilder.Box(new Vector3(1.8f, 1.4f, 4.4f));
-            body.Material = Material.Colored(0.9f, 0.1f, 0.1f);
+            body.Material = new Material { BaseColor = bodyColour ?? new Vector4(0.9f, 0.1f, 0.1f, 1) };
             foreach (var (x, z) in new[] { (-0.9f, 1.4f), (0.9f, 1.4f), (-0.9f, -1.4f), (0.9f, -1.4f) })
             {
                 var tyre = scene.CreateObject("Tyre", car);
@@ -74,6 +74,33 @@ public class BatchedDrawingTests(ITestOutputHelper output)
         }
         var between = Project(camera, Vector3.Zero);
         Assert.True(Near(At(rgb, W, between.X, between.Y), Sky), "between the cars the sky (clear colour) shows");
+    }
+
+    [DisplayFact]
+    public void A_lamp_by_one_car_lights_that_car_in_a_draw_of_its_own_and_the_others_stay_together()
+    {
+        var scene = CarGrid(10, 6, new Vector4(0.5f, 0.5f, 0.5f, 1));
+        var lamp = scene.CreateObject("Lamp");
+        lamp.Position = scene.Find("Car0")!.Position + new Vector3(0, 2, 0);
+        var light = lamp.AddBehaviour<Light>();
+        light.Kind = LightKind.Point;
+        light.Range = 3;
+        light.Color = new Vector3(0, 1, 0);
+        light.Intensity = 2;
+
+        var (rgb, calls, _) = Render(scene);
+
+        Assert.Equal(4, calls); // body and tyre, each for the lit car and for the other 99
+        var camera = scene.Find("MainCamera")!;
+        (int R, int G, int B) Roof(string car)
+        {
+            var (x, y) = Project(camera, scene.Find(car)!.Position + new Vector3(0, 0.7f, 0));
+            return At(rgb, W, x, y);
+        }
+        var lit = Roof("Car0");
+        var plain = Roof("Car55");
+        Assert.True(lit.G > plain.G + 40, $"the green lamp should light the car under it ({lit}) and not the others ({plain})");
+        Assert.True(Math.Abs(plain.G - plain.R) < 12, $"the cars away from the lamp keep their grey, was {plain}");
     }
 
     [DisplayFact]

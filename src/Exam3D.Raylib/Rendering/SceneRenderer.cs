@@ -42,9 +42,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draw calls of the last camera pass (for figures and tests).</summary>
     public int LastDrawCalls { get; private set; }
 
-    /// <summary>The merged still scenery as last built.</summary>
-    public IReadOnlyList<StaticBatch> StillBatches => still.Batches;
-
     /// <summary>
     /// Gathers the frame's lights and still scenery, then fills every live camera's target texture, in
     /// increasing depth. Call once a frame, before <see cref="DrawMain"/> and outside screen drawing.

@@ -23,7 +23,6 @@ public sealed class StaticBatches
     /// <summary>Side of a ground cell in metres: small enough to cull, large enough to keep draws few.</summary>
     public const float CellSize = 50f;
 
-    readonly List<MeshRenderer> current = new();
     long signature = -1;
 
     public IReadOnlyList<StaticBatch> Batches { get; private set; } = [];
@@ -35,9 +34,7 @@ public sealed class StaticBatches
         foreach (var r in still) s = s * 31 + RuntimeHelpers.GetHashCode(r) + r.Mesh!.Version * 7919L;
         if (s == signature) return;
         signature = s;
-        current.Clear();
-        current.AddRange(still);
-        Batches = Merge(current);
+        Batches = Merge(still);
     }
 
     static List<StaticBatch> Merge(List<MeshRenderer> renderers)

@@ -30,8 +30,23 @@ sealed unsafe class SurfaceState : IDisposable
 
     public RlTexture White { get; }
 
+    FrameLighting? lamps;
+
+    /// <summary>Whether any lamp chosen for this pass reaches the world box.</summary>
+    public bool LampsReach(System.Numerics.Vector3 center, System.Numerics.Vector3 extents)
+    {
+        if (lamps == null) return false;
+        for (int i = 0; i < lamps.PointCount; i++)
+        {
+            var d = System.Numerics.Vector3.Max(System.Numerics.Vector3.Abs(lamps.PointPositions[i] - center) - extents, System.Numerics.Vector3.Zero);
+            if (d.LengthSquared() <= lamps.PointRanges[i] * lamps.PointRanges[i]) return true;
+        }
+        return false;
+    }
+
     public void SetFrame(FrameLighting lighting, System.Numerics.Vector3 eye)
     {
+        lamps = lighting;
         foreach (var s in shaders) s.SetFrame(lighting, eye);
         twoSidedNow = false;
     }
