@@ -1,4 +1,5 @@
 using Exam3D.Engine.Logging;
+using Exam3D.Engine.Rendering;
 using Exam3D.Engine.Storage;
 
 namespace Exam3D.Engine.Tests.Storage;
@@ -60,6 +61,17 @@ public class AppSettingsTests
     }
 
     [Theory]
+    [InlineData("auto", TextureFilter.Auto)]
+    [InlineData("point", TextureFilter.Point)]
+    [InlineData("bilinear", TextureFilter.Bilinear)]
+    [InlineData("trilinear", TextureFilter.Trilinear)]
+    public void The_texture_filter_is_one_of_four_names(string name, TextureFilter expected)
+    {
+        Assert.Equal(TextureFilter.Auto, AppSettings.Default.TextureFilter);
+        Assert.Equal(expected, AppSettings.Parse($$"""{"textureFilter": "{{name}}"}""").TextureFilter);
+    }
+
+    [Theory]
     [InlineData("reportBaseUrl", "\"127.0.0.1:8765\"")]
     [InlineData("audioBaseUrl", "\"ftp://h/\"")]
     [InlineData("modelBaseUrl", "\"http://h/?q=1\"")]
@@ -69,6 +81,9 @@ public class AppSettingsTests
     [InlineData("windowWidth", "1280.5")]
     [InlineData("windowHeight", "-1")]
     [InlineData("font", "true")]
+    [InlineData("textureFilter", "\"anisotropic\"")]
+    [InlineData("textureFilter", "\"Bilinear\"")]
+    [InlineData("textureFilter", "2")]
     public void A_value_of_the_wrong_type_or_range_is_an_error_naming_the_key(string key, string value)
     {
         var e = Assert.Throws<SettingsException>(() => AppSettings.Parse($$"""{"{{key}}": {{value}}}"""));
