@@ -11,14 +11,16 @@ using Exam3D.Viewer.Vehicle;
 namespace Exam3D.Bench;
 
 /// <summary>
-/// Engine overhead of one headless frame (no drawing): the view's scene with its UI and cars moved by live
-/// records, with physics. Budgets: one car under 0.5 ms, 100 monitored cars under 5 ms, no steady allocation.
+/// Engine overhead of one headless frame (no drawing; <see cref="DrawnFrameBenchmarks"/> draws): the view's scene
+/// with its UI, the live car moved by records and every other car moved each frame as a monitor host moves them,
+/// with physics. Budgets: one car under 0.5 ms, 100 monitored cars under 5 ms, no steady allocation.
 /// </summary>
 [MemoryDiagnoser]
 public class MainLoopBenchmarks
 {
     MainLoop loop = null!;
     ViewerSceneParts parts = null!;
+    readonly List<SceneObject> cars = new();
     int record;
     string[] records = [];
 
@@ -46,6 +48,7 @@ public class MainLoopBenchmarks
     {
         var car = loop.Scene.CreateObject("Car" + i);
         car.Position = new System.Numerics.Vector3(i * 3, 0.5f, 0);
+        cars.Add(car);
         car.AddBehaviour<MeshRenderer>().Mesh = MeshBuilder.Box(new System.Numerics.Vector3(1.7f, 1.4f, 4.5f));
         car.AddBehaviour<Rigidbody>();
         foreach (var (x, z) in new[] { (-0.75f, 1.3f), (0.75f, 1.3f), (-0.75f, -1.3f), (0.75f, -1.3f) })
@@ -66,6 +69,8 @@ public class MainLoopBenchmarks
         // One record every nine frames (150 ms at 60 fps), as a host streams them.
         if (++record % 9 == 0)
             parts.Live.UpdateCarStatus(records[record / 9 % records.Length]);
+        for (int i = 1; i < cars.Count; i++)
+            cars[i].Position = new System.Numerics.Vector3(i * 3, 0.5f, record % 600 * 0.02f);
         loop.RunFrame(1 / 60.0);
     }
 }

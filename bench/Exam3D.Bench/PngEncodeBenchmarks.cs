@@ -3,8 +3,9 @@ using Exam3D.Engine.Rendering;
 
 namespace Exam3D.Bench;
 
-/// <summary>One streamed 1280×720 frame: the copy out of the read-back buffer plus the PNG encoding.
-/// Budget: at most 8 ms together with the read-back.</summary>
+/// <summary>One streamed 1280×720 frame: the copy out of the read-back buffer plus the PNG encoding, on a frame
+/// captured from the view's live scene (a rendered frame compresses about 8× worse than a drawn-by-code one).
+/// Budget: at most 8 ms together with the read-back. Needs a display (run under xvfb-run).</summary>
 [MemoryDiagnoser]
 public class PngEncodeBenchmarks
 {
@@ -20,7 +21,7 @@ public class PngEncodeBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        frame = SyntheticFrame.Rgb(W, H);
+        using (var live = new LiveScene(W, H)) frame = live.Capture();
         readBack = new byte[frame.Length];
         encoder = new PngEncoder { Filter = Filter };
         output.SetLength(0);

@@ -9,7 +9,7 @@ if (args.Length > 0 && args[0] == "render-fps")
     string? png = args.Skip(2).FirstOrDefault(a => a.EndsWith(".png"));
     double fps = Exam3D.Raylib.Demo.RenderDemo.Run(frames, png, msaa: msaa);
     Console.WriteLine($"render demo: {fps:F0} fps over {frames} frames (msaa {(msaa ? "4x" : "off")})");
-    return;
+    return 0;
 }
 
 // "screenshot-fps [frames] [seconds] [fps]": screenshot streaming cost a frame at 1280×720 in a real window, then
@@ -20,7 +20,7 @@ if (args.Length > 0 && args[0] == "screenshot-fps")
     double seconds = args.Length > 2 ? double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 60;
     int fps = args.Length > 3 ? int.Parse(args[3]) : 144;
     Exam3D.Bench.ScreenshotStreamRun.Run(frames, seconds, fps);
-    return;
+    return 0;
 }
 
 // "monitor-fps [cars] [frames]": frame rate of monitor mode in a real window, cars standing and then driving.
@@ -29,7 +29,7 @@ if (args.Length > 0 && args[0] == "monitor-fps")
     int cars = args.Length > 1 ? int.Parse(args[1]) : 100;
     int frames = args.Length > 2 ? int.Parse(args[2]) : 600;
     Exam3D.Bench.MonitorFpsRun.Run(cars, frames);
-    return;
+    return 0;
 }
 
 // "shadow-cost [frames] [cars]": what the cars' contact shadows cost a frame at 1280×720 in a real window.
@@ -38,7 +38,7 @@ if (args.Length > 0 && args[0] == "shadow-cost")
     int frames = args.Length > 1 ? int.Parse(args[1]) : 600;
     int cars = args.Length > 2 ? int.Parse(args[2]) : 1;
     Exam3D.Bench.ContactShadowRun.Run(frames, cars);
-    return;
+    return 0;
 }
 
 // "throughput EXAM3D [records] [rounds]": trace decode of piped records by the exam3d executable, and unzip of a
@@ -46,26 +46,26 @@ if (args.Length > 0 && args[0] == "shadow-cost")
 if (args.Length > 1 && args[0] == "throughput")
 {
     Exam3D.Bench.ThroughputRun.Run(args[1], args.Length > 2 ? int.Parse(args[2]) : 1_000_000, args.Length > 3 ? int.Parse(args[3]) : 5);
-    return;
+    return 0;
 }
 
 // "start-time EXAM3D [rounds]": start to first frame of the view against a bare raylib window ("bare-start").
 if (args.Length > 1 && args[0] == "start-time")
 {
     Exam3D.Bench.StartRun.Run(args[1], args.Length > 2 ? int.Parse(args[2]) : 7);
-    return;
+    return 0;
 }
 if (args.Length > 0 && args[0] == "bare-start")
 {
     Exam3D.Bench.StartRun.Bare();
-    return;
+    return 0;
 }
 
 // "monitor-load [models] [rounds]": monitor LoadCar of one car from a many-model archive against a one-model archive.
 if (args.Length > 0 && args[0] == "monitor-load")
 {
     Exam3D.Bench.MonitorLoadRun.Run(args.Length > 1 ? int.Parse(args[1]) : 100, args.Length > 2 ? int.Parse(args[2]) : 5);
-    return;
+    return 0;
 }
 
 // "stream-view [plain seconds] [stream seconds]": screenshot streaming of the real view with the sample content
@@ -74,21 +74,21 @@ if (args.Length > 0 && args[0] == "stream-view")
 {
     var invariant = System.Globalization.CultureInfo.InvariantCulture;
     Exam3D.Bench.ViewStreamRun.Run(args.Length > 1 ? double.Parse(args[1], invariant) : 20, args.Length > 2 ? double.Parse(args[2], invariant) : 60);
-    return;
+    return 0;
 }
 
 // "replay-start EXAM3D [rounds] [subject]": InitDatas to the first record played with a warm cache, fresh views.
 if (args.Length > 1 && args[0] == "replay-start")
 {
     Exam3D.Bench.ReplayStartRun.Run(args[1], args.Length > 2 ? int.Parse(args[2]) : 7, args.Length > 3 ? int.Parse(args[3]) : 20);
-    return;
+    return 0;
 }
 
 // "review [frames]": the reviewer's tools on a one-hour exam: seek, timeline, memory, and the frame cost in a window.
 if (args.Length > 0 && args[0] == "review")
 {
     Exam3D.Bench.ReviewRun.Run(args.Length > 1 ? int.Parse(args[1]) : 200);
-    return;
+    return 0;
 }
 
 // "export-speed [threads] [--hour]": exam3d export video as a process, × real time at 1280×720 and 1920×1080
@@ -97,14 +97,21 @@ if (args.Length > 0 && args[0] == "export-speed")
 {
     int threads = args.Length > 1 && int.TryParse(args[1], out var t) ? t : 8;
     Exam3D.Bench.ExportSpeedRun.Run(threads, args.Contains("--hour"));
-    return;
+    return 0;
 }
 
 // "encoder-pipe [frames]": raw frames into ffmpeg through our plain pipe and through FFMpegCore, back to back.
 if (args.Length > 0 && args[0] == "encoder-pipe")
 {
     Exam3D.Bench.EncoderPipeRun.Run(args.Length > 1 ? int.Parse(args[1]) : 600);
-    return;
+    return 0;
 }
 
+
+// "baseline [--runs N] [--seconds S] [--only start|live|cars] [--cars 1,10,100] [--pictures DIR] [--keep]": the view
+// against a bare raylib program, back to back (run under xvfb-run without a display); see Baseline/BaselineRun.cs.
+if (args.Length > 0 && args[0] == "baseline")
+    return Exam3D.Bench.Baseline.BaselineRun.Run(args[1..]);
+
 BenchmarkSwitcher.FromAssembly(typeof(Exam3D.Bench.MonitorFpsRun).Assembly).Run(args);
+return 0;

@@ -9,7 +9,8 @@ namespace Exam3D.Bench;
 
 /// <summary>
 /// One streamed 1280×720 frame through the main loop with no window: the capture's own work (the read-back is a
-/// copy of a rendered-looking frame here), the PNG encoding and the host callback's base64 line. The GL read-back
+/// copy of a frame captured from the view's live scene at setup, which needs a display), the PNG encoding and
+/// the host callback's base64 line. The GL read-back
 /// itself needs a window: <c>screenshot-fps</c> in Program.cs measures it (about 2.5 ms under Xvfb).
 /// Budget: read-back + PNG at most 8 ms a frame.
 /// </summary>
@@ -42,7 +43,9 @@ public class ScreenshotBenchmarks
     public void Setup()
     {
         loop = new MainLoop();
-        loop.Scene.SetService<IScreen>(new FrameScreen(SyntheticFrame.Rgb(W, H)));
+        byte[] frame;
+        using (var live = new LiveScene(W, H)) frame = live.Capture();
+        loop.Scene.SetService<IScreen>(new FrameScreen(frame));
         IHostActivity host = new NullHost();
         if (ToHost)
         {

@@ -58,11 +58,18 @@ public static class ViewerScene
         var monitor = scene.CreateObject("MonitorComunicator").AddBehaviour<MonitorComunicator>();
         scene.CreateObject("ScreenshotControl").AddBehaviour<ScreenshotControl>();
         scene.CreateObject("Diagnostics").AddBehaviour<Diagnostics>();
+        scene.CreateObject("MemoryTrim").AddBehaviour<Engine.Loop.MemoryTrim>();
 
         live.TextMsg = Text(scene, canvas.Owner, "TextMsg", new Vector2(0, 0), new Vector2(16, 48), 16);
         live.TextLocInfo = Text(scene, canvas.Owner, "TextLocInfo", new Vector2(0, 0), new Vector2(16, 20), 16);
         live.TextMsg.Owner.SetActive(false);
         live.TextLocInfo.Owner.SetActive(false);
+        live.toggle = DebugToggle(scene, canvas.Owner);
+        var overlay = scene.CreateObject("StatsOverlay").AddBehaviour<StatsOverlay>();
+        overlay.toggle = live.toggle;
+        overlay.text = Text(scene, canvas.Owner, "TextStats", new Vector2(0, 1), new Vector2(16, -64), 14);
+        overlay.text.Rect.SizeDelta = new Vector2(420, 84);
+        overlay.text.Owner.SetActive(false);
         foreach (var c in new BaseComunicator[] { live, replay })
         {
             c.mainCamTransform = rig.Root;
@@ -103,6 +110,34 @@ public static class ViewerScene
         replay.Enabled = false;
         monitor.Enabled = false;
         return new ViewerSceneParts(defaultScene, live, replay, monitor, rig);
+    }
+
+    /// <summary>The debug toggle, top left, hidden until debug mode: when on, the frame figures show below it.</summary>
+    static UiToggle DebugToggle(Scene scene, SceneObject parent)
+    {
+        var o = scene.CreateObject("ToggleDebug", parent);
+        var rect = o.AddBehaviour<UiRect>();
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0, 1);
+        rect.AnchoredPosition = new Vector2(16, -16);
+        rect.SizeDelta = new Vector2(96, 40);
+        var bg = o.AddBehaviour<UiImage>();
+        bg.Color = new Vector4(0.1f, 0.12f, 0.16f, 0.72f);
+        bg.CornerRadius = 8;
+        var mark = scene.CreateObject("Checkmark", o);
+        var mr = mark.AddBehaviour<UiRect>();
+        mr.AnchorMin = Vector2.Zero; mr.AnchorMax = Vector2.One; mr.SizeDelta = new Vector2(-6, -6);
+        var mi = mark.AddBehaviour<UiImage>();
+        mi.Color = new Vector4(0.16f, 0.55f, 0.95f, 0.95f);
+        mi.CornerRadius = 6;
+        mi.RaycastTarget = false;
+        var label = Text(scene, o, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, 18);
+        label.Rect.SizeDelta = new Vector2(96, 40);
+        label.Alignment = UiTextAlign.MiddleCenter;
+        label.Text = "性能";
+        var toggle = o.AddBehaviour<UiToggle>();
+        toggle.Checkmark = mark;
+        o.SetActive(false);
+        return toggle;
     }
 
     static UiText Text(Scene scene, SceneObject parent, string name, Vector2 anchor, Vector2 position, int size)

@@ -51,6 +51,29 @@ public class GpuUploadTests
     }
 
     [DisplayFact]
+    public void Meshes_of_equal_content_share_one_upload_until_the_last_goes()
+    {
+        SharedWindow.Run(_ =>
+        {
+            using var meshes = new GpuMeshes();
+            var kept = Triangle();
+            var shared = meshes.Get(kept);
+            UploadAndForget(meshes);
+            Assert.Equal(1, meshes.UploadCount);
+            var moved = Triangle();
+            moved.Positions[0] = new Vector3(0, 0, 1);
+            Assert.NotSame(shared, meshes.Get(moved));
+            Assert.Equal(2, meshes.UploadCount);
+            Collect();
+            meshes.Get(Triangle());
+            Assert.Same(shared, meshes.Get(kept));
+            Assert.Equal(2, meshes.UploadCount);
+            GC.KeepAlive(moved);
+            return 0;
+        });
+    }
+
+    [DisplayFact]
     public void A_picture_nothing_uses_any_more_is_freed_at_the_next_upload_and_one_in_use_stays()
     {
         SharedWindow.Run(_ =>

@@ -68,6 +68,8 @@ public sealed class ViewerApp : IDisposable
                 rememberFontIn: Path.Combine(DataDir, FontMemoryFile));
             window = new RaylibBackend(settings.WindowWidth, settings.WindowHeight, "Exam3D");
             owned.Add(window);
+            window.Renderer.Textures.Filter = settings.TextureFilter;
+            Log.Info("texture filter: " + window.Renderer.Textures.Filter.ToString().ToLowerInvariant());
             Loop.Backend = window;
             scene.SetService<IScreen>(window.Screen);
             scene.SetService<IWindowMode>(window.Screen);

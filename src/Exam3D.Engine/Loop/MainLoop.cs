@@ -19,11 +19,13 @@ public sealed class MainLoop
         Scene = scene ?? new Scene();
         Backend = backend ?? new HeadlessBackend { Paced = false };
         Scene.SetService(Commands);
+        Scene.SetService(Stats);
     }
 
     public Scene Scene { get; }
     public FrameClock Clock => Scene.Clock;
     public HostCommandQueue Commands { get; } = new();
+    public FrameStats Stats { get; } = new();
     public IFrameBackend Backend { get; set; }
 
     /// <summary>Caps the fixed steps of one long frame, so that a stall is not followed by a burst.</summary>
@@ -36,6 +38,7 @@ public sealed class MainLoop
     public void RunFrame(double seconds)
     {
         if (seconds < 0) seconds = 0;
+        long start = Stopwatch.GetTimestamp();
         var clock = Clock;
         clock.FrameCount++;
         clock.UnscaledDeltaTime = (float)seconds;
@@ -65,13 +68,17 @@ public sealed class MainLoop
         Scene.Run(Scene.Phase.AfterUpdate);
         Scene.FlushDestroyed();
 
+        long drawStart = Stopwatch.GetTimestamp();
+        Stats.BeginDrawing();
         try { Backend.Draw(Scene); }
         catch (Exception e) { ReportBackendFailure("draw", e); }
         Scene.Tasks.RunEndOfFrame();
         Scene.Run(Scene.Phase.EndOfFrame);
         Scene.FlushDestroyed();
+        long presentStart = Stopwatch.GetTimestamp();
         try { Backend.Present(clock); }
         catch (Exception e) { ReportBackendFailure("present", e); }
+        Stats.EndFrame(start, drawStart, presentStart, Stopwatch.GetTimestamp());
     }
 
     readonly HashSet<string> reportedBackendFailures = new();

@@ -22,6 +22,8 @@ public sealed record AppSettings
     public int MaxArchiveMB { get; init; } = 512;
     /// <summary>A folder the view records each live session into; empty records nothing.</summary>
     public string RecordDir { get; init; } = "";
+    /// <summary>How surface pictures are sampled; <c>auto</c> picks the cheapest that looks the same on this GL.</summary>
+    public Rendering.TextureFilter TextureFilter { get; init; } = Rendering.TextureFilter.Auto;
 
     public static AppSettings Default { get; } = new();
 
@@ -35,6 +37,7 @@ public sealed record AppSettings
         ["windowHeight"] = (s, k, v) => s with { WindowHeight = Pixels(k, v) },
         ["maxArchiveMB"] = (s, k, v) => s with { MaxArchiveMB = Megabytes(k, v) },
         ["recordDir"] = (s, k, v) => s with { RecordDir = OptionalText(k, v) },
+        ["textureFilter"] = (s, k, v) => s with { TextureFilter = FilterOf(k, v) },
     };
 
     /// <summary>The key names a settings file may use.</summary>
@@ -62,6 +65,12 @@ public sealed record AppSettings
             ? p
             : throw new SettingsException($"setting \"{key}\" must be one of \"desktop\", \"android\", \"ios\", \"web\"");
 
+    static Rendering.TextureFilter FilterOf(string key, JsonElement v) =>
+        v.ValueKind == JsonValueKind.String && v.GetString() is { } t
+            && Enum.TryParse<Rendering.TextureFilter>(t, ignoreCase: true, out var f) && t.All(char.IsAsciiLetterLower)
+            ? f
+            : throw new SettingsException($"setting \"{key}\" must be one of \"auto\", \"point\", \"bilinear\", \"trilinear\"");
+
     static double Step(string key, JsonElement v) =>
         v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) && d > 0 && d <= 1
             ? d
@@ -83,7 +92,7 @@ public sealed record AppSettings
     public override string ToString() =>
         $"platform={Platform.Name()}, " +
         $"fixedStep={FixedStep.ToString(System.Globalization.CultureInfo.InvariantCulture)}, font={(Font.Length == 0 ? "(look up)" : Font)}, " +
-        $"hostToken={(HostToken.Length == 0 ? "(none)" : Hidden)}, windowWidth={WindowWidth}, windowHeight={WindowHeight}, maxArchiveMB={MaxArchiveMB}, recordDir={(RecordDir.Length == 0 ? "(none)" : RecordDir)}";
+        $"hostToken={(HostToken.Length == 0 ? "(none)" : Hidden)}, windowWidth={WindowWidth}, windowHeight={WindowHeight}, maxArchiveMB={MaxArchiveMB}, recordDir={(RecordDir.Length == 0 ? "(none)" : RecordDir)}, textureFilter={TextureFilter.ToString().ToLowerInvariant()}";
 
     // A record's generated member printer would list the token; route it to the redacted form.
     bool PrintMembers(StringBuilder builder)

@@ -31,6 +31,7 @@ public sealed class FrameLighting
         SunDirection = DefaultSunDirection;
         SunColor = DefaultSunColor;
         PointCount = 0;
+        candidateCount = 0;
         bool haveSun = false;
         var all = scene.AllBehaviours;
         for (int i = 0; i < all.Count; i++)
@@ -44,13 +45,39 @@ public sealed class FrameLighting
                 SunDirection = f.LengthSquared() > 0 ? Vector3.Normalize(f) : DefaultSunDirection;
                 SunColor = light.Color * light.Intensity;
             }
-            else if (PointCount < LitShader.MaxPointLights && light.Range > 0)
+            else if (light.Range > 0)
             {
-                PointPositions[PointCount] = light.Owner.Position;
-                PointColors[PointCount] = light.Color * light.Intensity;
-                PointRanges[PointCount] = light.Range;
-                PointCount++;
+                if (candidateCount == candidates.Length) Array.Resize(ref candidates, candidateCount * 2);
+                candidates[candidateCount++] = (light.Owner.Position, light.Color * light.Intensity, light.Range);
             }
         }
+        Select(null, Vector3.Zero);
+    }
+
+    (Vector3 Position, Vector3 Color, float Range)[] candidates = new (Vector3, Vector3, float)[16];
+    (int Index, float Distance)[] seen = new (int, float)[16];
+    int candidateCount;
+    static readonly IComparer<(int Index, float Distance)> NearestFirst =
+        Comparer<(int Index, float Distance)>.Create((a, b) => a.Distance.CompareTo(b.Distance));
+
+    /// <summary>
+    /// Chooses the lamps a camera's picture can show: those whose reach touches its view, nearest first, at most
+    /// <see cref="LitShader.MaxPointLights"/>. Every pixel pays for each lamp chosen, so lamps out of sight (the
+    /// other cars of a monitor venue, a car's lamps seen from the front) are left out. Without a view, the first found.
+    /// </summary>
+    public void Select(Frustum? view, Vector3 eye)
+    {
+        if (seen.Length < candidateCount) seen = new (int, float)[candidates.Length];
+        int n = 0;
+        for (int i = 0; i < candidateCount; i++)
+        {
+            var c = candidates[i];
+            if (view is { } f && !f.MaySee(c.Position, new Vector3(c.Range))) continue;
+            seen[n++] = (i, Vector3.DistanceSquared(eye, c.Position));
+        }
+        if (view != null) Array.Sort(seen, 0, n, NearestFirst);
+        PointCount = Math.Min(n, LitShader.MaxPointLights);
+        for (int i = 0; i < PointCount; i++)
+            (PointPositions[i], PointColors[i], PointRanges[i]) = candidates[seen[i].Index];
     }
 }

@@ -1,5 +1,7 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
-using Exam3D.Engine.Rendering;
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
 using Raylib_cs;
 using RlMesh = Raylib_cs.Mesh;
 
@@ -7,44 +9,94 @@ namespace Exam3D.Raylib.Rendering;
 
 using Raylib = Raylib_cs.Raylib;
 
-/// <summary>What a <see cref="Exam3D.Engine.Rendering.Mesh"/> became on the GPU: one raylib mesh per chunk.</summary>
+/// <summary>What a <see cref="Exam3D.Engine.Rendering.Mesh"/> became on the GPU: one raylib mesh per chunk,
+/// with the mesh's own bounds for culling. Meshes of equal content share one.</summary>
 public sealed class GpuMesh
 {
-    internal GpuMesh(int version, RlMesh[] parts) { Version = version; Parts = parts; }
-    public int Version { get; }
+    internal GpuMesh(RlMesh[] parts, Vector3 min, Vector3 max, int triangles)
+    {
+        Parts = parts;
+        Center = (min + max) / 2;
+        Extents = (max - min) / 2;
+        Triangles = triangles;
+    }
+
     public RlMesh[] Parts { get; }
+    /// <summary>Centre and half size of the mesh's box, in its own space.</summary>
+    public Vector3 Center { get; }
+    public Vector3 Extents { get; }
+    public int Triangles { get; }
+    internal int Users;
+    internal byte[] Digest = [];
 }
 
 /// <summary>
-/// Uploads each mesh once (kept in its BackendHandle) and again when its version changes. raylib frees the
-/// CPU copies on unload, so they must come from its own allocator.
+/// Uploads each mesh once (kept in its BackendHandle) and again when its version changes. Meshes of equal
+/// content share one upload: a monitor archive holds the same car model under many names, each imported on its
+/// own, and sharing lets the renderer draw them as instances of one mesh and keeps one GPU copy.
+/// raylib's CPU copies of the vertices are freed right after the upload; the GPU buffers are what draws.
 /// </summary>
 public sealed unsafe class GpuMeshes : IDisposable
 {
     // Meshes are held weakly: the meshes of a closed archive (a replaced car) have their GPU copies freed at the
     // next upload instead of staying until the window closes.
-    readonly ConditionalWeakTable<Engine.Rendering.Mesh, GpuMesh> uploaded = new();
-    readonly List<(WeakReference<Engine.Rendering.Mesh> Mesh, GpuMesh Gpu)> uploads = new();
+    readonly ConditionalWeakTable<Engine.Rendering.Mesh, Entry> uploaded = new();
+    readonly List<(WeakReference<Engine.Rendering.Mesh> Mesh, Entry Entry)> uploads = new();
+    readonly Dictionary<string, GpuMesh> byContent = new();
 
-    /// <summary>Meshes on the GPU now.</summary>
+    sealed class Entry(int version, GpuMesh gpu) { public readonly int Version = version; public readonly GpuMesh Gpu = gpu; }
+
+    /// <summary>Meshes on the GPU now (meshes sharing an upload count once each).</summary>
     public int Count => uploads.Count;
+
+    /// <summary>Distinct uploads on the GPU now.</summary>
+    public int UploadCount => byContent.Count;
 
     public GpuMesh Get(Engine.Rendering.Mesh mesh)
     {
-        if (uploaded.TryGetValue(mesh, out var g))
+        if (uploaded.TryGetValue(mesh, out var e))
         {
-            if (g.Version == mesh.Version && mesh.BackendHandle == g) return g;
-            Release(mesh, g);
+            if (e.Version == mesh.Version && mesh.BackendHandle == e.Gpu) return e.Gpu;
+            Release(mesh, e);
         }
         ReleaseCollected();
+        var digest = Digest(mesh);
+        var key = Convert.ToHexString(digest);
+        if (!byContent.TryGetValue(key, out var gpu))
+        {
+            gpu = Upload(mesh);
+            gpu.Digest = digest;
+            byContent[key] = gpu;
+        }
+        gpu.Users++;
+        var entry = new Entry(mesh.Version, gpu);
+        mesh.BackendHandle = gpu;
+        uploaded.AddOrUpdate(mesh, entry);
+        uploads.Add((new WeakReference<Engine.Rendering.Mesh>(mesh), entry));
+        return gpu;
+    }
+
+    static GpuMesh Upload(Engine.Rendering.Mesh mesh)
+    {
         var chunks = MeshSplitter.Split(mesh);
         var parts = new RlMesh[chunks.Count];
         for (int i = 0; i < chunks.Count; i++) parts[i] = Upload(chunks[i]);
-        var result = new GpuMesh(mesh.Version, parts);
-        mesh.BackendHandle = result;
-        uploaded.AddOrUpdate(mesh, result);
-        uploads.Add((new WeakReference<Engine.Rendering.Mesh>(mesh), result));
-        return result;
+        var (min, max) = mesh.Bounds();
+        return new GpuMesh(parts, min, max, mesh.Indices.Length / 3);
+    }
+
+    /// <summary>A digest of everything the upload is made of.</summary>
+    static byte[] Digest(Engine.Rendering.Mesh m)
+    {
+        using var h = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        Span<int> lengths = [m.Positions.Length, m.Normals?.Length ?? -1, m.Uvs?.Length ?? -1, m.Colors?.Length ?? -1, m.Indices.Length];
+        h.AppendData(MemoryMarshal.AsBytes(lengths));
+        h.AppendData(MemoryMarshal.AsBytes(m.Positions.AsSpan()));
+        if (m.Normals != null) h.AppendData(MemoryMarshal.AsBytes(m.Normals.AsSpan()));
+        if (m.Uvs != null) h.AppendData(MemoryMarshal.AsBytes(m.Uvs.AsSpan()));
+        if (m.Colors != null) h.AppendData(MemoryMarshal.AsBytes(m.Colors.AsSpan()));
+        h.AppendData(MemoryMarshal.AsBytes(m.Indices.AsSpan()));
+        return h.GetHashAndReset();
     }
 
     static RlMesh Upload(MeshChunk c)
@@ -69,17 +121,28 @@ public sealed unsafe class GpuMeshes : IDisposable
         }
         for (int i = 0; i < c.Indices.Length; i++) m.Indices[i] = c.Indices[i];
         Raylib.UploadMesh(ref m, false);
+        // Drawing reads the GPU buffers only; the engine mesh keeps the data that physics and a re-upload need.
+        FreeCpuCopy(ref m);
         return m;
+    }
+
+    static void FreeCpuCopy(ref RlMesh m)
+    {
+        Raylib.MemFree(m.Vertices); m.Vertices = null;
+        Raylib.MemFree(m.Normals); m.Normals = null;
+        Raylib.MemFree(m.TexCoords); m.TexCoords = null;
+        Raylib.MemFree(m.Colors); m.Colors = null;
+        // The indices stay: raylib draws indexed only while the mesh still points at them.
     }
 
     internal static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
-    void Release(Engine.Rendering.Mesh mesh, GpuMesh g)
+    void Release(Engine.Rendering.Mesh mesh, Entry e)
     {
-        Unload(g);
+        Unuse(e.Gpu);
         uploaded.Remove(mesh);
-        uploads.RemoveAll(u => u.Gpu == g);
-        if (mesh.BackendHandle == g) mesh.BackendHandle = null;
+        uploads.RemoveAll(u => u.Entry == e);
+        if (mesh.BackendHandle == e.Gpu) mesh.BackendHandle = null;
     }
 
     /// <summary>Frees the GPU copies of meshes that have been collected.</summary>
@@ -88,25 +151,27 @@ public sealed unsafe class GpuMeshes : IDisposable
         for (int i = uploads.Count - 1; i >= 0; i--)
             if (!uploads[i].Mesh.TryGetTarget(out _))
             {
-                Unload(uploads[i].Gpu);
+                Unuse(uploads[i].Entry.Gpu);
                 uploads.RemoveAt(i);
             }
     }
 
-    static void Unload(GpuMesh g)
+    void Unuse(GpuMesh g)
     {
+        if (--g.Users > 0) return;
+        byContent.Remove(Convert.ToHexString(g.Digest));
         foreach (var p in g.Parts) Raylib.UnloadMesh(p);
     }
 
     /// <summary>Frees every upload and forgets the handles, so a later window uploads afresh.</summary>
     public void Dispose()
     {
-        foreach (var (mesh, g) in uploads)
-        {
-            Unload(g);
-            if (mesh.TryGetTarget(out var m) && m.BackendHandle == g) m.BackendHandle = null;
-        }
+        foreach (var (mesh, e) in uploads)
+            if (mesh.TryGetTarget(out var m) && m.BackendHandle == e.Gpu) m.BackendHandle = null;
+        foreach (var g in byContent.Values)
+            foreach (var p in g.Parts) Raylib.UnloadMesh(p);
         uploads.Clear();
         uploaded.Clear();
+        byContent.Clear();
     }
 }

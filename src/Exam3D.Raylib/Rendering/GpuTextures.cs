@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Exam3D.Engine.Rendering;
 using Raylib_cs;
+using TextureFilter = Exam3D.Engine.Rendering.TextureFilter;
 using EngineTexture2D = Exam3D.Engine.Rendering.Texture2D;
 using EngineRenderTexture = Exam3D.Engine.Rendering.RenderTexture;
 using RlTexture = Raylib_cs.Texture2D;
@@ -10,8 +11,8 @@ namespace Exam3D.Raylib.Rendering;
 using Raylib = Raylib_cs.Raylib;
 
 /// <summary>
-/// Puts textures on the GPU on first use, kept in their BackendHandle: pictures as mipmapped repeating
-/// textures, camera targets as raylib render textures. A render texture's rows are stored bottom-up (GL's
+/// Puts textures on the GPU on first use, kept in their BackendHandle: pictures as repeating textures
+/// (mipmapped unless sampled by point), camera targets as raylib render textures. A render texture's rows are stored bottom-up (GL's
 /// order): draw it with a negative source height, as raylib does.
 /// </summary>
 public sealed unsafe class GpuTextures : IDisposable
@@ -22,6 +23,19 @@ public sealed unsafe class GpuTextures : IDisposable
     readonly List<(WeakReference<EngineTexture2D> Picture, RlTexture Texture)> uploads = new();
     readonly Dictionary<Texture, RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<Texture, int> targetGenerations = new(ReferenceEqualityComparer.Instance);
+
+    TextureFilter filter = TextureFilter.Auto;
+
+    /// <summary>How pictures uploaded from now on are sampled; <see cref="TextureFilter.Auto"/> is resolved for the GL in use.</summary>
+    public TextureFilter Filter
+    {
+        get => filter;
+        set => filter = value == TextureFilter.Auto ? ForGl(GlInfo.RendererName()) : value;
+    }
+
+    /// <summary>The cheapest filter with the same look on this GL: bilinear on software GL, trilinear elsewhere.</summary>
+    public static TextureFilter ForGl(string renderer) =>
+        GlInfo.IsSoftware(renderer) ? TextureFilter.Bilinear : TextureFilter.Trilinear;
 
     /// <summary>The raylib texture behind any engine texture.</summary>
     public RlTexture Get(Texture texture) => texture switch
@@ -40,7 +54,7 @@ public sealed unsafe class GpuTextures : IDisposable
             Raylib.UnloadRenderTexture(r);
         }
         r = Raylib.LoadRenderTexture(rt.Width, rt.Height);
-        Raylib.SetTextureFilter(r.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(r.Texture, Raylib_cs.TextureFilter.Bilinear);
         rt.BackendHandle = r;
         targets[rt] = r;
         targetGenerations[rt] = rt.Generation;
@@ -57,15 +71,22 @@ public sealed unsafe class GpuTextures : IDisposable
             uint id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
             tex = new RlTexture { Id = id, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         }
+        if (filter == TextureFilter.Auto) Filter = TextureFilter.Auto;
         if (t.PixelExact)
         {
-            Raylib.SetTextureFilter(tex, TextureFilter.Point);
+            // Pictures drawn texel for texel (the timeline and the signals strip): no mipmaps, no blending.
+            Raylib.SetTextureFilter(tex, Raylib_cs.TextureFilter.Point);
             Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         }
         else
         {
-            Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            if (filter != TextureFilter.Point) Raylib.GenTextureMipmaps(ref tex);
+            Raylib.SetTextureFilter(tex, filter switch
+            {
+                TextureFilter.Point => Raylib_cs.TextureFilter.Point,
+                TextureFilter.Bilinear => Raylib_cs.TextureFilter.Bilinear,
+                _ => Raylib_cs.TextureFilter.Trilinear,
+            });
             Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         }
         t.BackendHandle = tex;

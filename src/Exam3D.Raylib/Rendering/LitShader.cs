@@ -6,15 +6,38 @@ namespace Exam3D.Raylib.Rendering;
 using Raylib = Raylib_cs.Raylib;
 
 /// <summary>
-/// The lit surface shader: base colour × texture × vertex colour, lit by ambient and sky light, one sun and up
-/// to <see cref="MaxPointLights"/> point lights, with emissive light added unlit so lamps glow.
+/// The lit surface shader: base colour × texture × vertex colour, lit by ambient and sky light and one sun (per
+/// vertex) and up to <see cref="MaxPointLights"/> point lights (per pixel), with emissive light added unlit so
+/// lamps glow.
 /// Lighting happens in our world space (the model matrix carries no z flip; only the view does).
 /// </summary>
 public sealed unsafe class LitShader : IDisposable
 {
     public const int MaxPointLights = 8;
 
-    const string Vertex = """
+    // Ambient, sky and sun light per vertex: on the flat faces of venues and cars it is the same as per pixel,
+    // and under software GL every per-pixel operation is paid a million times a frame. Lamps are per pixel, so
+    // that their pools of light on a large ground quad still show, but only in draws a lamp reaches: the others
+    // use the plain variant, whose pixels interpolate six values (texture place and shaded vertex colour)
+    // instead of fifteen.
+    const string LightAt = """
+        uniform vec3 ambient;
+        uniform vec3 skyColor;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 viewPos;
+        uniform int doubleSided;
+        vec3 lightAt(vec3 p, vec3 n) {
+            // A two-sided surface seen from behind is lit as its visible side.
+            if (doubleSided != 0 && dot(n, viewPos - p) < 0.0) n = -n;
+            // Ambient leans to the sky colour on faces that look up.
+            return ambient + skyColor * (0.12 * (0.5 + 0.5 * n.y)) + sunColor * max(dot(n, -sunDir), 0.0);
+        }
+
+        """;
+
+    // One draw a mesh: raylib hands in the model matrix.
+    const string OnePlacement = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -23,31 +46,94 @@ public sealed unsafe class LitShader : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+
+        """ + LightAt + """
+        void place(out vec3 p, out vec3 n) {
+            p = vec3(matModel * vec4(vertexPosition, 1.0));
+            n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+
+        """;
+
+    // Many placements of one mesh in one draw: each instance brings its model matrix as an attribute, and mvp is
+    // then the view and projection alone. The normal matrix is taken as cofactors (cross products of the
+    // columns): the inverse transpose up to a positive factor, without an inverse per vertex.
+    const string ManyPlacements = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+
+        """ + LightAt + """
+        void place(out vec3 p, out vec3 n) {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            p = world.xyz;
+            mat3 m = mat3(instanceTransform);
+            mat3 cofactors = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            n = normalize(cofactors * vertexNormal) * sign(dot(m[0], cross(m[1], m[2])));
+            gl_Position = mvp * world;
+        }
+
+        """;
+
+    const string PlainMain = """
+        out vec2 uv;
+        out vec4 shade;
+        void main() {
+            vec3 p, n;
+            place(p, n);
+            uv = vertexTexCoord;
+            shade = vec4(vertexColor.rgb * lightAt(p, n), vertexColor.a);
+        }
+        """;
+
+    const string LampMain = """
         out vec3 worldPos;
         out vec3 worldNormal;
         out vec2 uv;
         out vec4 tint;
+        out vec3 restLight;
         void main() {
-            worldPos = vec3(matModel * vec4(vertexPosition, 1.0));
-            worldNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            place(worldPos, worldNormal);
             uv = vertexTexCoord;
             tint = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            restLight = lightAt(worldPos, worldNormal);
         }
         """;
 
-    const string Fragment = """
+    /// <summary>The vertex stage of the plain variant, one placement a draw (what a scene without lamps uses throughout).</summary>
+    public const string Vertex = OnePlacement + PlainMain;
+    public const string InstancedVertex = ManyPlacements + PlainMain;
+    public const string LampVertex = OnePlacement + LampMain;
+    public const string InstancedLampVertex = ManyPlacements + LampMain;
+
+    public const string Fragment = """
+        #version 330
+        in vec2 uv;
+        in vec4 shade;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 emissive;
+        out vec4 finalColor;
+        void main() {
+            vec4 base = texture(texture0, uv) * colDiffuse;
+            finalColor = vec4(base.rgb * shade.rgb + emissive, base.a * shade.a);
+        }
+        """;
+
+    public const string LampFragment = """
         #version 330
         in vec3 worldPos;
         in vec3 worldNormal;
         in vec2 uv;
         in vec4 tint;
+        in vec3 restLight;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 ambient;
-        uniform vec3 skyColor;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
         uniform vec3 emissive;
         uniform vec3 viewPos;
         uniform int doubleSided;
@@ -58,12 +144,9 @@ public sealed unsafe class LitShader : IDisposable
         out vec4 finalColor;
         void main() {
             vec4 base = texture(texture0, uv) * colDiffuse * tint;
+            vec3 light = restLight;
             vec3 n = normalize(worldNormal);
-            // A two-sided surface seen from behind is lit as its visible side.
             if (doubleSided != 0 && dot(n, viewPos - worldPos) < 0.0) n = -n;
-            // Ambient leans to the sky colour on faces that look up.
-            vec3 light = ambient + skyColor * (0.12 * (0.5 + 0.5 * n.y));
-            light += sunColor * max(dot(n, -sunDir), 0.0);
             for (int i = 0; i < pointCount; i++) {
                 vec3 d = pointPos[i] - worldPos;
                 float dist = length(d);
@@ -78,39 +161,83 @@ public sealed unsafe class LitShader : IDisposable
 
     readonly int ambient, skyColor, sunDir, sunColor, emissive, viewPos, doubleSided, pointCount, pointPos, pointColor, pointRange;
 
-    public LitShader()
+    /// <param name="instanced">many placements a draw</param>
+    /// <param name="lamps">the variant that adds lamps per pixel</param>
+    public LitShader(bool instanced = false, bool lamps = false)
     {
-        Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        Lamps = lamps;
+        Shader = Raylib.LoadShaderFromMemory(
+            lamps ? (instanced ? InstancedLampVertex : LampVertex) : (instanced ? InstancedVertex : Vertex),
+            lamps ? LampFragment : Fragment);
         if (!Raylib.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("the lit shader did not compile (GLSL 330 needed)");
+        // raylib's instanced draw feeds the per-instance matrices to the attribute at the model-matrix slot.
+        if (instanced) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
         ambient = Loc("ambient"); skyColor = Loc("skyColor"); sunDir = Loc("sunDir"); sunColor = Loc("sunColor");
         emissive = Loc("emissive"); viewPos = Loc("viewPos"); doubleSided = Loc("doubleSided");
         pointCount = Loc("pointCount"); pointPos = Loc("pointPos"); pointColor = Loc("pointColor"); pointRange = Loc("pointRange");
     }
 
     public Shader Shader { get; }
+    public bool Lamps { get; }
 
     int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
 
-    public void SetFrame(in FrameLighting l, Vector3 eye)
+    FrameLighting? lamps;
+    int lampsSet = -1;
+    readonly Vector3[] lampPositions = new Vector3[MaxPointLights], lampColors = new Vector3[MaxPointLights];
+    readonly float[] lampRanges = new float[MaxPointLights];
+
+    public void SetFrame(FrameLighting l, Vector3 eye)
     {
         Set(ambient, l.Ambient);
         Set(skyColor, l.SkyColor);
         Set(sunDir, l.SunDirection);
         Set(sunColor, l.SunColor);
         Set(viewPos, eye);
-        int count = l.PointCount;
-        Raylib.SetShaderValue(Shader, pointCount, count, ShaderUniformDataType.Int);
-        if (count == 0) return;
-        fixed (Vector3* p = l.PointPositions) Raylib.SetShaderValueV(Shader, pointPos, p, ShaderUniformDataType.Vec3, count);
-        fixed (Vector3* c = l.PointColors) Raylib.SetShaderValueV(Shader, pointColor, c, ShaderUniformDataType.Vec3, count);
-        fixed (float* r = l.PointRanges) Raylib.SetShaderValueV(Shader, pointRange, r, ShaderUniformDataType.Float, count);
+        lamps = l;
+        lampsSet = -1;
     }
 
+    /// <summary>
+    /// Lights the next draws with the frame's chosen lamps that reach the box (world centre and half size) only:
+    /// each pixel pays for every lamp it is given, and most of a venue is out of any lamp's reach. Returns how
+    /// many reach it; with none, the caller draws with the plain variant instead.
+    /// </summary>
+    public int SetLampsFor(Vector3 center, Vector3 extents)
+    {
+        if (lamps == null) return 0;
+        int mask = 0, count = 0;
+        for (int i = 0; i < lamps.PointCount; i++)
+        {
+            var d = Vector3.Max(Vector3.Abs(lamps.PointPositions[i] - center) - extents, Vector3.Zero);
+            if (d.LengthSquared() > lamps.PointRanges[i] * lamps.PointRanges[i]) continue;
+            mask |= 1 << i;
+            lampPositions[count] = lamps.PointPositions[i];
+            lampColors[count] = lamps.PointColors[i];
+            lampRanges[count] = lamps.PointRanges[i];
+            count++;
+        }
+        if (mask == lampsSet || count == 0) return count;
+        lampsSet = mask;
+        Raylib.SetShaderValue(Shader, pointCount, count, ShaderUniformDataType.Int);
+        fixed (Vector3* p = lampPositions) Raylib.SetShaderValueV(Shader, pointPos, p, ShaderUniformDataType.Vec3, count);
+        fixed (Vector3* c = lampColors) Raylib.SetShaderValueV(Shader, pointColor, c, ShaderUniformDataType.Vec3, count);
+        fixed (float* r = lampRanges) Raylib.SetShaderValueV(Shader, pointRange, r, ShaderUniformDataType.Float, count);
+        return count;
+    }
+
+    Vector3 lastEmissive = new(float.NaN);
+    int lastDoubleSided = -1;
+
+    /// <summary>Sets a surface's own values, only those that differ from what the shader holds.</summary>
     public void SetSurface(Vector3 emissiveLight, bool twoSided)
     {
-        Set(emissive, emissiveLight);
-        Raylib.SetShaderValue(Shader, doubleSided, twoSided ? 1 : 0, ShaderUniformDataType.Int);
+        if (emissiveLight != lastEmissive) { Set(emissive, emissiveLight); lastEmissive = emissiveLight; }
+        int ds = twoSided ? 1 : 0;
+        if (ds == lastDoubleSided) return;
+        Raylib.SetShaderValue(Shader, doubleSided, ds, ShaderUniformDataType.Int);
+        lastDoubleSided = ds;
     }
 
     void Set(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);

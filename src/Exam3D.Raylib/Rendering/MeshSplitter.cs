@@ -73,7 +73,7 @@ public static class MeshSplitter
     }
 
     /// <summary>Smooth normals from the faces, for meshes that come without them.</summary>
-    static Vector3[] ComputeNormals(Mesh mesh)
+    internal static Vector3[] ComputeNormals(Mesh mesh)
     {
         var result = new Vector3[mesh.Positions.Length];
         var p = mesh.Positions;

@@ -1,11 +1,10 @@
 using System.Numerics;
 using Exam3D.Engine;
 using Exam3D.Engine.Logging;
+using Exam3D.Engine.Loop;
 using Exam3D.Engine.Rendering;
 using Raylib_cs;
 using Camera = Exam3D.Engine.Rendering.Camera;
-using RlMaterial = Raylib_cs.Material;
-using RlTexture = Raylib_cs.Texture2D;
 
 namespace Exam3D.Raylib.Rendering;
 
@@ -13,40 +12,45 @@ using Raylib = Raylib_cs.Raylib;
 
 /// <summary>
 /// Draws the scene's meshes from a camera into whatever raylib is drawing to (the screen or a render texture):
-/// opaque surfaces first, then transparent ones from far to near.
+/// the merged still scenery and the moving meshes that the camera can see, gathered by look (instanced where one
+/// mesh shows many times), then transparent surfaces from far to near.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
-    readonly LitShader shader;
-    readonly RlMaterial material;
-    readonly RlTexture white;
+    readonly SurfaceState surfaces;
     readonly FrameLighting lighting = new();
+    readonly StaticBatches still = new();
+    readonly List<MeshRenderer> stillRenderers = new();
+    readonly DrawBuckets opaque = new();
     readonly List<(MeshRenderer Renderer, Matrix4x4 World, float Distance)> transparent = new();
     readonly List<Camera> targetCameras = new();
     readonly Comparison<(MeshRenderer, Matrix4x4, float Distance)> farFirst = (a, b) => b.Distance.CompareTo(a.Distance);
     readonly Comparison<Camera> byDepth = (a, b) => a.Depth.CompareTo(b.Depth);
+    readonly Action<Exception> drawFailed;
     static readonly Engine.Rendering.Environment DefaultEnvironment = new();
     bool failedOnce;
 
     public SceneRenderer()
     {
-        shader = new LitShader();
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader.Shader;
-        white = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        surfaces = new SurfaceState(Textures);
+        drawFailed = e => Failed("a batch", e);
     }
 
     public GpuMeshes Meshes { get; } = new();
     public GpuTextures Textures { get; } = new();
     public PathDrawer Paths { get; } = new();
 
-    /// <summary>Meshes drawn in the last camera pass (for figures and tests).</summary>
+    /// <summary>Draw calls of the last camera pass (for figures and tests).</summary>
     public int LastDrawCalls { get; private set; }
 
-    /// <summary>Fills every live camera's target texture, in increasing depth. Call outside screen drawing.</summary>
+    /// <summary>
+    /// Gathers the frame's lights and still scenery, then fills every live camera's target texture, in
+    /// increasing depth. Call once a frame, before <see cref="DrawMain"/> and outside screen drawing.
+    /// </summary>
     public void DrawTargets(Scene scene)
     {
         lighting.Gather(scene);
+        GatherStill(scene);
         targetCameras.Clear();
         // Index loops: enumerating the read-only list interface would allocate every frame.
         var all = scene.AllBehaviours;
@@ -62,6 +66,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    void GatherStill(Scene scene)
+    {
+        stillRenderers.Clear();
+        var all = scene.AllBehaviours;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i] is MeshRenderer { Static: true, Mesh: not null } r && !r.Material.Transparent && r.IsLive)
+                stillRenderers.Add(r);
+        still.Update(stillRenderers);
+    }
+
     /// <summary>Draws the main camera's view into the screen (inside BeginDrawing); sky only when there is none.</summary>
     public void DrawMain(Scene scene, int width, int height)
     {
@@ -75,7 +89,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawCamera(scene, main, width, height);
     }
 
-    /// <summary>Clears with the camera's colour and draws its view; lights must have been gathered this frame.</summary>
+    /// <summary>Clears with the camera's colour and draws its view; lights and still scenery must have been gathered this frame.</summary>
     public void DrawCamera(Scene scene, Camera camera, int width, int height)
     {
         Raylib.ClearBackground(ToColor(camera.ClearColor));
@@ -85,40 +99,74 @@ public sealed unsafe class SceneRenderer : IDisposable
             ? GlSpace.Orthographic(camera.OrthographicSize, aspect, camera.Near, camera.Far)
             : GlSpace.Perspective(camera.FieldOfView, aspect, camera.Near, camera.Far);
         var eye = camera.Owner.Position;
+        var view = GlSpace.View(eye, camera.Owner.Rotation);
+        var frustum = Frustum.From(view * projection);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(GlSpace.ToRaylib(projection));
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        var view = GlSpace.View(eye, camera.Owner.Rotation);
         Rlgl.MultMatrixf(GlSpace.ToRaylib(view));
         Rlgl.EnableDepthTest();
         GlSpace.CullOurBackFaces();
-        shader.SetFrame(lighting, eye);
+        lighting.Select(frustum, eye);
+        surfaces.SetFrame(lighting, eye);
+        var stats = scene.GetService<FrameStats>();
 
-        LastDrawCalls = 0;
+        opaque.Begin();
         transparent.Clear();
+        var batches = still.Batches;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if ((camera.CullingMask & (1 << (b.Layer & 31))) == 0) continue;
+            var gpu = Upload(b.Mesh, null);
+            if (gpu != null && frustum.MaySee(gpu.Center, gpu.Extents)) opaque.Add(gpu, b.Surface, Matrix4x4.Identity, gpu.Center, gpu.Extents);
+        }
         var all = scene.AllBehaviours;
         for (int i = 0; i < all.Count; i++)
         {
             if (all[i] is not MeshRenderer r || r.Mesh == null || !r.IsLive) continue;
+            if (r.Static && !r.Material.Transparent) continue; // drawn merged, above
             if ((camera.CullingMask & (1 << (r.Owner.Layer & 31))) == 0) continue;
+            var gpu = Upload(r.Mesh, r);
+            if (gpu == null) continue;
             var world = r.Owner.LocalToWorld;
-            if (r.Material.Transparent)
-                transparent.Add((r, world, Vector3.DistanceSquared(eye, world.Translation)));
-            else
-                DrawOne(r, world);
+            var (centre, extents) = Frustum.WorldBox(gpu.Center, gpu.Extents, world);
+            if (!frustum.MaySee(centre, extents)) continue;
+            if (r.Material.Transparent) transparent.Add((r, world, Vector3.DistanceSquared(eye, centre)));
+            else opaque.Add(gpu, SurfaceKey.Of(r.Material), world, centre, extents);
         }
+        int calls = 0;
+        opaque.Draw(surfaces, stats, ref calls, drawFailed);
         // Paths lie on the ground: after the opaque surfaces, before anything seen through.
         Paths.Draw(scene, camera, view * projection);
         if (transparent.Count > 0)
         {
             transparent.Sort(farFirst);
             Rlgl.DisableDepthMask();
-            foreach (var (r, world, _) in transparent) DrawOne(r, world);
+            foreach (var (r, world, _) in transparent)
+            {
+                try
+                {
+                    var gpu = Meshes.Get(r.Mesh!);
+                    var (centre, extents) = Frustum.WorldBox(gpu.Center, gpu.Extents, world);
+                    var material = surfaces.Set(SurfaceKey.Of(r.Material), many: false, centre, extents);
+                    var transform = GlSpace.ToRaylib(world);
+                    foreach (var part in gpu.Parts)
+                    {
+                        Raylib.DrawMesh(part, material, transform);
+                        stats?.CountDraw(part.TriangleCount);
+                        calls++;
+                    }
+                }
+                catch (Exception e) { Failed(r.Owner.Path, e); }
+            }
             Rlgl.EnableDepthMask();
         }
+        surfaces.EndPass();
+        LastDrawCalls = calls;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -129,30 +177,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(1); // back to raylib's own setting for the 2D drawing that follows
     }
 
-    void DrawOne(MeshRenderer r, Matrix4x4 world)
+    GpuMesh? Upload(Engine.Rendering.Mesh mesh, MeshRenderer? renderer)
     {
-        try
-        {
-            var gpu = Meshes.Get(r.Mesh!);
-            var m = r.Material;
-            material.Maps[(int)MaterialMapIndex.Albedo].Texture = m.Texture != null ? Textures.Get(m.Texture) : white;
-            material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(m.BaseColor);
-            shader.SetSurface(m.Emissive, m.DoubleSided);
-            if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
-            var transform = GlSpace.ToRaylib(world);
-            foreach (var part in gpu.Parts)
-            {
-                Raylib.DrawMesh(part, material, transform);
-                LastDrawCalls++;
-            }
-            if (m.DoubleSided) GlSpace.CullOurBackFaces();
-        }
-        catch (Exception e)
-        {
-            // A broken mesh must not end the view; say so once, not every frame.
-            if (!failedOnce) Log.Error($"drawing {r.Owner.Path} failed: {e.Message}");
-            failedOnce = true;
-        }
+        try { return Meshes.Get(mesh); }
+        catch (Exception e) { Failed(renderer?.Owner.Path ?? mesh.Name, e); return null; }
+    }
+
+    void Failed(string what, Exception e)
+    {
+        // A broken mesh must not end the view; say so once, not every frame.
+        if (!failedOnce) Log.Error($"drawing {what} failed: {e.Message}");
+        failedOnce = true;
     }
 
     public static Color ToColor(Vector4 c) =>
@@ -160,10 +195,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = white;
+        surfaces.Dispose();
         Meshes.Dispose();
         Textures.Dispose();
         Paths.Dispose();
-        shader.Dispose();
     }
 }

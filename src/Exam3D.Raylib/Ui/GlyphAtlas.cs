@@ -13,13 +13,16 @@ public readonly record struct AtlasGlyph(Rectangle Source, float OffsetX, float 
 /// <summary>
 /// Glyphs rasterised on demand, one at a time, into one texture; found again through a dictionary. Without a
 /// font file, raylib's built-in Latin font serves, and one warning names the setting `font`.
+/// The texture holds white with the glyph as alpha, two bytes a texel, and starts small: it doubles (keeping
+/// what it holds in place, so glyphs already handed out stay valid) only when a glyph no longer fits. Under
+/// software GL a texture is process memory, and a full-size atlas from the start cost 16 MB.
 /// </summary>
 public sealed unsafe class GlyphAtlas : IFontMetrics, IDisposable
 {
-    const int AtlasSize = 2048;
+    public const int InitialSize = 512, MaxSize = 4096;
     readonly Dictionary<long, AtlasGlyph> glyphs = new();
     readonly byte[]? fontData;
-    byte[] rgba = new byte[64 * 64 * 4];
+    byte[] texels = new byte[64 * 64 * 2];
     int shelfX = 1, shelfY = 1, shelfH;
     bool fullWarned;
 
@@ -33,17 +36,7 @@ public sealed unsafe class GlyphAtlas : IFontMetrics, IDisposable
         FontPath = font.Path;
         fontData = font.Face;
         if (font.Failure != null) Log.Warn(font.Failure);
-        // No pixels to upload: every glyph writes its own rectangle and the transparent border around it, which
-        // is all that drawing ever samples, so the 16 MB of a cleared image are not made and copied at the start.
-        Texture = new Texture2D
-        {
-            Id = Rlgl.LoadTexture(null, AtlasSize, AtlasSize, PixelFormat.UncompressedR8G8B8A8, 1),
-            Width = AtlasSize,
-            Height = AtlasSize,
-            Mipmaps = 1,
-            Format = PixelFormat.UncompressedR8G8B8A8,
-        };
-        RL.SetTextureFilter(Texture, TextureFilter.Bilinear);
+        Texture = Blank(InitialSize);
     }
 
     /// <summary>The font with Chinese glyphs, read and its face extracted; no window needed.</summary>
@@ -66,7 +59,9 @@ public sealed unsafe class GlyphAtlas : IFontMetrics, IDisposable
 
     public string? FontPath { get; }
     public bool HasCjkFont => fontData != null;
-    public Texture2D Texture { get; }
+    public Texture2D Texture { get; private set; }
+    /// <summary>The atlas's side in texels now.</summary>
+    public int Size => Texture.Width;
     public int GlyphCount => glyphs.Count;
 
     public float Advance(int codepoint, int fontSize) => Get(codepoint, fontSize).Advance;
@@ -102,30 +97,62 @@ public sealed unsafe class GlyphAtlas : IFontMetrics, IDisposable
     {
         int w = img.Width, h = img.Height;
         if (w <= 0 || h <= 0 || img.Data == null) return default;
-        if (shelfX + w + 1 > AtlasSize) { shelfX = 1; shelfY += shelfH + 1; shelfH = 0; }
-        if (shelfY + h + 1 > AtlasSize)
+        if (!Reserve(w, h))
         {
             if (!fullWarned) Log.Warn($"glyph atlas full ({glyphs.Count} glyphs); further glyphs are not drawn");
             fullWarned = true;
             return default;
         }
-        // The glyph as white with the gray as alpha, inside a one-texel border of transparent white.
-        int bw = w + 2, bh = h + 2;
-        if (rgba.Length < bw * bh * 4) rgba = new byte[bw * bh * 4];
+        if (texels.Length < w * h * 2) texels = new byte[w * h * 2];
         var gray = new ReadOnlySpan<byte>(img.Data, w * h);
-        for (int y = 0; y < bh; y++)
-            for (int x = 0; x < bw; x++)
-            {
-                int i = 4 * (y * bw + x);
-                rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
-                bool inside = x > 0 && y > 0 && x <= w && y <= h;
-                rgba[i + 3] = inside ? gray[(y - 1) * w + x - 1] : (byte)0;
-            }
+        for (int i = 0; i < w * h; i++)
+        {
+            texels[2 * i] = 255;
+            texels[2 * i + 1] = gray[i];
+        }
         var rect = new Rectangle(shelfX, shelfY, w, h);
-        fixed (byte* p = rgba) RL.UpdateTextureRec(Texture, new Rectangle(shelfX - 1, shelfY - 1, bw, bh), p);
+        fixed (byte* p = texels) RL.UpdateTextureRec(Texture, rect, p);
         shelfX += w + 1;
         shelfH = Math.Max(shelfH, h);
         return rect;
+    }
+
+    /// <summary>Moves the shelf on so that a w × h glyph fits at (shelfX, shelfY), growing the atlas when it must.</summary>
+    bool Reserve(int w, int h)
+    {
+        while (true)
+        {
+            int size = Size;
+            if (shelfX + w + 1 > size) { shelfX = 1; shelfY += shelfH + 1; shelfH = 0; }
+            if (shelfY + h + 1 <= size && shelfX + w + 1 <= size) return true;
+            if (size >= MaxSize) return false;
+            Grow(size * 2);
+        }
+    }
+
+    /// <summary>A bigger texture with the old one's texels at the same place; packing goes on below the old shelves.</summary>
+    void Grow(int size)
+    {
+        var old = Texture;
+        var held = RL.LoadImageFromTexture(old);
+        var bigger = Blank(size);
+        if (held.Data != null && held.Format == PixelFormat.UncompressedGrayAlpha)
+            RL.UpdateTextureRec(bigger, new Rectangle(0, 0, old.Width, old.Height), held.Data);
+        RL.UnloadImage(held);
+        RL.UnloadTexture(old);
+        Texture = bigger;
+    }
+
+    /// <summary>A size × size texture of white at zero alpha (so bilinear edges fade to white, not black).</summary>
+    static Texture2D Blank(int size)
+    {
+        var data = (byte*)RL.MemAlloc((uint)(size * size * 2));
+        for (int i = 0; i < size * size; i++) { data[2 * i] = 255; data[2 * i + 1] = 0; }
+        var img = new Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        var texture = RL.LoadTextureFromImage(img);
+        RL.UnloadImage(img);
+        RL.SetTextureFilter(texture, TextureFilter.Bilinear);
+        return texture;
     }
 
     AtlasGlyph FromDefaultFont(int codepoint, int fontSize)

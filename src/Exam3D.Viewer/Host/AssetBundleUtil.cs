@@ -1,5 +1,6 @@
 using Exam3D.Engine;
 using Exam3D.Engine.Assets;
+using Exam3D.Engine.Loop;
 
 namespace Exam3D.Viewer.Host;
 
@@ -27,6 +28,7 @@ public static class AssetBundleUtil
         var template = modelAb.LoadModel(modelName);
         var instance = template.Instantiate(scene);
         instance.Name = modelName;
+        MemoryTrim.AfterLoad(scene);
         if (targetT != null)
         {
             instance.Position = targetT.Position;

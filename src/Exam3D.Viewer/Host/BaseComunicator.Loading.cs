@@ -1,4 +1,5 @@
 using Exam3D.Engine;
+using Exam3D.Engine.Rendering;
 using Exam3D.Engine.Assets;
 using Exam3D.Engine.Logging;
 using Exam3D.Viewer.Vehicle;
@@ -125,6 +126,8 @@ public abstract partial class BaseComunicator
     public bool LoadVenueFromAb(string venueName, ModelArchive ab)
     {
         venueObj = AssetBundleUtil.LoadModel(venueName, ab, null, Scene);
+        // A venue never moves: the renderer merges its parts into a few draws.
+        MeshRenderer.MarkStatic(venueObj);
         return BindVenueAndCar(venueObj, carTransform);
     }
 

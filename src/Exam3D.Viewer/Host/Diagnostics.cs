@@ -6,16 +6,19 @@ using System.Text.Json;
 using Exam3D.Engine;
 using Exam3D.Engine.Host;
 using Exam3D.Engine.Logging;
+using Exam3D.Engine.Loop;
 
 namespace Exam3D.Viewer.Host;
 
 /// <summary>
 /// Lets a host (or a test driving the real process) look at the scene: where an object is, whether it is
-/// active and what it holds (answered with the callback "OnInspect"), put things somewhere, and raise a toast.
+/// active and what it holds (answered with the callback "OnInspect"), how fast it draws (answered with "OnStats"),
+/// put things somewhere, and raise a toast.
 /// </summary>
 public sealed class Diagnostics : Behaviour
 {
     public const string Callback = "OnInspect";
+    public const string StatsCallback = "OnStats";
 
     static readonly JsonWriterOptions options = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
@@ -33,6 +36,25 @@ public sealed class Diagnostics : Behaviour
             answer = HostLineCodec.FormatError("cannot describe: " + e.Message);
         }
         host.Call(Callback, answer);
+    }
+
+    /// <summary>The last frame's figures and the process's memory, as one JSON object.</summary>
+    [HostCommand]
+    public void Stats()
+    {
+        var host = Scene.GetService<IHostActivity>();
+        if (host == null) { Log.Warn("Stats: no host to answer"); return; }
+        var stats = Scene.GetService<FrameStats>() ?? new FrameStats();
+        host.Call(StatsCallback, FrameStatsReport.Read(stats).ToJson());
+    }
+
+    /// <summary>Asks the main loop for this many frames a second; 0 draws as fast as it can (for measuring).</summary>
+    [HostCommand]
+    public void FrameRate(string value)
+    {
+        int fps = CommandText.Int(value);
+        if (fps < 0) throw new ArgumentOutOfRangeException(nameof(value), "FrameRate takes 0 or more frames a second");
+        Clock.TargetFrameRate = fps;
     }
 
     const string NotFound = """{"error":"not found"}""";

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Exam3D.Engine;
+using Exam3D.Engine.Rendering;
 using Exam3D.Engine.Assets;
 using Exam3D.Engine.Host;
 using Exam3D.Engine.Logging;
@@ -94,6 +95,8 @@ public partial class MonitorComunicator : Behaviour
     public bool LoadVenueFromAb(string venueName, ModelArchive ab)
     {
         venueObj = AssetBundleUtil.LoadModel(venueName, ab, null, Scene);
+        // A venue never moves: the renderer merges its parts into a few draws.
+        MeshRenderer.MarkStatic(venueObj);
         return BindVenueAndCar(venueObj, null, carTransforms);
     }
 

@@ -1,4 +1,5 @@
 using Exam3D.Engine.Logging;
+using Exam3D.Engine.Rendering;
 using Exam3D.Engine.Storage;
 
 namespace Exam3D.Engine.Tests.Storage;
@@ -50,12 +51,26 @@ public class AppSettingsTests
     }
 
     [Theory]
+    [InlineData("auto", TextureFilter.Auto)]
+    [InlineData("point", TextureFilter.Point)]
+    [InlineData("bilinear", TextureFilter.Bilinear)]
+    [InlineData("trilinear", TextureFilter.Trilinear)]
+    public void The_texture_filter_is_one_of_four_names(string name, TextureFilter expected)
+    {
+        Assert.Equal(TextureFilter.Auto, AppSettings.Default.TextureFilter);
+        Assert.Equal(expected, AppSettings.Parse($$"""{"textureFilter": "{{name}}"}""").TextureFilter);
+    }
+
+    [Theory]
     [InlineData("platform", "\"windows\"")]
     [InlineData("fixedStep", "0")]
     [InlineData("fixedStep", "\"0.02\"")]
     [InlineData("windowWidth", "1280.5")]
     [InlineData("windowHeight", "-1")]
     [InlineData("font", "true")]
+    [InlineData("textureFilter", "\"anisotropic\"")]
+    [InlineData("textureFilter", "\"Bilinear\"")]
+    [InlineData("textureFilter", "2")]
     public void A_value_of_the_wrong_type_or_range_is_an_error_naming_the_key(string key, string value)
     {
         var e = Assert.Throws<SettingsException>(() => AppSettings.Parse($$"""{"{{key}}": {{value}}}"""));
