@@ -55,8 +55,12 @@ public sealed class CarController : Behaviour
         SetMode(mode);
     }
 
+    /// <summary>A feeder other than the communicators (a recording played back, an offscreen render); when set,
+    /// the car drives from it in the mode's manner.</summary>
+    public IRecordSource? recordSource;
+
     /// <summary>Where this mode's records come from: the live host, the replay or this car's monitor stream.</summary>
-    public IRecordSource? Source => mode switch
+    public IRecordSource? Source => recordSource ?? mode switch
     {
         Mode.Normal => androidInterface,
         Mode.ExamReplay => examReplay,
