@@ -42,10 +42,10 @@ public sealed class ViewContext
     public ExamSettings Exam => scene.GetService<ExamSettings>() ?? ExamSettings.Default;
 
     /// <summary>The platform settings the view was started with (the defaults when none were given).</summary>
-    public AppSettings Platform => scene.GetService<AppSettings>() ?? AppSettings.Default;
+    public AppSettings PlatformSettings => scene.GetService<AppSettings>() ?? AppSettings.Default;
 
     /// <summary>The largest model archive file the view opens (the setting <c>maxArchiveMB</c>).</summary>
-    public long MaxArchiveBytes => (long)Platform.MaxArchiveMB << 20;
+    public long MaxArchiveBytes => (long)PlatformSettings.MaxArchiveMB << 20;
 
     /// <summary>The archive key of the model <paramref name="name"/> with this view's key part.</summary>
     public string getKey(string name) => AssetBundleUtil.getKey(name, Exam.ArchiveKeyPart);
