@@ -8,9 +8,10 @@ using Exam3D.Viewer.Ui;
 namespace Exam3D.Viewer;
 
 /// <summary>
-/// What belongs to one view and to nothing else: its settings, the archive keys made from them, its toasts and its cache tree. The scene owns
-/// it (one per scene, made on first use) and the parts of the view reach it through their scene, so two views in
-/// one process, on one thread or not, never share any of it.
+/// What belongs to one view and to nothing else: its settings, the archive keys made from them, its toasts and its
+/// cache tree. The scene owns it (one per scene, made on first use) beside the view's wall clock, component
+/// registry and UI templates, and the parts of the view reach it through their scene, so two views in one
+/// process, on one thread or not, never share any of it.
 /// </summary>
 public sealed class ViewContext
 {
