@@ -45,13 +45,10 @@ public static class InspectCommand
             output.WriteLine($"model {modelName}: {t.TriangleCount} triangles");
             if (CarFacing.Of(t) is { } facing) output.WriteLine("  facing: " + facing.Describe());
             // Made the way the viewer makes it, so the fields shown are the ones it will use.
-            SceneObject instance;
-            using (var log = Log.Capture())
+            var instance = t.Instantiate(new Scene(), null, registry, (level, message) =>
             {
-                instance = t.Instantiate(new Scene(), null, registry);
-                foreach (var e in log.Entries.Where(e => e.Level != LogLevel.Info))
-                    output.WriteLine($"  {(e.Level == LogLevel.Warning ? "warning" : "error")}: {e.Message}");
-            }
+                if (level != LogLevel.Info) output.WriteLine($"  {(level == LogLevel.Warning ? "warning" : "error")}: {message}");
+            });
             Write(t.Root, instance, 1, output);
         }
         archive.Close(false);

@@ -62,7 +62,7 @@ public sealed class ComponentRegistry
     {
         if (!factories.TryGetValue(entry.Type, out var factory))
         {
-            Log.Warn($"unknown component type \"{entry.Type}\" on {target.Name}: skipped");
+            resolve.Report(LogLevel.Warning, $"unknown component type \"{entry.Type}\" on {target.Name}: skipped");
             return;
         }
         try
@@ -72,7 +72,7 @@ public sealed class ComponentRegistry
         }
         catch (Exception e)
         {
-            Log.Error($"component {entry.Type} on {target.Name} could not be created: {e.Message}");
+            resolve.Report(LogLevel.Error, $"component {entry.Type} on {target.Name} could not be created: {e.Message}");
         }
     }
 }

@@ -24,13 +24,13 @@ public static class JsonFieldBinder
             if (key.Equals("type", StringComparison.OrdinalIgnoreCase)) continue;
             string where = $"component {typeName} on {owner.Name}, field \"{key}\"";
             var member = FindMember(target.GetType(), key);
-            if (member == null) { Log.Warn($"{where}: no such field"); continue; }
+            if (member == null) { resolve.Report(LogLevel.Warning, $"{where}: no such field"); continue; }
             var (memberType, set) = member.Value;
             try { Bind(memberType, value, v => set(target, v), resolve, where); }
             catch (Exception e) when (e is FormatException or InvalidOperationException or JsonException
                                           or ArgumentException or OverflowException or NotSupportedException)
             {
-                Log.Warn($"{where}: {e.Message}");
+                resolve.Report(LogLevel.Warning, $"{where}: {e.Message}");
             }
         }
     }
@@ -55,13 +55,13 @@ public static class JsonFieldBinder
         {
             var node = Node(value, resolve, where);
             // The referenced component may sit on a later node: bind when all exist.
-            resolve.Later(() => set(node == null ? null : FindBehaviour(node, t, where)));
+            resolve.Later(() => set(node == null ? null : FindBehaviour(node, t, where, resolve)));
             return;
         }
         if (IsList(t, out elem) && typeof(Behaviour).IsAssignableFrom(elem))
         {
             var nodes = Names(value).Select(n => Node(JsonValue.Create(n), resolve, where)).ToList();
-            resolve.Later(() => set(MakeList(t, elem, nodes.Select(n => n == null ? null : FindBehaviour(n, elem, where)).ToList())));
+            resolve.Later(() => set(MakeList(t, elem, nodes.Select(n => n == null ? null : FindBehaviour(n, elem, where, resolve)).ToList())));
             return;
         }
         set(Convert(t, value));
@@ -103,14 +103,14 @@ public static class JsonFieldBinder
         if (value == null) return null;
         string name = value.GetValue<string>();
         var o = resolve.Find(name);
-        if (o == null) Log.Warn($"{where}: no node named \"{name}\" in this model");
+        if (o == null) resolve.Report(LogLevel.Warning, $"{where}: no node named \"{name}\" in this model");
         return o;
     }
 
-    static object? FindBehaviour(SceneObject node, Type t, string where)
+    static object? FindBehaviour(SceneObject node, Type t, string where, NodeResolver resolve)
     {
         var b = node.Behaviours.FirstOrDefault(b => t.IsInstanceOfType(b) && !b.IsDestroyed);
-        if (b == null) Log.Warn($"{where}: node \"{node.Name}\" has no {t.Name}");
+        if (b == null) resolve.Report(LogLevel.Warning, $"{where}: node \"{node.Name}\" has no {t.Name}");
         return b;
     }
 

@@ -28,9 +28,11 @@ public sealed class ModelTemplate
     /// <summary>
     /// Builds a new instance under <paramref name="parent"/> (its local placement is the template root's).
     /// Components are created after the whole tree exists, in node order; their creation callbacks run when
-    /// the finished instance becomes active.
+    /// the finished instance becomes active. The problems met on the way (unknown components, fields that do not
+    /// bind) go to <paramref name="report"/>, else to the log.
     /// </summary>
-    public SceneObject Instantiate(Scene scene, SceneObject? parent = null, ComponentRegistry? registry = null)
+    public SceneObject Instantiate(Scene scene, SceneObject? parent = null, ComponentRegistry? registry = null,
+        Action<Logging.LogLevel, string>? report = null)
     {
         registry ??= ComponentRegistry.Of(scene);
         var root = scene.CreateObject(Root.Name);
@@ -38,7 +40,7 @@ public sealed class ModelTemplate
         root.SetActive(false);
         var built = new List<(TemplateNode Node, SceneObject Obj)>();
         Build(Root, root, built);
-        var resolver = new NodeResolver(root, built.Select(b => b.Obj));
+        var resolver = new NodeResolver(root, built.Select(b => b.Obj), report ?? Logging.Log.Write);
         foreach (var (node, obj) in built)
             foreach (var entry in node.Components)
                 registry.Create(entry, obj, resolver);

@@ -1,3 +1,5 @@
+using Exam3D.Engine.Logging;
+
 namespace Exam3D.Engine.Assets;
 
 /// <summary>
@@ -10,15 +12,19 @@ public sealed class NodeResolver
     readonly Dictionary<string, SceneObject> byName = new(StringComparer.Ordinal);
     readonly List<Action> deferred = new();
 
-    internal NodeResolver(SceneObject root, IEnumerable<SceneObject> nodesInOrder)
+    internal NodeResolver(SceneObject root, IEnumerable<SceneObject> nodesInOrder, Action<LogLevel, string> report)
     {
         this.root = root;
+        Report = report;
         // First in node order wins when names repeat.
         foreach (var o in nodesInOrder) byName.TryAdd(o.Name, o);
     }
 
     /// <summary>The instance's root object.</summary>
     public SceneObject Root => root;
+
+    /// <summary>Where the problems met while building the instance go: the log, unless the instancing said otherwise.</summary>
+    public Action<LogLevel, string> Report { get; }
 
     /// <summary>The first node of this instance with that name, or a path "A/B" below the root; null if none.</summary>
     public SceneObject? Find(string nameOrPath)
@@ -37,7 +43,7 @@ public sealed class NodeResolver
         {
             // One failing reference must not leave the instance half-built.
             try { deferred[i](); }
-            catch (Exception e) { Logging.Log.Error($"a reference in model {root.Name} could not be bound: {e.Message}"); }
+            catch (Exception e) { Report(LogLevel.Error, $"a reference in model {root.Name} could not be bound: {e.Message}"); }
         }
         deferred.Clear();
     }
