@@ -102,6 +102,23 @@ public class InstanceTests
         Assert.Contains(warnings, w => w.Contains("\"Colour\": no such field"));
     }
 
+    [Fact]
+    public void The_problems_go_to_the_sink_the_instancing_is_given_and_not_to_the_log()
+    {
+        var model = new ModelTemplate("M", new TemplateNode { Name = "M" });
+        model.Root.Components.Add(new ComponentEntry("Probe", System.Text.Json.Nodes.JsonNode.Parse(
+            """{"type":"Probe","Colour":1}""")!.AsObject()));
+        model.Root.Components.Add(new ComponentEntry("NoSuchThing", new System.Text.Json.Nodes.JsonObject()));
+        var reported = new List<(LogLevel, string)>();
+        using var log = Log.Capture();
+
+        model.Instantiate(new Scene(), null, Registry(), (level, message) => reported.Add((level, message)));
+
+        Assert.Equal([(LogLevel.Warning, "component Probe on M, field \"Colour\": no such field"),
+                      (LogLevel.Warning, "unknown component type \"NoSuchThing\" on M: skipped")], reported);
+        Assert.Empty(log.Entries);
+    }
+
     [Theory]
     [InlineData("1", true)]
     [InlineData("0", false)]
