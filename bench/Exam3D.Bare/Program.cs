@@ -28,10 +28,10 @@ for (int i = 0; i < args.Length; i++)
     switch (args[i])
     {
         case "--model":
-            var spec = Next();
-            int at = spec.LastIndexOf('@');
-            var p = at < 0 ? [0f, 0, 0, 0] : Floats(spec[(at + 1)..]);
-            models.Add((at < 0 ? spec : spec[..at], new Vector3(p[0], p[1], p[2]), p.Length > 3 ? p[3] : 0));
+            var placement = Next();
+            int at = placement.LastIndexOf('@');
+            var p = at < 0 ? [0f, 0, 0, 0] : Floats(placement[(at + 1)..]);
+            models.Add((at < 0 ? placement : placement[..at], new Vector3(p[0], p[1], p[2]), p.Length > 3 ? p[3] : 0));
             break;
         case "--camera": cam = Floats(Next()); break;
         case "--fov": fov = Floats(Next())[0]; break;

@@ -45,32 +45,6 @@ public sealed unsafe class RaylibScreen : IScreen, IWindowMode
         // The overlay's last shapes may still sit in raylib's batch.
         Rlgl.DrawRenderBatchActive();
         int fw = Raylib.GetRenderWidth(), fh = Raylib.GetRenderHeight();
-        if (GlReadBack.Available)
-        {
-            int rw = Math.Min(width, fw), rh = Math.Min(height, fh);
-            if (row.Length < rw * 3) row = new byte[rw * 3];
-            GlReadBack.Read(rgb, width, rw, rh, fh, row);
-            return true;
-        }
-        // raylib flips the rows itself: the result is RGBA, top row first.
-        byte* px = Rlgl.ReadScreenPixels(fw, fh);
-        if (px == null) return false;
-        try
-        {
-            int w = Math.Min(width, fw), h = Math.Min(height, fh);
-            for (int y = 0; y < h; y++)
-            {
-                byte* src = px + (long)y * fw * 4;
-                int dst = y * width * 3;
-                for (int x = 0; x < w; x++, src += 4, dst += 3)
-                {
-                    rgb[dst] = src[0];
-                    rgb[dst + 1] = src[1];
-                    rgb[dst + 2] = src[2];
-                }
-            }
-        }
-        finally { Raylib.MemFree(px); }
-        return true;
+        return GlReadBack.ReadRgb(rgb, width, Math.Min(width, fw), Math.Min(height, fh), fw, fh, ref row);
     }
 }

@@ -37,6 +37,39 @@ static unsafe class GlReadBack
 
     public static bool Available => readPixels != null;
 
+    /// <summary>The top-left <paramref name="w"/>×<paramref name="h"/> pixels of the bound framebuffer
+    /// (<paramref name="framebufferWidth"/>×<paramref name="framebufferHeight"/>) into <paramref name="rgb"/>, rows of
+    /// <paramref name="bufferWidth"/> pixels, top row first: through GL when it was found, else through raylib's own
+    /// read-back. <paramref name="row"/> is scratch, grown as needed. False when raylib could not read either.</summary>
+    public static bool ReadRgb(byte[] rgb, int bufferWidth, int w, int h, int framebufferWidth, int framebufferHeight, ref byte[] row)
+    {
+        if (Available)
+        {
+            if (row.Length < w * 3) row = new byte[w * 3];
+            Read(rgb, bufferWidth, w, h, framebufferHeight, row);
+            return true;
+        }
+        // raylib flips the rows itself: the result is RGBA, top row first.
+        byte* px = Raylib_cs.Rlgl.ReadScreenPixels(framebufferWidth, framebufferHeight);
+        if (px == null) return false;
+        try
+        {
+            for (int y = 0; y < h; y++)
+            {
+                byte* src = px + (long)y * framebufferWidth * 4;
+                int dst = y * bufferWidth * 3;
+                for (int x = 0; x < w; x++, src += 4, dst += 3)
+                {
+                    rgb[dst] = src[0];
+                    rgb[dst + 1] = src[1];
+                    rgb[dst + 2] = src[2];
+                }
+            }
+        }
+        finally { Raylib_cs.Raylib.MemFree(px); }
+        return true;
+    }
+
     /// <summary>Copies the whole <paramref name="w"/>×<paramref name="h"/> framebuffer into <paramref name="rgba"/>
     /// as GL keeps it: 4 bytes a pixel, rows bottom to top. Under software GL at 1920×1080 this took a tenth of
     /// the time of an RGB read with the rows turned (GL converts RGB a pixel at a time).</summary>

@@ -82,16 +82,7 @@ public sealed class OffscreenBackend : IFrameBackend, IScreen, IVideoFrameSource
         if (rgb.Length < width * height * 3) throw new ArgumentException("buffer smaller than width × height × 3");
         int w = Math.Min(width, Width), h = Math.Min(height, Height);
         Rlgl.EnableFramebuffer(target.Id);
-        try
-        {
-            if (GlReadBack.Available)
-            {
-                if (row.Length < w * 3) row = new byte[w * 3];
-                GlReadBack.Read(rgb, width, w, h, Height, row);
-                return true;
-            }
-            return ReadThroughRaylib(rgb, width, w, h);
-        }
+        try { return GlReadBack.ReadRgb(rgb, width, w, h, Width, Height, ref row); }
         finally { Rlgl.DisableFramebuffer(); }
     }
 
@@ -107,28 +98,6 @@ public sealed class OffscreenBackend : IFrameBackend, IScreen, IVideoFrameSource
         Rlgl.EnableFramebuffer(target.Id);
         try { GlReadBack.ReadRgba(frame, Width, Height); }
         finally { Rlgl.DisableFramebuffer(); }
-        return true;
-    }
-
-    unsafe bool ReadThroughRaylib(byte[] rgb, int width, int w, int h)
-    {
-        byte* px = Rlgl.ReadScreenPixels(Width, Height);
-        if (px == null) return false;
-        try
-        {
-            for (int y = 0; y < h; y++)
-            {
-                byte* src = px + (long)y * Width * 4;
-                int dst = y * width * 3;
-                for (int x = 0; x < w; x++, src += 4, dst += 3)
-                {
-                    rgb[dst] = src[0];
-                    rgb[dst + 1] = src[1];
-                    rgb[dst + 2] = src[2];
-                }
-            }
-        }
-        finally { Raylib.MemFree(px); }
         return true;
     }
 
