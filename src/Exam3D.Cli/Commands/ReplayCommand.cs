@@ -32,15 +32,9 @@ public static class ReplayCommand
                 Console.Error.WriteLine($"exam3d: {file} cannot be replayed: {e.Message}");
                 return 2;
             }
-            var options = new ViewOptions
-            {
-                Headless = r.GetValue(ViewCommand.Headless),
-                DataDir = r.GetValue(ViewCommand.DataDir),
-                LogFile = r.GetValue(ViewCommand.LogFile),
-                ExitAfterSeconds = r.GetValue(ViewCommand.ExitAfter),
-            };
+            var options = ViewCommand.OptionsFrom(r);
             var protocolOutput = r.GetValue(transport.Stdio) ? ProtocolStdout.Take() : null;
-            try
+            return ViewCommand.RunGuarded("replay", () =>
             {
                 using var app = ViewerApp.Create(options, CliSettings.Current, CliSettings.Exam);
                 app.StartTransport(hub => transport.Start(r, hub, app.Loop.Commands, CliSettings.Current.HostToken, protocolOutput));
@@ -60,17 +54,7 @@ public static class ReplayCommand
                 }
                 app.Run();
                 return 0;
-            }
-            catch (NoDisplayException e)
-            {
-                Console.Error.WriteLine("exam3d: " + e.Message);
-                return 3;
-            }
-            catch (Exception e) when (e is FormatException or ArgumentException or System.Net.Sockets.SocketException or IOException)
-            {
-                Log.Error("replay could not start: " + e.Message);
-                return 2;
-            }
+            });
         });
         return replay;
     }

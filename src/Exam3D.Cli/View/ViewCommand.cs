@@ -15,6 +15,31 @@ public static class ViewCommand
     public static readonly Option<string?> Record = new("--record") { Description = "record each live session into this folder (replay it with exam3d replay --recording)" };
     public static readonly Option<double> ExitAfter = new("--exit-after") { Description = "stop after this many seconds" };
 
+    /// <summary>The view options every command that opens a view takes.</summary>
+    public static ViewOptions OptionsFrom(ParseResult r) => new()
+    {
+        Headless = r.GetValue(Headless),
+        DataDir = r.GetValue(DataDir),
+        LogFile = r.GetValue(LogFile),
+        ExitAfterSeconds = r.GetValue(ExitAfter),
+    };
+
+    /// <summary>Runs a view to its end; a view that cannot start is one line and a non-zero exit.</summary>
+    public static int RunGuarded(string what, Func<int> run)
+    {
+        try { return run(); }
+        catch (NoDisplayException e)
+        {
+            Console.Error.WriteLine("exam3d: " + e.Message);
+            return 3;
+        }
+        catch (Exception e) when (e is FormatException or ArgumentException or System.Net.Sockets.SocketException or IOException)
+        {
+            Log.Error(what + " could not start: " + e.Message);
+            return 2;
+        }
+    }
+
     public static Command Build()
     {
         var transport = new HostTransportOptions();
@@ -27,17 +52,10 @@ public static class ViewCommand
         transport.AddTo(view);
         view.SetAction(r =>
         {
-            var options = new ViewOptions
-            {
-                Headless = r.GetValue(Headless),
-                DataDir = r.GetValue(DataDir),
-                LogFile = r.GetValue(LogFile),
-                ExitAfterSeconds = r.GetValue(ExitAfter),
-                RecordDir = r.GetValue(Record),
-            };
+            var options = OptionsFrom(r) with { RecordDir = r.GetValue(Record) };
             // Before the window and audio layers start: they print to standard output, which belongs to the host.
             var protocolOutput = r.GetValue(transport.Stdio) ? ProtocolStdout.Take() : null;
-            try
+            return RunGuarded("view", () =>
             {
                 using var app = ViewerApp.Create(options, CliSettings.Current, CliSettings.Exam);
                 app.StartTransport(hub => transport.Start(r, hub, app.Loop.Commands,
@@ -47,17 +65,7 @@ public static class ViewCommand
                     Log.Warn("no host transport: pass --stdio or --listen 127.0.0.1:PORT to take host commands");
                 app.Run();
                 return 0;
-            }
-            catch (NoDisplayException e)
-            {
-                Console.Error.WriteLine("exam3d: " + e.Message);
-                return 3;
-            }
-            catch (Exception e) when (e is FormatException or ArgumentException or System.Net.Sockets.SocketException or IOException)
-            {
-                Log.Error("view could not start: " + e.Message);
-                return 2;
-            }
+            });
         });
         return view;
     }
