@@ -120,16 +120,7 @@ public static class ViewerScene
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0, 1);
         rect.AnchoredPosition = new Vector2(16, -16);
         rect.SizeDelta = new Vector2(96, 40);
-        var bg = o.AddBehaviour<UiImage>();
-        bg.Color = new Vector4(0.1f, 0.12f, 0.16f, 0.72f);
-        bg.CornerRadius = 8;
-        var mark = scene.CreateObject("Checkmark", o);
-        var mr = mark.AddBehaviour<UiRect>();
-        mr.AnchorMin = Vector2.Zero; mr.AnchorMax = Vector2.One; mr.SizeDelta = new Vector2(-6, -6);
-        var mi = mark.AddBehaviour<UiImage>();
-        mi.Color = new Vector4(0.16f, 0.55f, 0.95f, 0.95f);
-        mi.CornerRadius = 6;
-        mi.RaycastTarget = false;
+        var mark = ToggleLook.Add(scene, o);
         var label = Text(scene, o, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, 18);
         label.Rect.SizeDelta = new Vector2(96, 40);
         label.Alignment = UiTextAlign.MiddleCenter;

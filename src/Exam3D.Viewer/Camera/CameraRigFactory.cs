@@ -2,6 +2,8 @@ using System.Numerics;
 using Exam3D.Engine;
 using Exam3D.Engine.Ui;
 
+using Exam3D.Viewer.Ui;
+
 namespace Exam3D.Viewer.Camera;
 
 /// <summary>The camera rig as built: the chain of objects and the behaviours on it.</summary>
@@ -88,17 +90,7 @@ public static class CameraRigFactory
         {
             var t = scene.CreateObject(name, row);
             t.AddBehaviour<UiRect>().SizeDelta = new Vector2(72, 40);
-            var bg = t.AddBehaviour<UiImage>();
-            bg.Color = new Vector4(0.1f, 0.12f, 0.16f, 0.72f);
-            bg.CornerRadius = 8;
-
-            var mark = scene.CreateObject("Checkmark", t);
-            var mr = mark.AddBehaviour<UiRect>();
-            mr.AnchorMin = Vector2.Zero; mr.AnchorMax = Vector2.One; mr.SizeDelta = new Vector2(-6, -6);
-            var mi = mark.AddBehaviour<UiImage>();
-            mi.Color = new Vector4(0.16f, 0.55f, 0.95f, 0.95f);
-            mi.CornerRadius = 6;
-            mi.RaycastTarget = false;
+            var mark = ToggleLook.Add(scene, t);
 
             var label = scene.CreateObject("Label", t);
             var lr = label.AddBehaviour<UiRect>();
