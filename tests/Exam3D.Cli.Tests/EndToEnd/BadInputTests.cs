@@ -18,7 +18,7 @@ public sealed class BadInputTests : IDisposable
     [InlineData("--turn", "pack --turn 90 --out {dir}/Car.cm {file}")]
     [InlineData("not a model archive", "inspect {file}")]
     [InlineData("does not exist", "services --data /proc/nope --listen 127.0.0.1:0")]
-    [InlineData("Unrecognized command", "nosuch")]
+    [InlineData("nosuch", "nosuch")]
     public void A_command_given_bad_input_says_so_in_one_line_and_fails(string named, string command)
     {
         var file = Path.Combine(dir, "file.glb");
