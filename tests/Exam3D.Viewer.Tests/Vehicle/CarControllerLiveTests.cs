@@ -115,6 +115,35 @@ public class CarControllerLiveTests
     }
 
     [Fact]
+    public void After_a_record_beyond_the_venue_bound_the_car_glides_on_from_where_it_stands_never_beyond_the_bound()
+    {
+        using var f = new LiveFixture();
+        f.Scene.CreateObject("Diagnostics").AddBehaviour<Diagnostics>();
+        f.Live.subject = 20;
+        f.Live.venueMinX = 0; f.Live.venueMaxX = 10_000; f.Live.venueMinY = -1000; f.Live.venueMaxY = 1000;
+        f.Live.delayCount = 0;
+        f.Command("OnStartUpdate");
+        foreach (var x in new[] { 1000, 15_000, 2000, 3000 }) f.Command("UpdateCarStatus", LiveFixture.Record(x, 0, 0));
+
+        // The car's place as a host sees it, at every frame.
+        var xs = new List<float>();
+        for (int frame = 0; frame < 50; frame++)
+        {
+            f.Host.Clear();
+            f.Loop.Commands.Post("Diagnostics", "Inspect", f.Car!.Owner.Name);
+            f.Step();
+            using var answer = System.Text.Json.JsonDocument.Parse(f.Host.Named("OnInspect").Single().Arg!);
+            xs.Add(answer.RootElement.GetProperty("position")[0].GetSingle());
+        }
+
+        Assert.All(xs, x => Assert.InRange(x, 0f, 100f));
+        // Forward only, from 10 m on to 20 m and 30 m: no sweep back in from 150 m.
+        Assert.Equal(xs.Order(), xs);
+        Assert.Contains(xs, x => MathF.Abs(x - 20f) < 0.01f);
+        Assert.Equal(30f, xs[^1], 2);
+    }
+
+    [Fact]
     public void On_the_slope_surface_the_height_is_pinned_while_records_still_move_the_car_across()
     {
         using var f = Started(0, 1500, 3000);
