@@ -32,4 +32,15 @@ public sealed class BadInputTests : IDisposable
         Assert.Contains(named, line);
         Assert.DoesNotContain("Exception", line);
     }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("host")]
+    public void A_command_alone_shows_what_can_follow_it_and_succeeds(string command)
+    {
+        using var p = new CliProcess(command.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(0, p.ExitCode(TimeSpan.FromMinutes(1)));
+        Assert.Contains("Usage:", p.Text);
+        Assert.Contains("Commands:", p.Text);
+    }
 }
