@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using Exam3D.Engine.Storage;
 
 namespace Exam3D.Content;
 
@@ -67,10 +68,8 @@ public static class SampleContent
 
     static void Write(string path, byte[] bytes)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        OutputTarget.Folder(Path.GetDirectoryName(path)!);
         // Beside and renamed, so a reader never sees half a file.
-        var temp = path + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
+        OutputTarget.WriteAllBytes(path, bytes);
     }
 }
