@@ -151,6 +151,33 @@ public class VideoExportTests(ExportFixture f) : IClassFixture<ExportFixture>
         Assert.True(Loudest(sound, 0, deduction + 2) < 50, "sound where every announcement is missing");
     }
 
+    [Theory]
+    [InlineData(true, "Connection refused")]
+    [InlineData(false, "the service answered resultCode 4: 未找到该考试成绩")]
+    public void An_export_whose_chain_stops_fails_at_once_with_one_line_naming_the_query_and_its_cause(bool reportStopped, string cause)
+    {
+        var closed = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        closed.Start();
+        string reportBase = reportStopped ? $"http://127.0.0.1:{((System.Net.IPEndPoint)closed.LocalEndpoint).Port}" : ServiceBase();
+        closed.Stop();
+        string settings = Path.Combine(f.Root, $"stopped-{reportStopped}.json");
+        File.WriteAllText(settings, $"{{\"reportBaseUrl\":\"{reportBase}\",\"modelBaseUrl\":\"{ServiceBase()}\",\"audioBaseUrl\":\"{ServiceBase()}\"}}");
+        string video = Path.Combine(f.Root, "stopped.mp4");
+        string exam = reportStopped ? ExportFixture.ExamFields : "30,K3-unknown,350211,0,0,0";
+        var run = ExportFixture.Exam3d(["export", "video", "--exam", exam, "--out", video, "--size", "320x180",
+            "--settings", settings, "--data-dir", f.DataDir, "--verbose"]);
+
+        Assert.Equal(1, run.ExitCode);
+        var failed = Assert.Single(run.Stderr.Split('\n'), l => l.StartsWith("exam3d: export failed: ", StringComparison.Ordinal));
+        Assert.StartsWith($"exam3d: export failed: the map query to {reportBase}/feesys/safe/exam/report/k3map: ", failed);
+        Assert.Contains(cause, failed);
+        // --verbose: the view's own lines are on the terminal too.
+        Assert.Contains(run.Stderr.Split('\n'), l => l.EndsWith(" I 正在获取场地信息。。。", StringComparison.Ordinal));
+        Assert.Empty(Directory.GetFiles(f.Root, "stopped.mp4*"));
+    }
+
+    string ServiceBase() => JsonDocument.Parse(File.ReadAllText(f.SettingsFile)).RootElement.GetProperty("reportBaseUrl").GetString()!;
+
     static void CopyTree(string from, string to)
     {
         foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
