@@ -97,6 +97,12 @@ public static class ExportCommand
             Console.Error.WriteLine($"exam3d: the folder of {job.Out} does not exist");
             return 2;
         }
+        try { job = job with { Out = OutputTarget.File(job.Out) }; }
+        catch (OutputTargetException e)
+        {
+            Console.Error.WriteLine("exam3d: " + e.Message);
+            return 2;
+        }
         if (!NoDisplayException.DisplayAvailable)
             return VirtualDisplay.RunUnder(job.Size, Environment.GetCommandLineArgs());
 

@@ -37,10 +37,11 @@ public class VideoExportTests(ExportFixture f) : IClassFixture<ExportFixture>
         Assert.Contains("duration 00:01:", f.SampleRun.Stdout);
     }
 
-    /// <summary>A pixel inside the deduction banner's red box, clear of its text (low centre of the frame).</summary>
+    /// <summary>A pixel inside the deduction banner's red box, clear of its text (at the left end of the box under
+    /// the read-outs, 344 to 404 pixels from the top of the right column).</summary>
     static (byte R, byte G, byte B) BannerPixel(byte[] rgb)
     {
-        int x = W / 2 - 360, y = H - 130;
+        int x = W - 16 - 392 + 8, y = 350;
         int i = (y * W + x) * 3;
         return (rgb[i], rgb[i + 1], rgb[i + 2]);
     }
