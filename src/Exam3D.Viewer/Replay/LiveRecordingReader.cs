@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Exam3D.Engine.Storage;
 
 namespace Exam3D.Viewer.Replay;
@@ -85,7 +86,7 @@ public sealed class LiveRecordingReader(long maxBytes)
         catch (Exception e) when (e is JsonException or InvalidOperationException) { return null; }
     }
 
-    static (int Subject, string? Venue, string? Car) Header(string path, ReadOnlyMemory<byte> line)
+    static (int Subject, string? Venue, string? Car, RecordedSession? Session) Header(string path, ReadOnlyMemory<byte> line)
     {
         try
         {
@@ -96,7 +97,7 @@ public sealed class LiveRecordingReader(long maxBytes)
                 throw Refused(path, "its first line is no session header");
             int subject = o.TryGetProperty("subject", out var s) && s.ValueKind == JsonValueKind.Number && s.TryGetInt32(out int n) ? n
                 : throw Refused(path, "its header has no subject number");
-            return (subject, Text(path, o, "venueArchive"), Text(path, o, "carArchive"));
+            return (subject, Text(path, o, "venueArchive"), Text(path, o, "carArchive"), SessionOf(o));
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
@@ -104,11 +105,14 @@ public sealed class LiveRecordingReader(long maxBytes)
         }
     }
 
+    static RecordedSession? SessionOf(JsonElement o) =>
+        o.TryGetProperty("session", out var s) && s.ValueKind == JsonValueKind.Object ? RecordedSession.From(JsonObject.Create(s)) : null;
+
     static string? Text(string path, JsonElement o, string name) =>
         !o.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null ? null
         : v.ValueKind == JsonValueKind.String ? v.GetString() : throw Refused(path, $"its header's {name} is not a path");
 
-    LiveRecording ReadPartial((int Subject, string? Venue, string? Car) head, BoundedLineReader reader)
+    LiveRecording ReadPartial((int Subject, string? Venue, string? Car, RecordedSession? Session) head, BoundedLineReader reader)
     {
         var records = new List<string>();
         var arrivals = new List<long>();
@@ -126,7 +130,7 @@ public sealed class LiveRecordingReader(long maxBytes)
             }
         }
         if (reader.StoppedAtLimit) skips.Add($"the rest after {reader.BytesRead >> 20} MiB (setting maxRecordingMB)");
-        return new LiveRecording(head.Subject, head.Venue, head.Car, records, arrivals);
+        return new LiveRecording(head.Subject, head.Venue, head.Car, records, arrivals) { Session = head.Session };
     }
 
     /// <summary>Null for a good record line; otherwise what is wrong with it.</summary>
@@ -201,7 +205,7 @@ public sealed class LiveRecordingReader(long maxBytes)
             // Arrival times are kept only when every record has one.
             if (arrivals.Contains(-1)) arrivals.Clear();
             int subject = o.TryGetProperty("subject", out var s) && s.ValueKind == JsonValueKind.Number && s.TryGetInt32(out int n) ? n : 0;
-            return new LiveRecording(subject, Text(path, o, "venueArchive"), Text(path, o, "carArchive"), records, arrivals);
+            return new LiveRecording(subject, Text(path, o, "venueArchive"), Text(path, o, "carArchive"), records, arrivals) { Session = SessionOf(o) };
         }
     }
 
