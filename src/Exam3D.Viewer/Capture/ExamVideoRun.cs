@@ -10,7 +10,11 @@ namespace Exam3D.Viewer.Capture;
 public readonly record struct ExportProgress(long Frame, long Frames, long ExamMs, TimeSpan Elapsed);
 
 /// <summary>What an export made: frames, the exam time span they show, and the announcements to mix.</summary>
-public sealed record ExportOutcome(long Frames, long FromMs, long ToMs, IReadOnlyList<AnnouncementCue> Cues, int MissingAnnouncements);
+public sealed record ExportOutcome(long Frames, long FromMs, long ToMs, IReadOnlyList<AnnouncementCue> Cues,
+    IReadOnlyList<MissingAnnouncement> Missing);
+
+/// <summary>An announcement the video is silent at, and why.</summary>
+public sealed record MissingAnnouncement(string Text, string Cause);
 
 /// <summary>
 /// Runs a replay on a fixed clock and hands every frame to a sink: frame k shows exam time k ÷ fps, whatever
@@ -58,7 +62,8 @@ public sealed class ExamVideoRun
 
     /// <summary>Loads the exam (<paramref name="start"/> posts the host commands), then runs it frame by frame
     /// into <paramref name="sink"/> (one reused buffer of the read-back's layout).</summary>
-    /// <exception cref="InvalidOperationException">when the replay never starts (the message says the last hint).</exception>
+    /// <exception cref="ExportFailedException">when the replay's chain stops (the message names the step and its
+    /// cause) or never starts (the message says the last hint).</exception>
     public ExportOutcome Run(Action<HostCommandPoster> start, Action<byte[]> sink, CancellationToken cancel,
         Action<ExportProgress>? progress = null)
     {
@@ -67,15 +72,15 @@ public sealed class ExamVideoRun
         var clockBefore = WallClock.Of(scene);
         scene.SetService<IWallClock>(wall);
         replay.advancesOnFixedStep = false;
-        int missing = 0;
+        var missing = new List<MissingAnnouncement>();
         var missingBefore = replay.announcementMissing;
-        // A missing announcement raises the audio utility's toast: the video is silent there.
-        replay.announcementMissing = _ => { if (Announcements.ExamMs != null) missing++; };
+        // A missing announcement is said in the export's summary, never drawn into a frame.
+        replay.announcementMissing = (text, cause) => { if (Announcements.ExamMs != null) missing.Add(new(text, cause)); };
         try
         {
             start(new HostCommandPoster(loop));
             Load(cancel);
-            return Play(sink, cancel, progress) with { MissingAnnouncements = missing };
+            return Play(sink, cancel, progress) with { Missing = missing };
         }
         finally
         {
@@ -106,9 +111,10 @@ public sealed class ExamVideoRun
             Frame();
             if (first) AfterFirstFrame?.Invoke();
             first = false;
+            if (replay.StopCause is { } stopped) throw new ExportFailedException(stopped.Line);
             if (loop.Scene.Tasks.AwaitingCondition || ZipFile.RunningJobs > 0) idleSince = DateTime.UtcNow;
             else if (DateTime.UtcNow - idleSince > IdleLimit)
-                throw new InvalidOperationException("the replay did not start: " + (replay.k3ExamReplayUI?.hintContent?.Text ?? "no hint"));
+                throw new ExportFailedException("the replay did not start: " + (replay.k3ExamReplayUI?.hintContent?.Text ?? "no hint"));
         }
         originMs = wall.NowMs;
     }
@@ -151,7 +157,7 @@ public sealed class ExamVideoRun
             .Select(c => c with { ExamMs = c.ExamMs - fromMs })
             .ToList();
         if (cues.Count == 0 && records == 0) Log.Warn("the exam has no records");
-        return new ExportOutcome(endFrame - firstFrame, FrameMs(firstFrame), toMs, cues, 0);
+        return new ExportOutcome(endFrame - firstFrame, FrameMs(firstFrame), toMs, cues, []);
     }
 
     // Where an export's time goes, for the log line at its end.
@@ -174,3 +180,6 @@ public sealed class HostCommandPoster(MainLoop loop)
 {
     public void Post(string target, string method, string? arg = null) => loop.Commands.Post(target, method, arg);
 }
+
+/// <summary>An export that cannot go on, with one line that says why.</summary>
+public sealed class ExportFailedException(string message) : InvalidOperationException(message);

@@ -82,26 +82,62 @@ public sealed partial class ExamReplay : BaseComunicator
     /// <summary>Opens a downloaded model archive with its key.</summary>
     object? OpenDownloadedArchive(byte[] bytes, string key) => ViewContext.Of(Scene).OpenDownloaded(bytes, key);
 
-    /// <summary>Told of every announcement that could not be fetched, with the toast's text (a video export
-    /// counts them: its sound is silent there).</summary>
-    public Action<string>? announcementMissing;
+    /// <summary>Told of every announcement that could not be had, with its text and why. When set, its owner says
+    /// so its own way (a video export in its summary: its sound is silent there) and no toast is raised.</summary>
+    public Action<string, string>? announcementMissing;
 
-    void AnnouncementMissing(string text)
+    /// <summary>The announcements kept beside the recorded session being replayed; null for an exam.</summary>
+    public RecordedAnnouncements? recordedAnnouncements;
+    bool announcementWarned;
+
+    void AnnouncementMissing(string koufen, string toast)
     {
-        announcementMissing?.Invoke(text);
-        ShowToast(text);
+        string cause = toast.EndsWith(HttpExchange.NotFound, StringComparison.Ordinal)
+            ? "not found on the audio server"
+            : "not had from the audio server (" + toast + ")";
+        if (announcementMissing != null) announcementMissing(koufen, cause);
+        else if (recordedAnnouncements != null)
+        {
+            // A recording plays without any server: a missing announcement is one warning, never a toast.
+            if (!announcementWarned) Log.Warn($"the announcement \"{koufen}\" is not kept beside the recording and {cause}; the replay is silent there");
+            announcementWarned = true;
+        }
+        else ShowToast(toast);
     }
 
     /// <summary>A toast of this view, or a log line while it has no toast widget.</summary>
-    void ShowToast(string text)
+    void ShowToast(string text, float seconds = Tip.DURATION_2_SECENDS)
     {
         var toasts = TipUtilty.Of(Scene);
-        if (toasts.tipGo != null) toasts.ShowToast(text);
+        if (toasts.tipGo != null) toasts.ShowToast(text, seconds);
         else Log.Info("toast: " + text);
     }
 
+    /// <summary>Why the chain of the last start stopped; null while it runs or once it has played.</summary>
+    public ChainFailure? StopCause { get; private set; }
+
+    /// <summary>Seconds the toast of a stopped replay stays: long enough to read a step and its cause.</summary>
+    public const float StopToastSeconds = 5f;
+
+    /// <summary>The chain has stopped at <paramref name="step"/>: the hint bar keeps its last hint, and a toast
+    /// says that the replay stopped, at which step and why.</summary>
+    void StopChain(ChainStep step, string? model, string? address, string cause)
+    {
+        var failure = new ChainFailure(step, model, address, cause);
+        StopCause = failure;
+        ShowToast(failure.Toast, StopToastSeconds);
+    }
+
     IEnumerator DownloadAudio(string koufen, OnDownloadAudioSuccess onSuccess) =>
-        HTTPUtil.DownloadAudio(koufen, onSuccess, Urls.Get_Koufen, AnnouncementMissing);
+        recordedAnnouncements?.Find(koufen) is { } kept
+            ? Play(kept, onSuccess)
+            : HTTPUtil.DownloadAudio(koufen, onSuccess, Urls.Get_Koufen, toast => AnnouncementMissing(koufen, toast));
+
+    static IEnumerator Play(AudioClip clip, OnDownloadAudioSuccess onSuccess)
+    {
+        onSuccess(clip);
+        yield break;
+    }
 
     // ---------------- lifecycle ----------------
 
@@ -180,6 +216,7 @@ public sealed partial class ExamReplay : BaseComunicator
                 break;
             case MessageType.UnzipVenueFailed:
                 showHintMsg("解压场地（" + venueName + "）失败，请联系管理员");
+                StopChain(ChainStep.VenueUnzip, venueName, null, "the download is no readable archive");
                 break;
             case MessageType.LoadCar:
             {
@@ -197,6 +234,7 @@ public sealed partial class ExamReplay : BaseComunicator
             }
             case MessageType.UnzipCarFailed:
                 showHintMsg("解压车模（" + examResult?.car3DName + "）失败，请联系管理员");
+                StopChain(ChainStep.CarUnzip, examResult?.car3DName, null, "the download is no readable archive");
                 break;
             case MessageType.UpdateUI:
                 updateUI((Bound)msg.Obj!);
