@@ -34,7 +34,17 @@ public sealed partial class ExamReplay : BaseComunicator
     public MessageHandler handler = new();
     public MapBean? mapBean;
     public ExamReaultBean? examResult;
-    public List<string>? tracks;
+    /// <summary>The flat record list played.</summary>
+    public List<string>? tracks
+    {
+        get => tracksField;
+        set
+        {
+            tracksField = value;
+            playback.Resize(value?.Count ?? 0);
+        }
+    }
+    List<string>? tracksField;
     public List<K2ActionTrackRange> k2ActionTrackRanges = new();
     public string scoreId = "";
     public string userCode = "";

@@ -45,6 +45,13 @@ public sealed class PlaybackClock
         Seek(index);
     }
 
+    /// <summary>The list now holds <paramref name="count"/> records; the next record stays where it was, within it.</summary>
+    public void Resize(int count)
+    {
+        Count = Math.Max(0, count);
+        Index = Math.Min(Index, Count);
+    }
+
     /// <summary>Record <paramref name="index"/> (clamped to the list) is due at once; the ones after it follow one
     /// record apart.</summary>
     public void Seek(int index)
