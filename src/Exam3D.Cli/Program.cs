@@ -18,6 +18,7 @@ root.Subcommands.Add(ContentCommand.Build());
 root.Subcommands.Add(ServicesCommand.Build());
 root.Subcommands.Add(ExportCommand.Build());
 root.Subcommands.Add(ReplayCommand.Build());
+root.Subcommands.Add(CheckCommand.Build());
 
 // Records without a body begin with "@": never read arguments as response files.
 var parse = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
