@@ -90,6 +90,14 @@ public static class ViewerScene
         reviewKeys.replay = replay;
         reviewKeys.controls = panels.K3.review;
         reviewKeys.path = DrivenPath.Create(scene, replay);
+        // The review layout keeps the car in the space its panels leave.
+        if (panels.K3.layout != null)
+        {
+            var framing = rig.Root.AddBehaviour<ReviewFraming>();
+            framing.manage = rig.Manage;
+            panels.K3.layout.framing = framing;
+        }
+        reviewKeys.path.pins!.seenFromAbove = () => rig.Manage.isTopView;
         monitor.mainCamTransform = rig.Root;
         var keys = scene.CreateObject("KeyboardShortcuts").AddBehaviour<KeyboardShortcuts>();
         keys.cameraManage = rig.Manage;

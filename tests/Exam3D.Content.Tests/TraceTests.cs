@@ -43,14 +43,16 @@ public class TraceTests
         }
     }
 
-    [Fact]
-    public void Subject_two_drive_stays_on_the_ground_climbs_the_ramp_and_reverses_into_the_bay()
+    [Theory]
+    [InlineData("k2", "侧方停车车身出线，扣10分", 90)]
+    [InlineData("k2-second", "倒车入库中途停车，扣5分", 95)]
+    public void Subject_two_drive_stays_on_the_ground_climbs_the_ramp_and_reverses_into_the_bay(string trace, string deduction, int score)
     {
-        var d = Decode(Traces["k2"]);
+        var d = Decode(Traces[trace]);
         var recs = d.Records;
         Assert.True(recs.Count > 400);
         AssertSmooth(recs);
-        Assert.All(Traces["k2"], l => Assert.True(l.IndexOf('@') is < 0 or 36));
+        Assert.All(Traces[trace], l => Assert.True(l.IndexOf('@') is < 0 or 36));
 
         var (minX, maxX, minY, maxY) = K2Venue.BoundsCm;
         Assert.All(recs, r =>
@@ -89,8 +91,30 @@ public class TraceTests
         Assert.Equal(["科目二考试开始，请起步"], d.Starts);
         Assert.Equal([9, 2, 5, 3, 1, 4], d.Items.Select(i => i.Id));
         Assert.Equal("倒车入库", d.Items.Single(i => i.Id == 1).Name);
-        Assert.Single(d.Deductions);
-        Assert.Equal([90], d.Scores);
+        Assert.Equal([deduction], d.Deductions);
+        Assert.Equal([score], d.Scores);
+    }
+
+    [Fact]
+    public void The_second_subject_two_attempt_is_driven_differently_in_every_item()
+    {
+        var first = Decode(Traces["k2"]);
+        var second = Decode(Traces["k2-second"]);
+        Assert.Equal(first.Items.Select(i => i.Id), second.Items.Select(i => i.Id));
+        static List<TraceData> Item(Decoded d, int n) =>
+            d.Records.GetRange(d.Items[n].At, (n + 1 < d.Items.Count ? d.Items[n + 1].At : d.Records.Count) - d.Items[n].At);
+        for (int n = 0; n < first.Items.Count; n++)
+        {
+            var a = Item(first, n);
+            var b = Item(second, n);
+            float apart = Enumerable.Range(0, Math.Min(a.Count, b.Count)).Max(i => Vector2.Distance(At(a[i]), At(b[i])));
+            Assert.True(a.Count != b.Count || apart > 0.3f, $"item {first.Items[n].Name} is driven the same way");
+        }
+        // Another line through the S-bend: somewhere in the curve item the two are a metre apart.
+        int bend = first.Items.FindIndex(i => i.Id == 3);
+        var c1 = Item(first, bend);
+        var c2 = Item(second, bend);
+        Assert.Contains(c2, r => c1.Min(q => Vector2.Distance(At(q), At(r))) > 1f);
     }
 
     [Fact]

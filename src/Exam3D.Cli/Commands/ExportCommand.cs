@@ -57,6 +57,7 @@ public static class ExportCommand
             Car = r.GetValue(car),
             DataDir = r.GetValue(ViewCommand.DataDir),
             LogFile = r.GetValue(ViewCommand.LogFile),
+            Verbose = r.GetValue(CliLog.VerboseOption),
         }, CliSettings.Current, CliSettings.Exam)));
         export.Subcommands.Add(video);
         return export;
@@ -96,14 +97,21 @@ public static class ExportCommand
             Console.Error.WriteLine($"exam3d: the folder of {job.Out} does not exist");
             return 2;
         }
+        try { job = job with { Out = OutputTarget.File(job.Out) }; }
+        catch (OutputTargetException e)
+        {
+            Console.Error.WriteLine("exam3d: " + e.Message);
+            return 2;
+        }
         if (!NoDisplayException.DisplayAvailable)
             return VirtualDisplay.RunUnder(job.Size, Environment.GetCommandLineArgs());
 
         using var stop = new CancellationTokenSource();
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop.Cancel(); });
-        // The view's own log lines would bury the progress; they go to --log-file when it is given.
-        Log.ToStandardError = false;
+        // The view's own log lines would bury the progress: they go to the log file, and to the terminal only
+        // with --verbose.
+        Log.ToStandardError = job.Verbose;
         try
         {
             return new VideoExport(job, settings, exam).Run(stop.Token);
@@ -136,4 +144,6 @@ public sealed record VideoJob
     public string? Car { get; init; }
     public string? DataDir { get; init; }
     public string? LogFile { get; init; }
+    /// <summary>Every log line on the terminal too.</summary>
+    public bool Verbose { get; init; }
 }

@@ -26,7 +26,7 @@ public sealed class VideoExport(VideoJob job, AppSettings settings, ExamSettings
             var outcome = Render(videoPart, soundPart, cancel);
             cancel.ThrowIfCancellationRequested();
             VideoEncoder.Mux(videoPart, soundPart, partial, cancel);
-            File.Move(partial, job.Out, overwrite: true);
+            OutputTarget.MoveIntoPlace(partial, job.Out);
             double seconds = outcome.Frames / (double)job.Fps;
             Console.WriteLine($"exported {job.Out}");
             Console.WriteLine($"duration {TimeSpan.FromSeconds(seconds):hh\\:mm\\:ss\\.fff} ({outcome.Frames} frames at {job.Fps} fps, {job.Size.Width}x{job.Size.Height})");

@@ -57,7 +57,8 @@ public sealed class ExamVideoRun
 
     /// <summary>Loads the exam (<paramref name="start"/> posts the host commands), then runs it frame by frame
     /// into <paramref name="sink"/> (one reused buffer of the read-back's layout).</summary>
-    /// <exception cref="InvalidOperationException">when the replay never starts (the message says the last hint).</exception>
+    /// <exception cref="ExportFailedException">when the replay's chain stops (the message names the step and its
+    /// cause) or never starts (the message says the last hint).</exception>
     public ExportOutcome Run(Action<HostCommandPoster> start, Action<byte[]> sink, CancellationToken cancel,
         Action<ExportProgress>? progress = null)
     {
@@ -105,9 +106,10 @@ public sealed class ExamVideoRun
             Frame();
             if (first) AfterFirstFrame?.Invoke();
             first = false;
+            if (replay.StopCause is { } stopped) throw new ExportFailedException(stopped.Line);
             if (loop.Scene.Tasks.AwaitingCondition || ZipFile.RunningJobs > 0) idleSince = DateTime.UtcNow;
             else if (DateTime.UtcNow - idleSince > IdleLimit)
-                throw new InvalidOperationException("the replay did not start: " + (replay.k3ExamReplayUI?.hintContent?.Text ?? "no hint"));
+                throw new ExportFailedException("the replay did not start: " + (replay.k3ExamReplayUI?.hintContent?.Text ?? "no hint"));
         }
         if (!pacer.WaitForStart(WorkerEnded, TimeSpan.FromSeconds(30)))
             throw new InvalidOperationException("the replay's playback did not start");
@@ -176,3 +178,6 @@ public sealed class HostCommandPoster(MainLoop loop)
 {
     public void Post(string target, string method, string? arg = null) => loop.Commands.Post(target, method, arg);
 }
+
+/// <summary>An export that cannot go on, with one line that says why.</summary>
+public sealed class ExportFailedException(string message) : InvalidOperationException(message);

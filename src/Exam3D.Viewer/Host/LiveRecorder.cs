@@ -4,6 +4,7 @@ using Exam3D.Engine;
 using Exam3D.Engine.Host;
 using Exam3D.Engine.Logging;
 using Exam3D.Engine.Loop;
+using Exam3D.Engine.Storage;
 using Exam3D.Viewer.Replay;
 
 namespace Exam3D.Viewer.Host;
@@ -48,7 +49,7 @@ public sealed class LiveRecorder : Behaviour, IDisposable
 
     void Begin()
     {
-        Directory.CreateDirectory(directory!);
+        OutputTarget.Folder(directory!);
         startedAt = WallClock.Of(Scene).NowMs;
         string stamp = DateTimeOffset.FromUnixTimeMilliseconds(startedAt).ToLocalTime().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string name = $"live-{stamp}-{live!.subject}";

@@ -47,6 +47,7 @@ public sealed partial class ExamReplay
         }
         showHintMsg("本地无轨迹。。。");
         Log.Error("未获取到本地轨迹：" + text);
+        StopChain(ChainStep.CachedTracks, null, path, "本地无轨迹");
         return true;
     }
 
@@ -90,6 +91,7 @@ public sealed partial class ExamReplay
         }
         showHintMsg("本地无轨迹。。。");
         Log.Error("未获取到本地轨迹：" + text);
+        StopChain(ChainStep.CachedTracks, null, key, "本地无轨迹");
         return true;
     }
 

@@ -104,11 +104,26 @@ public sealed partial class ExamReplay : BaseComunicator
     }
 
     /// <summary>A toast of this view, or a log line while it has no toast widget.</summary>
-    void ShowToast(string text)
+    void ShowToast(string text, float seconds = Tip.DURATION_2_SECENDS)
     {
         var toasts = TipUtilty.Of(Scene);
-        if (toasts.tipGo != null) toasts.ShowToast(text);
+        if (toasts.tipGo != null) toasts.ShowToast(text, seconds);
         else Log.Info("toast: " + text);
+    }
+
+    /// <summary>Why the chain of the last start stopped; null while it runs or once it has played.</summary>
+    public ChainFailure? StopCause { get; private set; }
+
+    /// <summary>Seconds the toast of a stopped replay stays: long enough to read a step and its cause.</summary>
+    public const float StopToastSeconds = 5f;
+
+    /// <summary>The chain has stopped at <paramref name="step"/>: the hint bar keeps its last hint, and a toast
+    /// says that the replay stopped, at which step and why.</summary>
+    void StopChain(ChainStep step, string? model, string? address, string cause)
+    {
+        var failure = new ChainFailure(step, model, address, cause);
+        StopCause = failure;
+        ShowToast(failure.Toast, StopToastSeconds);
     }
 
     IEnumerator DownloadAudio(string koufen, OnDownloadAudioSuccess onSuccess) =>
@@ -185,6 +200,7 @@ public sealed partial class ExamReplay : BaseComunicator
                 break;
             case MessageType.UnzipVenueFailed:
                 showHintMsg("解压场地（" + venueName + "）失败，请联系管理员");
+                StopChain(ChainStep.VenueUnzip, venueName, null, "the download is no readable archive");
                 break;
             case MessageType.LoadCar:
             {
@@ -202,6 +218,7 @@ public sealed partial class ExamReplay : BaseComunicator
             }
             case MessageType.UnzipCarFailed:
                 showHintMsg("解压车模（" + examResult?.car3DName + "）失败，请联系管理员");
+                StopChain(ChainStep.CarUnzip, examResult?.car3DName, null, "the download is no readable archive");
                 break;
             case MessageType.UpdateUI:
                 updateUI((Bound)msg.Obj!);

@@ -29,6 +29,8 @@ public sealed class K3ExamReplayUI : ExamReplayUI
     public SceneObject? actionObj;
     public UiText? textActionMid;
     float showMidActionStartTime;
+    /// <summary>The one arrangement of the review screen.</summary>
+    public ReviewLayout? layout;
 
     public override void onInit(Action<float> onProgressChanged) => progressSlider!.OnValueChanged.AddListener(onProgressChanged);
 

@@ -247,7 +247,8 @@ public sealed class CarController : Behaviour
             else
             {
                 float startX, startY, startAngle;
-                if (curData != null)
+                // A record held back outside the venue never moved the car: the next glide starts where it stands.
+                if (curData != null && !OutsideVenue(curData))
                 {
                     startX = curData.x;
                     startY = curData.y;

@@ -202,7 +202,7 @@ public sealed class ReviewPanelsTests
         var at = Vector2.Transform(new Vector2(l.X + l.Width * 25 / 99f, l.Y + l.Height / 2), image.Rect.LocalToCanvas);
         r.Frame(at);
         Assert.Equal("00:00:03  25 km/h  800 r/min  左转向", strip.readout!.Text);
-        Assert.True(strip.readout.Owner.ActiveSelf);
+        Assert.True(strip.readoutBack!.Owner.ActiveSelf);
     }
 
     [Fact]
@@ -218,7 +218,7 @@ public sealed class ReviewPanelsTests
         r.Replay.SeekToIndex(50);
         r.Frame();
         Assert.Equal(26, path.ShownPoints);
-        Assert.Equal([new Vector3(40, 1.1f, 0), new Vector3(80, 1.1f, 0)], r.Path.pins!.Children.Select(p => p.Position));
+        Assert.Equal([new Vector3(40, 0, 0), new Vector3(80, 0, 0)], r.Path.pins!.Markers.Select(p => p.Position));
         r.Frame(keys: Key.End);
         Assert.Equal(51, path.ShownPoints);
     }
