@@ -10,7 +10,11 @@ namespace Exam3D.Viewer.Capture;
 public readonly record struct ExportProgress(long Frame, long Frames, long ExamMs, TimeSpan Elapsed);
 
 /// <summary>What an export made: frames, the exam time span they show, and the announcements to mix.</summary>
-public sealed record ExportOutcome(long Frames, long FromMs, long ToMs, IReadOnlyList<AnnouncementCue> Cues, int MissingAnnouncements);
+public sealed record ExportOutcome(long Frames, long FromMs, long ToMs, IReadOnlyList<AnnouncementCue> Cues,
+    IReadOnlyList<MissingAnnouncement> Missing);
+
+/// <summary>An announcement the video is silent at, and why.</summary>
+public sealed record MissingAnnouncement(string Text, string Cause);
 
 /// <summary>
 /// Runs a replay on a fixed clock and hands every frame to a sink: frame k shows exam time k ÷ fps, whatever
@@ -67,15 +71,15 @@ public sealed class ExamVideoRun
         var clockBefore = WallClock.Of(scene);
         scene.SetService<IWallClock>(wall);
         replay.pacer = pacer;
-        int missing = 0;
+        var missing = new List<MissingAnnouncement>();
         var missingBefore = replay.announcementMissing;
-        // A missing announcement raises the audio utility's toast: the video is silent there.
-        replay.announcementMissing = _ => { if (Announcements.ExamMs != null) missing++; };
+        // A missing announcement is said in the export's summary, never drawn into a frame.
+        replay.announcementMissing = (text, cause) => { if (Announcements.ExamMs != null) missing.Add(new(text, cause)); };
         try
         {
             start(new HostCommandPoster(loop));
             Load(cancel);
-            return Play(sink, cancel, progress) with { MissingAnnouncements = missing };
+            return Play(sink, cancel, progress) with { Missing = missing };
         }
         finally
         {
@@ -155,7 +159,7 @@ public sealed class ExamVideoRun
             .Select(c => c with { ExamMs = c.ExamMs - fromMs })
             .ToList();
         if (cues.Count == 0 && records == 0) Log.Warn("the exam has no records");
-        return new ExportOutcome(endFrame - firstFrame, FrameMs(firstFrame), toMs, cues, 0);
+        return new ExportOutcome(endFrame - firstFrame, FrameMs(firstFrame), toMs, cues, []);
     }
 
     // Where an export's time goes, for the log line at its end.

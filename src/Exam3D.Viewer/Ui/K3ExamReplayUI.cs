@@ -19,6 +19,8 @@ public sealed class K3ExamReplayUI : ExamReplayUI
     const string NoAction = "空项目";
 
     public UiRawImage? userPic;
+    /// <summary>The text the picture frame shows while it has no picture.</summary>
+    public UiText? picHint;
     public UiText? textScore;
     public UiText? textExamTime;
     public UiText? textSpeed;

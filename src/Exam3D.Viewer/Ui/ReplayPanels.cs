@@ -75,7 +75,7 @@ public static class ReplayPanels
             "", 20, White, UiTextAlign.MiddleLeft);
         var frame = At(s, info, "PicFrame", new Vector2(0, 0), new Vector2(16, 14), new Vector2(84, 104));
         Fill(frame, 0x2A3440FF, 8);
-        Text(Stretch(s, frame, "PicHint"), "照片", 18, 0x6F7C8AFF, UiTextAlign.MiddleCenter);
+        ui.picHint = Text(Stretch(s, frame, "PicHint"), "照片", 18, 0x6F7C8AFF, UiTextAlign.MiddleCenter);
         var pic = Stretch(s, frame, "UserPic", 3);
         ui.userPic = pic.AddBehaviour<UiRawImage>();
         ui.userPic.RaycastTarget = false;

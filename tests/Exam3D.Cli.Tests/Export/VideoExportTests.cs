@@ -62,7 +62,7 @@ public class VideoExportTests(ExportFixture f) : IClassFixture<ExportFixture>
         Assert.False(IsDeductionRed(hidden), $"frame {before}: {hidden}");
     }
 
-    static short[] Sound(string video)
+    internal static short[] Sound(string video)
     {
         var bytes = ExportFixture.Tool("ffmpeg", "-v", "error", "-i", video, "-map", "0:a", "-ac", "1", "-ar", "8000", "-f", "s16le", "-");
         var samples = new short[bytes.Length / 2];
@@ -70,7 +70,7 @@ public class VideoExportTests(ExportFixture f) : IClassFixture<ExportFixture>
         return samples;
     }
 
-    static double Loudest(short[] s, double from, double to)
+    internal static double Loudest(short[] s, double from, double to)
     {
         int a = Math.Max(0, (int)(from * 8000)), b = Math.Min(s.Length, (int)(to * 8000));
         int peak = 0;
