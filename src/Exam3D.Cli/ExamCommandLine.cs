@@ -22,6 +22,7 @@ public static class ExamCommandLine
         root.Subcommands.Add(ServicesCommand.Build());
         root.Subcommands.Add(ExportCommand.Build());
         root.Subcommands.Add(ReplayCommand.Build());
+        root.Subcommands.Add(CheckCommand.Build());
         CommandLineErrors.GuardChecks(root);
         return root;
     }

@@ -64,7 +64,7 @@ public static class ExportCommand
         return export;
     }
 
-    static bool ExamFieldsValid(string text)
+    internal static bool ExamFieldsValid(string text)
     {
         var f = text.Split(',');
         return f.Length >= 6 && f[0] is ("20" or "30") && f[1].Length > 0;
