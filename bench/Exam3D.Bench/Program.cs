@@ -84,6 +84,13 @@ if (args.Length > 1 && args[0] == "replay-start")
     return 0;
 }
 
+// "seek-answer EXAM3D [seeks]": a host's Seek while a one-hour exam plays, answered with its OnPlaybackState.
+if (args.Length > 1 && args[0] == "seek-answer")
+{
+    Exam3D.Bench.SeekAnswerRun.Run(args[1], args.Length > 2 ? int.Parse(args[2]) : 100);
+    return 0;
+}
+
 // "review [frames]": the reviewer's tools on a one-hour exam: seek, timeline, memory, and the frame cost in a window.
 if (args.Length > 0 && args[0] == "review")
 {

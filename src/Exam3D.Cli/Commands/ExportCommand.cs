@@ -63,7 +63,7 @@ public static class ExportCommand
         return export;
     }
 
-    static bool ExamFieldsValid(string text)
+    internal static bool ExamFieldsValid(string text)
     {
         var f = text.Split(',');
         return f.Length >= 6 && f[0] is ("20" or "30") && f[1].Length > 0;
@@ -95,6 +95,12 @@ public static class ExportCommand
         if (!Directory.Exists(Path.GetDirectoryName(job.Out)))
         {
             Console.Error.WriteLine($"exam3d: the folder of {job.Out} does not exist");
+            return 2;
+        }
+        try { job = job with { Out = OutputTarget.File(job.Out) }; }
+        catch (OutputTargetException e)
+        {
+            Console.Error.WriteLine("exam3d: " + e.Message);
             return 2;
         }
         if (!NoDisplayException.DisplayAvailable)

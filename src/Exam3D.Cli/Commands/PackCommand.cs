@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Exam3D.Engine.Assets;
 using Exam3D.Engine.Logging;
+using Exam3D.Engine.Storage;
 using SharpGLTF.Schema2;
 
 namespace Exam3D.Cli.Commands;
@@ -47,6 +48,13 @@ public static class PackCommand
         Func<string, string> keyForName, TextWriter output, TextWriter error, int turn, Action<string> step)
     {
         archiveName ??= Path.GetFileNameWithoutExtension(outPath);
+        // Refused before the models are read, not after.
+        try { OutputTarget.File(outPath); }
+        catch (OutputTargetException e)
+        {
+            error.WriteLine("pack failed: " + e.Message);
+            return 1;
+        }
         var packed = new List<KeyValuePair<string, byte[]>>();
         foreach (var path in modelPaths)
         {

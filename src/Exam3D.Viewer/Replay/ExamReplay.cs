@@ -27,23 +27,22 @@ public sealed partial class ExamReplay : BaseComunicator
     public IAudioPlayer? actionAudioSource;
     public SwitchCamView? switchCamView;
 
-    /// <summary>The one record the playback keeps re-parsing; the car controller reads it on the main thread.
-    /// Every parse and every main-thread read of it holds its lock.</summary>
-    public TraceData? traceData
-    {
-        get => Volatile.Read(ref traceDataField);
-        set => Volatile.Write(ref traceDataField, value);
-    }
-    TraceData? traceDataField;
+    /// <summary>The one record the playback keeps re-parsing; the car controller glides to it.</summary>
+    public TraceData? traceData;
 
     public ExamReplayUI? curExamReplayUI;
     public MessageHandler handler = new();
     public MapBean? mapBean;
     public ExamReaultBean? examResult;
+    /// <summary>The flat record list played.</summary>
     public List<string>? tracks
     {
-        get => Volatile.Read(ref tracksField);
-        set => Volatile.Write(ref tracksField, value);
+        get => tracksField;
+        set
+        {
+            tracksField = value;
+            playback.Resize(value?.Count ?? 0);
+        }
     }
     List<string>? tracksField;
     public List<K2ActionTrackRange> k2ActionTrackRanges = new();
@@ -93,14 +92,27 @@ public sealed partial class ExamReplay : BaseComunicator
     /// <summary>Opens a downloaded model archive with its key.</summary>
     object? OpenDownloadedArchive(byte[] bytes, string key) => ViewContext.Of(Scene).OpenDownloaded(bytes, key);
 
-    /// <summary>Told of every announcement that could not be fetched, with the toast's text (a video export
-    /// counts them: its sound is silent there).</summary>
-    public Action<string>? announcementMissing;
+    /// <summary>Told of every announcement that could not be had, with its text and why. When set, its owner says
+    /// so its own way (a video export in its summary: its sound is silent there) and no toast is raised.</summary>
+    public Action<string, string>? announcementMissing;
 
-    void AnnouncementMissing(string text)
+    /// <summary>The announcements kept beside the recorded session being replayed; null for an exam.</summary>
+    public RecordedAnnouncements? recordedAnnouncements;
+    bool announcementWarned;
+
+    void AnnouncementMissing(string koufen, string toast)
     {
-        announcementMissing?.Invoke(text);
-        ShowToast(text);
+        string cause = toast.EndsWith(HttpExchange.NotFound, StringComparison.Ordinal)
+            ? "not found on the audio server"
+            : "not had from the audio server (" + toast + ")";
+        if (announcementMissing != null) announcementMissing(koufen, cause);
+        else if (recordedAnnouncements != null)
+        {
+            // A recording plays without any server: a missing announcement is one warning, never a toast.
+            if (!announcementWarned) Log.Warn($"the announcement \"{koufen}\" is not kept beside the recording and {cause}; the replay is silent there");
+            announcementWarned = true;
+        }
+        else ShowToast(toast);
     }
 
     /// <summary>A toast of this view, or a log line while it has no toast widget.</summary>
@@ -127,7 +139,15 @@ public sealed partial class ExamReplay : BaseComunicator
     }
 
     IEnumerator DownloadAudio(string koufen, OnDownloadAudioSuccess onSuccess) =>
-        HTTPUtil.DownloadAudio(koufen, onSuccess, Urls.Get_Koufen, AnnouncementMissing);
+        recordedAnnouncements?.Find(koufen) is { } kept
+            ? Play(kept, onSuccess)
+            : HTTPUtil.DownloadAudio(koufen, onSuccess, Urls.Get_Koufen, toast => AnnouncementMissing(koufen, toast));
+
+    static IEnumerator Play(AudioClip clip, OnDownloadAudioSuccess onSuccess)
+    {
+        onSuccess(clip);
+        yield break;
+    }
 
     // ---------------- lifecycle ----------------
 
@@ -156,6 +176,12 @@ public sealed partial class ExamReplay : BaseComunicator
     protected override void OnFixedStep()
     {
         if (IsWeb) onTrackPlayWeb();
+        else if (advancesOnFixedStep) AdvancePlayback(Clock.FixedStepTicks / (double)TimeSpan.TicksPerMillisecond);
+        DispatchMessages();
+    }
+
+    void DispatchMessages()
+    {
         try
         {
             Message? msg;

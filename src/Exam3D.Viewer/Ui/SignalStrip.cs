@@ -19,6 +19,8 @@ public sealed class SignalStrip : Behaviour
     public UiRawImage? image;
     public UiRect? cursor;
     public UiText? readout;
+    /// <summary>The read-out's backdrop, sized to its text.</summary>
+    public UiRect? readoutBack;
     /// <summary>The panel the key and the button show and hide.</summary>
     public SceneObject? panel;
 
@@ -41,21 +43,12 @@ public sealed class SignalStrip : Behaviour
         readoutIndex = -1;
     }
 
-    /// <summary>Moved up by <see cref="liftBy"/> while the strip is shown: the deduction box sits where the strip goes.</summary>
-    public UiRect? lifted;
-    /// <summary>Shortened from below by <see cref="liftBy"/> while the strip is shown: the list would run into it.</summary>
-    public UiRect? shortened;
-    public float liftBy;
-
     public void Toggle() => SetShown(!(panel?.ActiveSelf ?? false));
 
+    /// <summary>Shows or hides the strip; the review layout makes room for it.</summary>
     public void SetShown(bool shown)
     {
-        if (panel == null || panel.ActiveSelf == shown) return;
-        panel.SetActive(shown);
-        float by = shown ? liftBy : -liftBy;
-        if (lifted != null) lifted.AnchoredPosition += new System.Numerics.Vector2(0, by);
-        if (shortened != null) shortened.SizeDelta -= new System.Numerics.Vector2(0, by);
+        if (panel != null && panel.ActiveSelf != shown) panel.SetActive(shown);
     }
 
     protected override void OnAfterUpdate()
@@ -78,20 +71,25 @@ public sealed class SignalStrip : Behaviour
     void ShowReadout()
     {
         if (readout == null) return;
+        var shown = readoutBack?.Owner ?? readout.Owner;
         var input = Scene.GetService<InputState>();
         var r = image!.Rect;
         if (input == null || !r.Contains(input.MousePosition) || !System.Numerics.Matrix3x2.Invert(r.LocalToCanvas, out var inv))
         {
-            if (readout.Owner.ActiveSelf) readout.Owner.SetActive(false);
+            if (shown.ActiveSelf) shown.SetActive(false);
             return;
         }
         var local = System.Numerics.Vector2.Transform(input.MousePosition, inv);
         var lr = r.LocalRect;
         int index = timeline!.IndexAt(lr.Width > 0 ? (local.X - lr.X) / lr.Width : 0);
         // A new text only when the pointer moves to another record.
-        if (index != readoutIndex || readout.Text.Length == 0) readout.Text = Describe(timeline.Series, index);
+        if (index != readoutIndex || readout.Text.Length == 0)
+        {
+            readout.Text = Describe(timeline.Series, index);
+            if (readoutBack != null) readoutBack.SizeDelta = new System.Numerics.Vector2(readout.PreferredWidth + 24, readoutBack.SizeDelta.Y);
+        }
         readoutIndex = index;
-        if (!readout.Owner.ActiveSelf) readout.Owner.SetActive(true);
+        if (!shown.ActiveSelf) shown.SetActive(true);
     }
 
     /// <summary>"00:01:23  32 km/h  1850 r/min  左转向 脚刹 安全带": the values of record <paramref name="index"/>.</summary>
