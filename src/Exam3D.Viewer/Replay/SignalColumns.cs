@@ -51,12 +51,15 @@ public sealed class SignalColumns
 
     /// <summary>The records column <paramref name="c"/> stands for: the column's share of the timeline, whose
     /// first record sits at the left edge and last at the right, as on the progress bar. A column narrower than a record shows the record nearest its middle.</summary>
-    (int First, int Last) Records(int c, int n)
+    (int First, int Last) Records(int c, int n) => RecordsOf(c, n, Width);
+
+    /// <summary>The records column <paramref name="c"/> of <paramref name="width"/> stands for, of <paramref name="n"/>.</summary>
+    public static (int First, int Last) RecordsOf(int c, int n, int width)
     {
         if (n == 1) return (0, 0);
-        double perColumn = (n - 1) / (double)Width;
+        double perColumn = (n - 1) / (double)width;
         int first = (int)Math.Ceiling(c * perColumn);
-        int last = c == Width - 1 ? n - 1 : Math.Min(n - 1, (int)Math.Ceiling((c + 1) * perColumn) - 1);
+        int last = c == width - 1 ? n - 1 : Math.Min(n - 1, (int)Math.Ceiling((c + 1) * perColumn) - 1);
         if (first > last) first = last = Math.Clamp((int)Math.Round((c + 0.5) * perColumn), 0, n - 1);
         return (first, last);
     }

@@ -24,6 +24,9 @@ public sealed class SignalStrip : Behaviour
     /// <summary>The panel the key and the button show and hide.</summary>
     public SceneObject? panel;
 
+    /// <summary>More to say of a record in the read-out (the rule findings there), or null.</summary>
+    public Func<int, string?>? Note;
+
     ExamTimeline? timeline;
     int readoutIndex = -1;
     public SignalColumns? Columns { get; private set; }
@@ -85,7 +88,7 @@ public sealed class SignalStrip : Behaviour
         // A new text only when the pointer moves to another record.
         if (index != readoutIndex || readout.Text.Length == 0)
         {
-            readout.Text = Describe(timeline.Series, index);
+            readout.Text = Note?.Invoke(index) is { } note ? Describe(timeline.Series, index) + "    " + note : Describe(timeline.Series, index);
             if (readoutBack != null) readoutBack.SizeDelta = new System.Numerics.Vector2(readout.PreferredWidth + 24, readoutBack.SizeDelta.Y);
         }
         readoutIndex = index;
