@@ -5,13 +5,13 @@ using Exam3D.Viewer.Vehicle;
 
 namespace Exam3D.Viewer.Replay;
 
-/// <summary>The exam's events: posted from the parsing thread, presented on the main thread.</summary>
+/// <summary>The exam's events: posted while a record is parsed, presented when the messages are handled.</summary>
 public sealed partial class ExamReplay
 {
     /// <summary>Seconds each deduction stays on screen.</summary>
     public const float KoufenSeconds = 3f;
 
-    // ---- the parsing thread: post only ----
+    // ---- while parsing: post only ----
 
     public void onStartAudio(string content) => handler.SendMessage(MessageType.OnStartAudio, content);
 
@@ -45,7 +45,7 @@ public sealed partial class ExamReplay
 
     public void onZhongfen(int zhongfen) => handler.SendMessage(MessageType.OnZhongfen, (object)zhongfen);
 
-    // ---- the main thread ----
+    // ---- presenting ----
 
     public void playStartAudio(string content)
     {
@@ -83,14 +83,7 @@ public sealed partial class ExamReplay
     {
         if (!(curExamReplayUI?.proHandlerBarStatus?.isPressed ?? false) && bound.getObj("progress") is float progress)
             curExamReplayUI?.updateProgress(progress);
-        var panel = k3ExamReplayUI;
-        if (panel == null) return;
-        // The panel reads the record the worker may be parsing into: hold its lock for the read.
-        if (bound.getObj("traceData") is TraceData record)
-        {
-            lock (record) panel.updateUI(bound);
-        }
-        else panel.updateUI(bound);
+        k3ExamReplayUI?.updateUI(bound);
     }
 
     public void downloadUserPicFinish(Texture2D texture)

@@ -1,46 +1,40 @@
 using Exam3D.Engine.Loop;
 using Exam3D.Engine.Host;
 using Exam3D.Engine.Logging;
+using Exam3D.Viewer.Replay.Playback;
 using Exam3D.Viewer.Vehicle;
 
 namespace Exam3D.Viewer.Replay;
 
-/// <summary>Playback of the flat record list: one record per 150 ms on a worker thread (on the main thread in
-/// the web build), pause, continue, stop, seek and the subject-two item tracking.</summary>
+/// <summary>Playback of the flat record list on the main loop: the playback clock says which records are due
+/// in each fixed step (the web build keeps its own step); pause, continue, stop, seek and the subject-two item
+/// tracking.</summary>
 public sealed partial class ExamReplay
 {
-    public const int RecordMs = 150;
-    const int StopWaitMs = 500;
+    public const int RecordMs = PlaybackClock.RecordMs;
     const double WebRecordSeconds = 0.15;
 
-    /// <summary>How the worker waits; real time unless a test sets its own.</summary>
-    public IPlaybackPacer pacer = ThreadPacer.Instance;
+    /// <summary>Exam time: which record is next and when it is due.</summary>
+    readonly PlaybackClock playback = new();
+    readonly List<DueRecord> due = new();
 
+    /// <summary>The wall time each parse is stamped with: the moment its record was due, so that the car glides
+    /// between records exactly one record apart however the steps fell.</summary>
+    readonly ManualWallClock parseStamp = new();
+
+    /// <summary>The main loop's fixed steps advance the playback; a video export turns this off and advances it
+    /// itself, by exactly one frame's time a frame.</summary>
+    public bool advancesOnFixedStep = true;
+
+    /// <summary>Never started: the desktop build plays on the main loop too.</summary>
     public Thread? trackThread;
     public double lastPaseTraceDataTime;
 
-    // isPlay is the stop signal between the threads: every read acquires, every write releases.
-    volatile bool isPlayField;
-    volatile bool isPauseField;
-    int trackIndexField;
-    int lastK2ActionIdField;
-
-    public bool isPlay { get => isPlayField; set => isPlayField = value; }
-    public bool isPause { get => isPauseField; set => isPauseField = value; }
-    public int trackIndex { get => Volatile.Read(ref trackIndexField); set => Volatile.Write(ref trackIndexField, value); }
-    public int lastK2ActionId { get => Volatile.Read(ref lastK2ActionIdField); set => Volatile.Write(ref lastK2ActionIdField, value); }
-
-    /// <summary>Pulsed when a paused worker should look at the flags again.</summary>
-    readonly object pauseGate = new();
-
-    /// <summary>One started worker. A later start cancels it, so that two workers never advance the same index.</summary>
-    sealed class PlaybackRun(CarController? controller)
-    {
-        public readonly CarController? Controller = controller;
-        public volatile bool Superseded;
-    }
-
-    PlaybackRun? currentRun;
+    public bool isPlay;
+    public bool isPause { get => playback.Paused; set => playback.Paused = value; }
+    /// <summary>The next record to play.</summary>
+    public int trackIndex { get => playback.Index; set => playback.Seek(value); }
+    public int lastK2ActionId;
 
     public void startTrackPlay() => StartTrackPlayAt(0);
 
@@ -51,111 +45,52 @@ public sealed partial class ExamReplay
         curExamReplayUI?.onPlay();
         hideHintMsg();
 
-        StopEarlierWorker();
-
-        trackIndex = index;
+        playback.Start(tracks?.Count ?? 0, index);
         isPlay = true;
         isPause = false;
-        sleepOwedMs = 0;
         traceData = new TraceData(onStartAudio, onKoufen, onHuicheDistance, onParkCarDistance, onKeepLineDistance, onAction, onZhongfen)
         {
-            Clock = WallClock.Of(Scene),
+            Clock = parseStamp,
         };
         var controller = carController;
         if (controller != null) controller.updateCarStatus = true;
-        if (!IsWeb)
-        {
-            var run = new PlaybackRun(controller);
-            currentRun = run;
-            trackThread = new Thread(onTrackPlay) { IsBackground = true, Name = "track-play" };
-            trackThread.Start();
-        }
     }
 
-    /// <summary>Ends a worker of an earlier playback that still runs; it then leaves the shared state alone.</summary>
-    void StopEarlierWorker()
+    /// <summary>Lets <paramref name="wallMs"/> of the view's time pass: plays the records that came due, and posts
+    /// the end once the last has lasted its time (desktop build; the web build has its own step).</summary>
+    public void AdvancePlayback(double wallMs)
     {
-        var old = trackThread;
-        if (old == null || !old.IsAlive) return;
-        if (currentRun != null) currentRun.Superseded = true;
-        old.Interrupt();
-        if (!old.Join(StopWaitMs)) Log.Info("ThreadState:" + old.ThreadState);
+        var list = tracks;
+        if (!isPlay || IsWeb || list == null) return;
+        playback.Advance(wallMs, due);
+        foreach (var record in due) PlayStep(record.Index, list, record.LateMs);
+        if (playback.Ended) EndPlayback();
     }
 
-    /// <summary>The worker's body: it plays the run in force when it starts (an earlier worker has ended by then).</summary>
-    public void onTrackPlay() => RunWorker(currentRun ?? new PlaybackRun(carController));
-
-    void RunWorker(PlaybackRun run)
+    void EndPlayback()
     {
-        if (tracks == null) return;
-        try
-        {
-            pacer.BeforeFirstRecord();
-            while (true)
-            {
-                var list = tracks;
-                int i = trackIndex;
-                if (!isPlay || run.Superseded) break;
-                if (list == null) break;
-                if (i >= list.Count)
-                {
-                    // Looping: the exam starts again instead of ending; a seek made meanwhile wins.
-                    if (!loop || list.Count == 0) break;
-                    Interlocked.CompareExchange(ref trackIndexField, 0, i);
-                    continue;
-                }
-                if (isPause || traceData == null)
-                {
-                    pacer.Idle(pauseGate);
-                    continue;
-                }
-                PlayStep(i, list);
-                try { pacer.Sleep(NextSleepMs()); }
-                catch (ThreadInterruptedException e)
-                {
-                    if (!run.Superseded) isPlay = false;
-                    Log.Info("播放线程中断：" + e.Message);
-                }
-                if (run.Superseded) break;
-                // A seek made while this record played wins over the step to the next one.
-                Interlocked.CompareExchange(ref trackIndexField, i + 1, i);
-            }
-        }
-        catch (ThreadInterruptedException e)
-        {
-            if (!run.Superseded) isPlay = false;
-            Log.Info("播放线程中断：" + e.Message);
-        }
-        catch (Exception e)
-        {
-            // Nothing may escape a worker thread.
-            Log.Error("播放线程失败：" + e);
-        }
-        if (run.Superseded) return;
-        if (run.Controller != null) run.Controller.updateCarStatus = false;
+        if (carController != null) carController.updateCarStatus = false;
         isPlay = false;
         handler.SendMessage(MessageType.ExamPlayEnd);
     }
 
-    /// <summary>Plays record <paramref name="i"/>: parses it under the record's lock, then tells the main thread.</summary>
-    void PlayStep(int i, List<string> list)
+    /// <summary>Plays record <paramref name="i"/> (due <paramref name="lateMs"/> of wall time ago): parses it,
+    /// then tells the panels. The update posted, none without a record to parse into.</summary>
+    Bound? PlayStep(int i, List<string> list, double lateMs = 0)
     {
         var record = traceData;
-        if (record == null) return;
+        if (record == null) return null;
         shownIndex = i;
-        lock (record)
-        {
-            record.parseTraceData(list[i], record.carAngle, car, carPitchAng);
-            // A seek while paused plays a record on the main thread: under the same lock the item tracking
-            // never sees the worker half way through its own step.
-            if (subject == 20) updateK2Actions(i);
-        }
+        parseStamp.NowMs = WallClock.Of(Scene).NowMs - (long)Math.Round(lateMs);
+        record.parseTraceData(list[i], record.carAngle, car, carPitchAng);
+        if (subject == 20) updateK2Actions(i);
         var bound = new Bound();
         bound.putObj("traceData", record);
         // A single record is the whole track: its progress is 1.
         bound.putObj("progress", list.Count > 1 ? (float)i / (list.Count - 1) : 1f);
         bound.putObj("passTime", (long)i * RecordMs);
         handler.SendMessage(new Message(MessageType.UpdateUI, (object)bound));
+        return bound;
     }
 
     public void onTrackPlayWeb()
@@ -190,21 +125,16 @@ public sealed partial class ExamReplay
         curExamReplayUI?.onPlay();
         isPause = false;
         if (carController != null) carController.updateCarStatus = true;
-        lock (pauseGate) System.Threading.Monitor.PulseAll(pauseGate);
     }
 
     public void stopTrackPlay()
     {
         if (!isPlay) return;
         if (audioSource is { IsPlaying: true }) audioSource.Stop();
-        isPlay = false;
         traceData = null;
-        var thread = trackThread;
-        if (thread != null)
-        {
-            thread.Interrupt();
-            if (!thread.Join(StopWaitMs)) Log.Info("ThreadState:" + thread.ThreadState);
-        }
+        // The desktop build says a stopped replay has ended, as it says of one played to its end.
+        if (IsWeb) isPlay = false;
+        else EndPlayback();
         if (carController != null) carController.updateCarStatus = false;
     }
 
@@ -224,7 +154,6 @@ public sealed partial class ExamReplay
         var list = tracks;
         trackIndex = list == null ? 0 : Math.Max(0, (int)((list.Count - 1) * value));
         if (isPlay && isPause && list != null && trackIndex < list.Count) PlayStep(trackIndex, list);
-        lock (pauseGate) System.Threading.Monitor.PulseAll(pauseGate);
     }
 
     /// <summary>The subject-two item list's selection: plays the item's records from the start.</summary>
@@ -234,7 +163,7 @@ public sealed partial class ExamReplay
         if (!isPlay) startTrackPlay();
         else
         {
-            trackIndex = 0;
+            playback.Start(tracks.Count);
             if (isPause) continueTrackPlay();
         }
     }

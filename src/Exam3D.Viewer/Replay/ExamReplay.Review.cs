@@ -19,17 +19,12 @@ public sealed partial class ExamReplay
     /// <summary>The shortest gap between two playback-state callbacks while playing.</summary>
     const double StateReportSeconds = 0.25;
 
-    volatile float rateField = 1f;
-    volatile bool loopField;
-    volatile int shownIndexField = -1;
-    double sleepOwedMs;
-
     /// <summary>Exam time per wall time.</summary>
-    public float rate => rateField;
+    public float rate => playback.Rate;
     /// <summary>At the end the exam starts again instead of showing the end overlay.</summary>
-    public bool loop { get => loopField; set => loopField = value; }
+    public bool loop { get => playback.Loop; set => playback.Loop = value; }
     /// <summary>The record on screen: the last one played; -1 before the first.</summary>
-    public int shownIndex { get => shownIndexField; private set => shownIndexField = value; }
+    public int shownIndex { get; private set; } = -1;
 
     /// <summary>Wall milliseconds one record lasts at the current rate.</summary>
     public double RecordPeriodMs => RecordMs / (double)rate;
@@ -46,15 +41,6 @@ public sealed partial class ExamReplay
         timeline = ExamTimeline.Build(list, subject == 20 ? k2ActionTrackRanges : null, subject);
         shownIndex = -1;
         TimelineReady?.Invoke(timeline);
-    }
-
-    /// <summary>The worker's next sleep: 150 ms ÷ rate, the fractions carried so that N records take N periods.</summary>
-    int NextSleepMs()
-    {
-        sleepOwedMs += RecordPeriodMs;
-        int ms = (int)sleepOwedMs;
-        sleepOwedMs -= ms;
-        return ms;
     }
 
     // ---------------- host commands ----------------
@@ -130,11 +116,7 @@ public sealed partial class ExamReplay
     /// <summary>The rate button: the next rate, from the fastest back to the slowest.</summary>
     public void CycleRate() => ChangeRate(Rates[(Array.IndexOf(Rates, rate) + 1) % Rates.Length]);
 
-    void ChangeRate(float r)
-    {
-        rateField = r;
-        sleepOwedMs = 0;
-    }
+    void ChangeRate(float r) => playback.Rate = r;
 
     public void ToggleLoop() => loop = !loop;
 
@@ -144,8 +126,8 @@ public sealed partial class ExamReplay
     /// <summary>A click on a mark or a list row: at least <see cref="MarkLeadMs"/> before the record.</summary>
     public void SeekBefore(int index) => SeekToIndex(index - (int)Math.Ceiling(MarkLeadMs / (double)RecordMs));
 
-    /// <summary>Goes to record <paramref name="index"/>: paused, it is shown at once and continuing plays the one
-    /// after it; playing, the worker plays from it; after the end, playback starts there again.</summary>
+    /// <summary>Goes to record <paramref name="index"/>: it is shown at once, playing or paused, and the one after
+    /// it follows one record later (paused: once continued); after the end, playback starts there again.</summary>
     public void SeekToIndex(int index)
     {
         var list = tracks;
@@ -153,9 +135,25 @@ public sealed partial class ExamReplay
         index = Math.Clamp(index, 0, list.Count - 1);
         if (!isPlay) StartTrackPlayAt(index);
         else if (isPause) ShowPaused(index, list);
-        else trackIndex = index;
-        lock (pauseGate) System.Threading.Monitor.PulseAll(pauseGate);
+        else
+        {
+            ShowAt(index, list);
+            playback.Shown(index);
+        }
         stateReportDue = true;
+    }
+
+    /// <summary>Record <paramref name="index"/> on screen in this frame: the car put there rather than gliding
+    /// from where it was, the read-outs shown at once (its update message still follows in order, the same
+    /// values again).</summary>
+    void ShowAt(int index, List<string> list)
+    {
+        var bound = PlayStep(index, list);
+        var record = traceData;
+        if (record == null || bound == null) return;
+        (record.lastX, record.lastY, record.lastCarAngle) = (record.x, record.y, record.carAngle);
+        carController?.ShowRecord(record);
+        updateUI(bound);
     }
 
     /// <summary>One record back or forward while paused: that record is played once and the lamps follow it.</summary>
@@ -169,12 +167,9 @@ public sealed partial class ExamReplay
 
     void ShowPaused(int index, List<string> list)
     {
-        PlayStep(index, list);
-        // Continuing plays on from the next record; at the last one it plays that again, since an index past the
-        // end would end the paused playback at once.
-        trackIndex = Math.Min(index + 1, list.Count - 1);
-        var record = traceData;
-        if (record != null) carController?.ShowRecord(record);
+        ShowAt(index, list);
+        // Continuing plays on from the next record, one record later; after the last one the replay ends.
+        playback.Shown(index);
     }
 
     // ---------------- playback state for the host ----------------

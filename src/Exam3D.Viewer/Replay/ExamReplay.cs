@@ -27,23 +27,22 @@ public sealed partial class ExamReplay : BaseComunicator
     public IAudioPlayer? actionAudioSource;
     public SwitchCamView? switchCamView;
 
-    /// <summary>The one record the playback keeps re-parsing; the car controller reads it on the main thread.
-    /// Every parse and every main-thread read of it holds its lock.</summary>
-    public TraceData? traceData
-    {
-        get => Volatile.Read(ref traceDataField);
-        set => Volatile.Write(ref traceDataField, value);
-    }
-    TraceData? traceDataField;
+    /// <summary>The one record the playback keeps re-parsing; the car controller glides to it.</summary>
+    public TraceData? traceData;
 
     public ExamReplayUI? curExamReplayUI;
     public MessageHandler handler = new();
     public MapBean? mapBean;
     public ExamReaultBean? examResult;
+    /// <summary>The flat record list played.</summary>
     public List<string>? tracks
     {
-        get => Volatile.Read(ref tracksField);
-        set => Volatile.Write(ref tracksField, value);
+        get => tracksField;
+        set
+        {
+            tracksField = value;
+            playback.Resize(value?.Count ?? 0);
+        }
     }
     List<string>? tracksField;
     public List<K2ActionTrackRange> k2ActionTrackRanges = new();
@@ -177,6 +176,12 @@ public sealed partial class ExamReplay : BaseComunicator
     protected override void OnFixedStep()
     {
         if (IsWeb) onTrackPlayWeb();
+        else if (advancesOnFixedStep) AdvancePlayback(Clock.FixedStepTicks / (double)TimeSpan.TicksPerMillisecond);
+        DispatchMessages();
+    }
+
+    void DispatchMessages()
+    {
         try
         {
             Message? msg;

@@ -8,12 +8,6 @@ namespace Exam3D.Viewer.Tests.Replay;
 /// <summary>Caches left half-written by a crash or a cut download: the next replay repairs them.</summary>
 public sealed class ReplayCacheRepairTests
 {
-    sealed class HoldingPacer : IPlaybackPacer
-    {
-        public void Sleep(int milliseconds) => Thread.Sleep(Timeout.Infinite);
-        public void Idle(object gate) { lock (gate) System.Threading.Monitor.Wait(gate, 5); }
-    }
-
     public enum Entry { Venue, Car, Track }
     public enum Damage { Empty, Truncated }
 
@@ -22,7 +16,6 @@ public sealed class ReplayCacheRepairTests
     static ReplayFixture Fixture(ReplayServer server, TempDir? data = null)
     {
         var f = new ReplayFixture(server.BaseUrl, data: data);
-        f.Replay.pacer = new HoldingPacer();
         server.Files["VenueA.zip"] = ReplayContent.VenueZip("VenueA", 3);
         server.Files["CarA.zip"] = ReplayContent.CarZip("CarA");
         server.MapAnswer = ReplayContent.Map("VenueA", 3, server.FileUrl("VenueA.zip"));
@@ -35,9 +28,9 @@ public sealed class ReplayCacheRepairTests
 
     static void Play(ReplayFixture f, string what)
     {
-        var before = f.Replay.trackThread;
+        int before = f.Starts;
         f.Command("InitDatas", "30,S1,U1,a,b,c");
-        f.RunUntil(() => f.Replay.trackThread != before && f.Replay.traceData is { parseTime: > 0 }, what);
+        f.RunUntil(() => f.Starts > before && f.Replay.traceData is { parseTime: > 0 }, what);
     }
 
     static void Spoil(string file, Damage damage)

@@ -17,7 +17,6 @@ sealed class ReviewFixture : IDisposable
     public readonly ReplayPanelParts Parts;
     public readonly ReviewControls Review;
     public readonly DrivenPath Path;
-    public readonly SteppedPacer Pacer = new();
     public readonly List<string> Tracks;
 
     public ReviewFixture()
@@ -41,15 +40,10 @@ sealed class ReviewFixture : IDisposable
         r.subject = 30;
         r.tracks = Tracks;
         r.BuildTimeline(Tracks);
-        r.pacer = Pacer;
         r.startTrackPlay();
-        Pacer.WaitSleeps(1);
-        Pacer.Release();
-        Pacer.WaitSleeps(2);
+        F.Play(0);
+        F.Play(150);
         r.pauseTrackPlay();
-        Pacer.Release();
-        Pacer.WaitIdle();
-        Pacer.WaitIdle();
         Frame();
         Drain();
     }
@@ -112,12 +106,14 @@ public sealed class ReviewPanelsTests
         using var r = new ReviewFixture();
         var mark = r.Review.Timeline.Marks[2];
         var at = ReviewFixture.Centre(mark.Owner.GetBehaviour<UiRect>()!);
-        float bar = r.Parts.K3.progressSlider!.Value;
         r.Frame(at, held: true);
         Assert.False(r.Parts.K3.proHandlerBarStatus!.isPressed);
         Assert.Equal([(80 - 14) * 150L], r.Drain());
         Assert.Equal(66, r.Replay.shownIndex);
-        r.Frame(at + new Vector2(40, 0), held: true);    // a drag from a mark does not move the bar either
+        // The bar shows the place sought at once; a drag from a mark does not move it either.
+        float bar = r.Parts.K3.progressSlider!.Value;
+        Assert.Equal(66 / 99f, bar);
+        r.Frame(at + new Vector2(40, 0), held: true);
         r.Frame(at);
         Assert.Equal(bar, r.Parts.K3.progressSlider.Value);
     }
@@ -163,8 +159,7 @@ public sealed class ReviewPanelsTests
         Assert.Equal([150L], r.Drain());
         r.Frame(keys: Key.End);
         Assert.Equal([99 * 150L], r.Drain());
-        r.Pacer.WaitIdle();                                     // the end, and the worker still waits paused
-        r.Pacer.WaitIdle();
+        r.Frame();                                              // at the end, and still paused
         Assert.True(r.Replay.isPlay && r.Replay.isPause);
         r.Frame(keys: Key.Home);
         Assert.Equal([0L], r.Drain());
