@@ -7,6 +7,7 @@ using Exam3D.Engine.Logging;
 using Exam3D.Raylib;
 using Exam3D.Raylib.Video;
 using Exam3D.Viewer.Capture;
+using Exam3D.Viewer.Replay;
 using Exam3D.Viewer.Ui;
 
 namespace Exam3D.Cli.Commands;
@@ -97,8 +98,13 @@ public static class ExportCommand
             Console.Error.WriteLine($"exam3d: the folder of {job.Out} does not exist");
             return 2;
         }
-        try { job = job with { Out = OutputTarget.File(job.Out) }; }
-        catch (OutputTargetException e)
+        try
+        {
+            job = job with { Out = OutputTarget.File(job.Out) };
+            // A device or a pipe as the recording is refused here, not once the view is up.
+            if (job.Recording != null) LiveRecordingReader.CheckFile(job.Recording, (long)settings.MaxRecordingMB << 20);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException)
         {
             Console.Error.WriteLine("exam3d: " + e.Message);
             return 2;

@@ -40,7 +40,8 @@ public sealed class VideoExport(VideoJob job, AppSettings settings, ExamSettings
 
     ExportOutcome Render(string videoPart, string soundPart, CancellationToken cancel)
     {
-        var recording = job.Recording == null ? null : LiveRecording.Read(job.Recording);
+        var recording = job.Recording == null ? null
+            : LiveRecording.Read(job.Recording, w => Console.Error.WriteLine("export: " + w), (long)settings.MaxRecordingMB << 20);
         var announcements = new AnnouncementTrack();
         var options = new ViewOptions
         {
