@@ -21,6 +21,8 @@ public sealed class FindingMarks : Behaviour
 
     ExamTimeline? timeline;
     CheckReport report = CheckReport.Empty;
+    bool dirty;
+    double paintedFrom = -1, paintedTo = -1;
     readonly List<TimelineMarkButton> marks = new();
     public IReadOnlyList<TimelineMarkButton> Marks => marks;
 
@@ -36,6 +38,7 @@ public sealed class FindingMarks : Behaviour
         picture.RaycastTarget = false;
         var m = bar.Owner.AddBehaviour<FindingMarks>();
         (m.replay, m.bar, m.layer, m.image) = (replay, bar, layer, picture);
+        bar.Zoom.Changed += () => m.dirty = true;
         replay.TimelineReady += m.Show;
         if (replay.timeline != null) m.Show(replay.timeline);
         return m;
@@ -43,17 +46,26 @@ public sealed class FindingMarks : Behaviour
 
     public void Show(ExamTimeline t)
     {
-        var s = Owner.Scene;
         timeline = t;
         report = ReplayFindings.Of(replay, t);
+        Rebuild();
+    }
+
+    /// <summary>The marks' elements for the part of the exam the bar shows.</summary>
+    void Rebuild()
+    {
+        dirty = false;
+        var s = Owner.Scene;
+        var zoom = bar!.Zoom;
         foreach (var kid in layer!.Children.ToArray())
             if (kid != image?.Owner) kid.Destroy();
         marks.Clear();
         if (image != null) image.Texture = null;
         foreach (var f in report.Findings)
         {
-            if (!f.Failed) continue;
-            var hit = Node(s, layer, "Finding" + marks.Count, new Vector2(t.Fraction(f.Index), 0.5f), new Vector2(t.Fraction(f.Index), 0.5f),
+            float x = zoom.Fraction(f.Index);
+            if (!f.Failed || x < 0 || x > 1) continue;
+            var hit = Node(s, layer, "Finding" + marks.Count, new Vector2(x, 0.5f), new Vector2(x, 0.5f),
                 new Vector2(0.5f, 1), new Vector2(0, -FindingMarksImage.TipBelow + 2), new Vector2(16, FindingMarksImage.Depth + 4));
             Fill(hit, 0x00000000, 0, raycast: true);
             var button = hit.AddBehaviour<TimelineMarkButton>();
@@ -63,12 +75,15 @@ public sealed class FindingMarks : Behaviour
         }
     }
 
-    /// <summary>The picture at the bar's width, made again when the width changes.</summary>
+    /// <summary>The picture at the bar's width and window, made again when either changes.</summary>
     protected override void OnAfterUpdate()
     {
         if (timeline == null || image == null || bar?.area is not { } area) return;
+        if (dirty) Rebuild();
+        var zoom = bar.Zoom;
         int w = ReviewPanels.PixelWidth(area), h = Math.Max(1, (int)area.Size.Y);
-        if (image.Texture is { } tex && tex.Width == w && tex.Height == h) return;
-        image.Texture = FindingMarksImage.Paint(timeline, report, w, h);
+        if (image.Texture is { } tex && tex.Width == w && tex.Height == h && paintedFrom == zoom.From && paintedTo == zoom.To) return;
+        (paintedFrom, paintedTo) = (zoom.From, zoom.To);
+        image.Texture = FindingMarksImage.Paint(zoom, report, w, h);
     }
 }

@@ -1,5 +1,4 @@
 using Exam3D.Engine.Rendering;
-using Exam3D.Viewer.Replay;
 using Exam3D.Viewer.Review;
 
 namespace Exam3D.Viewer.Ui;
@@ -15,14 +14,14 @@ public static class FindingMarksImage
     /// <summary>The triangle's tip sits this far under the bar's middle, its base <see cref="Depth"/> further down.</summary>
     public const int TipBelow = TimelineImage.TickReach + 1, Depth = 8;
 
-    public static Texture2D Paint(ExamTimeline t, CheckReport report, int width, int height)
+    public static Texture2D Paint(TimelineZoom zoom, CheckReport report, int width, int height)
     {
         var px = new byte[width * height * 4];
         int tip = height / 2 + TipBelow;
         foreach (var f in report.Findings)
         {
             if (!f.Failed) continue;
-            int x = TimelineImage.Column(t, f.Index, width);
+            int x = TimelineImage.Column(zoom, f.Index, width);
             for (int row = 0; row < Depth; row++)
                 for (int dx = -row; dx <= row; dx++) Put(px, width, height, x + dx, tip + row, Color);
         }

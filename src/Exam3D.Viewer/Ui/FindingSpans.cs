@@ -56,11 +56,14 @@ public sealed class FindingSpans : Behaviour
         return note;
     }
 
-    /// <summary>Made with the strip's picture: the same width, a column the same moment.</summary>
+    SignalColumns? paintedFor;
+
+    /// <summary>Made with the strip's picture (its width and window): a column the same moment.</summary>
     protected override void OnAfterUpdate()
     {
         if (timeline == null || image == null || strip?.Columns is not { } columns) return;
-        if (image.Texture is { } tex && tex.Width == columns.Width) return;
-        image.Texture = FindingSpansImage.Paint(timeline, report, columns.Width);
+        if (ReferenceEquals(paintedFor, columns) && image.Texture != null) return;
+        paintedFor = columns;
+        image.Texture = FindingSpansImage.Paint(columns, report, timeline.RecordCount);
     }
 }

@@ -16,16 +16,16 @@ public static class FindingSpansImage
     /// <summary>The required span's rows under a band: the band's own rows are the measured span's.</summary>
     public const int RequiredTop = SignalStripImage.BandHeight, RequiredRows = 2, FootRows = 3;
 
-    /// <summary>The columns that show any of the records <paramref name="start"/> to <paramref name="end"/>
-    /// (exclusive), as the strip sums records into columns; at least one.</summary>
-    public static (int X0, int X1) Columns(ExamTimeline t, int start, int end, int width)
+    /// <summary>The columns of <paramref name="columns"/> that show any of the records <paramref name="start"/> to
+    /// <paramref name="end"/> (exclusive) of <paramref name="recordCount"/>; (0, 0) when none does (a zoomed strip
+    /// may show none).</summary>
+    public static (int X0, int X1) Columns(SignalColumns columns, int recordCount, int start, int end)
     {
-        int n = t.RecordCount;
         end = Math.Max(end, start + 1);
         int x0 = -1, x1 = -1;
-        for (int c = 0; c < width; c++)
+        for (int c = 0; c < columns.Width; c++)
         {
-            var (first, last) = SignalColumns.RecordsOf(c, n, width);
+            var (first, last) = columns.Records(c, recordCount);
             if (last < start || first >= end) continue;
             if (x0 < 0) x0 = c;
             x1 = c + 1;
@@ -33,16 +33,17 @@ public static class FindingSpansImage
         return x0 < 0 ? (0, 0) : (x0, x1);
     }
 
-    public static Texture2D Paint(ExamTimeline t, CheckReport report, int width)
+    /// <summary>The picture for the strip's <paramref name="columns"/>, a column the same moment as the strip's own.</summary>
+    public static Texture2D Paint(SignalColumns columns, CheckReport report, int recordCount)
     {
-        int h = SignalStripImage.Height;
+        int width = columns.Width, h = SignalStripImage.Height;
         var px = new byte[width * h * 4];
         foreach (var f in report.Findings)
         {
             if (!f.Failed || !f.HasSpan) continue;
             if (f.Row == RecordFlags.None)
             {
-                var (a, b) = Columns(t, f.SpanStart, f.SpanEnd, width);
+                var (a, b) = Columns(columns, recordCount, f.SpanStart, f.SpanEnd);
                 int foot = SignalStripImage.LinesTop + SignalStripImage.LinesHeight;
                 Fill(px, width, h, a, b, foot - FootRows, foot, MeasuredColor);
                 continue;
@@ -50,12 +51,12 @@ public static class FindingSpansImage
             int top = System.Numerics.BitOperations.TrailingZeroCount((uint)f.Row) * SignalStripImage.BandPitch;
             if (f.RequiredRecords > 0)
             {
-                var (r0, r1) = Columns(t, f.SpanEnd - f.RequiredRecords, f.SpanEnd, width);
+                var (r0, r1) = Columns(columns, recordCount, f.SpanEnd - f.RequiredRecords, f.SpanEnd);
                 Fill(px, width, h, r0, r1, top + RequiredTop, top + RequiredTop + RequiredRows, RequiredColor);
             }
             if (f.SpanEnd > f.SpanStart)
             {
-                var (m0, m1) = Columns(t, f.SpanStart, f.SpanEnd, width);
+                var (m0, m1) = Columns(columns, recordCount, f.SpanStart, f.SpanEnd);
                 Fill(px, width, h, m0, m1, top, top + SignalStripImage.BandHeight, MeasuredColor);
             }
         }
