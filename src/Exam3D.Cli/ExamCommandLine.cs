@@ -23,6 +23,7 @@ public static class ExamCommandLine
         root.Subcommands.Add(ExportCommand.Build());
         root.Subcommands.Add(ReplayCommand.Build());
         root.Subcommands.Add(CheckCommand.Build());
+        root.Subcommands.Add(CompareCommand.Build());
         CommandLineErrors.GuardChecks(root);
         return root;
     }

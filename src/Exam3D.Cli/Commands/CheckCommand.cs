@@ -54,7 +54,7 @@ public static class CheckCommand
                 int subject = int.Parse(fields[0], CultureInfo.InvariantCulture);
                 try
                 {
-                    var result = await FetchResult(CliSettings.Exam, subject, fields[1], fields[2], cancel);
+                    var result = await ReportQueries.FetchResult(CliSettings.Exam, subject, fields[1], fields[2], cancel);
                     records = ExamTracks.Read(result, subject);
                 }
                 catch (Exception e) when (e is HttpRequestException or JsonException or InvalidDataException or TaskCanceledException && !cancel.IsCancellationRequested)
@@ -68,37 +68,6 @@ public static class CheckCommand
             return 0;
         });
         return check;
-    }
-
-    /// <summary>The exam's result from the report service: the signed result query of the replay.</summary>
-    static async Task<ExamReaultBean> FetchResult(ExamSettings settings, int subject, string scoreId, string userCode, CancellationToken cancel)
-    {
-        var urls = UrlConfig.From(settings);
-        string url = subject == 20 ? urls.K2_Exam_Result : urls.Exam_Result;
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
-        using var form = new FormUrlEncodedContent(new Dictionary<string, string>
-        {
-            ["scoreId"] = scoreId,
-            ["sign"] = RequestSigns.Report(scoreId, settings.ReportSignKey, userCode),
-        });
-        HttpResponseMessage answer;
-        try { answer = await http.PostAsync(new Uri(url), form, cancel); }
-        catch (HttpRequestException e)
-        {
-            throw new HttpRequestException($"the report service at {settings.ReportBaseUrl} did not answer: {e.Message}", e);
-        }
-        using (answer)
-        {
-            if (!answer.IsSuccessStatusCode) throw new HttpRequestException($"the report service answered {(int)answer.StatusCode} to {url}");
-            var text = await answer.Content.ReadAsStringAsync(cancel);
-            var envelope = ReportJson.Read<ResponseEnvelope>(text) ?? throw new InvalidDataException("the report service's answer is empty");
-            if (envelope.resultCode != ResponseEnvelope.Success)
-                throw new InvalidDataException($"the report service refused the result query (resultCode {envelope.resultCode})");
-            if (envelope.result.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the report service's answer holds no result");
-            var result = ReportJson.Read<ExamReaultBean>(envelope.result) ?? throw new InvalidDataException("the exam result is null");
-            if (result.trackList is not { Count: > 0 }) throw new InvalidDataException("the exam result holds no track");
-            return result;
-        }
     }
 }
 

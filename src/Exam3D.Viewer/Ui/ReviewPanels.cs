@@ -76,6 +76,7 @@ public static class ReviewPanels
 
         var list = List(s, panel);
         var strip = Strip(s, panel);
+        strip.zoom = timeline.Zoom;
         // Last, so it is drawn over the strip and the list.
         var tooltip = Node(s, panel, "MarkTip", Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(200, 36));
         Fill(tooltip, 0x0E141BF0, 8);
