@@ -76,7 +76,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         still.Update(stillRenderers);
     }
 
-    /// <summary>Draws the main camera's view into the screen (inside BeginDrawing); sky only when there is none.</summary>
+    /// <summary>Draws the main camera's view into the screen (inside BeginDrawing), whose size is in pixels; sky only when there is none.</summary>
     public void DrawMain(Scene scene, int width, int height)
     {
         var main = Camera.Main(scene);
@@ -89,7 +89,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawCamera(scene, main, width, height);
     }
 
-    /// <summary>Clears with the camera's colour and draws its view; lights and still scenery must have been gathered this frame.</summary>
+    /// <summary>Clears with the camera's colour and draws its view into a target of that many pixels; lights and
+    /// still scenery must have been gathered this frame.</summary>
     public void DrawCamera(Scene scene, Camera camera, int width, int height)
     {
         Raylib.ClearBackground(ToColor(camera.ClearColor));
@@ -111,7 +112,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         GlSpace.CullOurBackFaces();
         lighting.Select(frustum, eye);
-        surfaces.SetFrame(lighting, eye);
+        surfaces.SetFrame(lighting, eye, view * projection, width, height);
         var stats = scene.GetService<FrameStats>();
 
         opaque.Begin();
