@@ -49,11 +49,17 @@ sealed class ViewProcess : IDisposable
         reader.Start();
     }
 
+    readonly object sending = new();
+
+    /// <summary>One command line; a record feed sends from its own thread beside the figures asked for.</summary>
     public void Send(string target, string method, string? arg = null)
     {
         var line = JsonSerializer.Serialize(new { target, method, arg });
-        process.StandardInput.WriteLine(line);
-        process.StandardInput.Flush();
+        lock (sending)
+        {
+            process.StandardInput.WriteLine(line);
+            process.StandardInput.Flush();
+        }
     }
 
     /// <summary>The next callback of that name (others are dropped), or an error after <paramref name="timeout"/>.</summary>
@@ -107,7 +113,7 @@ sealed class ViewProcess : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        try { process.StandardInput.Close(); } catch (IOException) { }
+        try { lock (sending) process.StandardInput.Close(); } catch (IOException) { }
         if (!process.WaitForExit(5000)) process.Kill(entireProcessTree: true);
         process.Dispose();
     }
