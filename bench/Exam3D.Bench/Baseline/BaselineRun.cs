@@ -13,7 +13,7 @@ namespace Exam3D.Bench.Baseline;
 /// ratio with the machine's load when it was taken, and the table is written to bench/results.md. Run under
 /// xvfb-run when there is no display.
 ///
-///   baseline [--runs 3] [--seconds 5] [--only start,live,cars] [--cars 100,300] [--pictures DIR] [--keep] [--out FILE]
+///   baseline [--runs 3] [--seconds 5] [--only start,live,cars,profile] [--cars 100,300] [--pictures DIR] [--keep] [--out FILE]
 ///
 /// --pictures saves both programs' picture of each scene (to see that they show the same); --keep leaves the
 /// generated content in the temporary directory; --out writes the table elsewhere than bench/results.md.
@@ -48,7 +48,7 @@ sealed class BaselineRun
     public static int Run(string[] args)
     {
         var run = new BaselineRun(args);
-        var only = (Text(args, "--only") ?? "start,live,cars").Split(',');
+        var only = (Text(args, "--only") ?? "start,live,cars,profile").Split(',');
         int[] cars = Text(args, "--cars") is { } c
             ? c.Split(',').Select(t => int.Parse(t, CultureInfo.InvariantCulture)).ToArray()
             : [100, 300];
@@ -61,6 +61,7 @@ sealed class BaselineRun
             if (only.Contains("start")) run.Start();
             if (only.Contains("live")) run.Live();
             if (only.Contains("cars")) run.Cars(cars);
+            if (only.Contains("profile")) run.Profile();
             run.table.Write(output, "dotnet run -c Release --project bench/Exam3D.Bench -- baseline " + string.Join(' ', args),
                 $"LP_NUM_THREADS={run.env["LP_NUM_THREADS"]} for both sides, {run.runs} interleaved runs of {run.seconds} s, 1280×720");
             return 0;
@@ -91,10 +92,10 @@ sealed class BaselineRun
     /// </summary>
     void Live()
     {
-        foreach (var (scene, records, goalDefault, goalLit) in new[]
+        foreach (var (scene, records, bareCar, goalDefault, goalLit) in new[]
                  {
-                     ("live scene, lamps lit (the drive's start: brake lamps)", files.BrakingAtStart, "≥ 0.9", ""),
-                     ("live scene, drive under way, no lamp lit", files.UnderWay, "≥ 1.0", "≥ 1.1"),
+                     ("live scene, lamps lit (the drive's start: brake lamps)", files.BrakingAtStart, files.BrakingCarGlb, "≥ 0.9", ""),
+                     ("live scene, drive under way, no lamp lit", files.UnderWay, files.CarGlb, "≥ 1.0", "≥ 1.1"),
                  })
         {
             var views = new List<JsonElement>();
@@ -107,7 +108,7 @@ sealed class BaselineRun
                 string name = records.Length == 1 ? "lamps" : "driving";
                 using (var v = StartView())
                 {
-                    (pose, models, var stats) = ViewScenes.Live(v, files, seconds, records);
+                    (pose, models, var stats) = ViewScenes.Live(v, files, seconds, records, bareCar);
                     views.Add(stats);
                     viewFilter = v.TextureFilter;
                     if (Picture($"live-{name}-view", r) is { } path) v.SavePicture(path);
@@ -162,6 +163,51 @@ sealed class BaselineRun
             table.Add("  the same", fps, Tools.Median(lit.Select(b => b.Fps)), "fps", "bare, per-vertex lit", "", load);
             table.Note($"{n} moving cars: the view's middle reading {middle.GetRawText()}");
         }
+    }
+
+    /// <summary>
+    /// What bounds a frame of 100 moving cars on software GL: the same scene at 1280×720 and at 160×90 (a 64th of
+    /// the pixels) for the bare program, and at 160×90 for the view, which draws the same vertices in a few dozen
+    /// draws instead of thousands. Equal small-window figures mean the vertices, not the draws, bound the frame.
+    /// </summary>
+    void Profile()
+    {
+        const int n = 100;
+        string small = Path.Combine(work, "small.json");
+        File.WriteAllText(small, "{\"windowWidth\":160,\"windowHeight\":90}");
+        var full = new List<double>(); var tiny = new List<double>(); var viewTiny = new List<double>(); var viewFull = new List<double>();
+        var loads = new List<string>();
+        int draws = 0, viewDraws = 0;
+        for (int r = 0; r < runs; r++)
+        {
+            loads.Add(Tools.Load());
+            CameraPose pose; List<Placement> models;
+            using (var v = StartView())
+            {
+                (pose, models, var stats) = ViewScenes.Cars(v, files, n, seconds);
+                viewFull.Add(1000 / stats.GetProperty("fps").GetDouble());
+            }
+            using (var v = new ViewProcess(exam3d, Path.Combine(work, "data"), env, small))
+            {
+                var (_, _, stats) = ViewScenes.Cars(v, files, n, seconds);
+                viewTiny.Add(1000 / stats.GetProperty("fps").GetDouble());
+                viewDraws = stats.GetProperty("drawCalls").GetInt32();
+            }
+            var b = BareProcess.Run(bare, env, models, pose, "default", viewFilter, seconds, drive: ViewScenes.DriveSpeed);
+            full.Add(b.FrameMs);
+            draws = b.DrawCalls;
+            tiny.Add(BareProcess.Run(bare, env, models, pose, "default", viewFilter, seconds, drive: ViewScenes.DriveSpeed, size: (160, 90)).FrameMs);
+        }
+        string load = string.Join(" · ", loads.Distinct());
+        double f = Tools.Median(full), t = Tools.Median(tiny), vt = Tools.Median(viewTiny), vf = Tools.Median(viewFull);
+        table.Add("profile: bare 100 cars, frame time at 160×90", t, f, "ms", "bare at 1280×720", "", load, lowerIsBetter: true,
+            note: "the share of a frame that does not depend on the pixels");
+        table.Add("profile: 100 cars at 160×90, view's frame time", vt, t, "ms", $"bare, {draws} draws", "", load, lowerIsBetter: true,
+            note: $"the view draws the same cars in {viewDraws} draws");
+        table.Note(string.Create(CultureInfo.InvariantCulture,
+            $"profile of 100 moving cars: bare {f:F1} ms a frame at 1280×720, {t:F1} ms at 160×90 ({(1 - t / f) * 100:F0}% of its frame is pixels); " +
+            $"the view {vf:F1} ms and {vt:F1} ms. At 160×90 what is left is vertices, draws and (in the view) the update: " +
+            $"{draws} draws against {viewDraws}, {t:F1} against {vt:F1} ms."));
     }
 
     ViewProcess StartView() => new(exam3d, Path.Combine(work, "data"), env);

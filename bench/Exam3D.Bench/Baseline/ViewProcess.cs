@@ -15,9 +15,11 @@ sealed class ViewProcess : IDisposable
     /// <summary>The texture sampling the view chose, as it logged it.</summary>
     public string TextureFilter { get; private set; } = "trilinear";
 
-    public ViewProcess(string exam3d, string dataDir, IDictionary<string, string> env)
+    public ViewProcess(string exam3d, string dataDir, IDictionary<string, string> env, string? settings = null)
     {
-        var psi = Tools.Start(exam3d, env, "view", "--stdio", "--data-dir", dataDir);
+        var psi = settings == null
+            ? Tools.Start(exam3d, env, "view", "--stdio", "--data-dir", dataDir)
+            : Tools.Start(exam3d, env, "view", "--stdio", "--data-dir", dataDir, "--settings", settings);
         psi.RedirectStandardInput = true;
         SinceStart = Stopwatch.StartNew();
         process = Process.Start(psi)!;

@@ -2,13 +2,15 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Exam3D.Content;
+using Exam3D.Engine.Assets;
 
 namespace Exam3D.Bench.Baseline;
 
 /// <summary>The files both programs draw: the sample content for the view, the same models as GLB files for the bare
 /// program, an archive of 100 copies of the sample car under their own names (as a monitor archive holds them),
-/// and the sample subject-two drive.</summary>
-sealed record SceneFiles(string Venue, string Car, string VenueGlb, string CarGlb, string ManyCars, string[] Drive)
+/// and the sample subject-two drive. The bare program's car shows what the view shows: its lamps that are off
+/// (and their halos) are left out, as the view hides them; a second copy has the brake lamps on.</summary>
+sealed record SceneFiles(string Venue, string Car, string VenueGlb, string CarGlb, string BrakingCarGlb, string ManyCars, string[] Drive)
 {
     public const int ManyCarsCount = 100;
 
@@ -21,22 +23,41 @@ sealed record SceneFiles(string Venue, string Car, string VenueGlb, string CarGl
         var models = SampleContent.BuildModels();
         string glbs = Path.Combine(work, "glb");
         Directory.CreateDirectory(glbs);
-        string venueGlb = Path.Combine(glbs, K2Venue.ModelName + ".glb"), carGlb = Path.Combine(glbs, "car.glb");
+        string venueGlb = Path.Combine(glbs, K2Venue.ModelName + ".glb"), carGlb = Path.Combine(glbs, "car.glb"),
+            brakingGlb = Path.Combine(glbs, "car-braking.glb"), packedGlb = Path.Combine(glbs, "car-packed.glb");
         File.WriteAllBytes(venueGlb, models[K2Venue.ModelName]);
-        File.WriteAllBytes(carGlb, models[SantanaCar.ModelName]);
+        File.WriteAllBytes(packedGlb, models[SantanaCar.ModelName]);
+        File.WriteAllBytes(carGlb, Shown(models[SantanaCar.ModelName], []));
+        File.WriteAllBytes(brakingGlb, Shown(models[SantanaCar.ModelName], ["BrakeLightL", "BrakeLightR", "BrakeLightHigh"]));
         string many = Path.Combine(work, "many");
         Directory.CreateDirectory(many);
         var pack = new List<string> { "pack", "--out", Path.Combine(work, "cars100.cm") };
         for (int i = 0; i < ManyCarsCount; i++)
         {
             var path = Path.Combine(many, CarName(i) + ".glb");
-            File.Copy(carGlb, path, overwrite: true);
+            File.Copy(packedGlb, path, overwrite: true);
             pack.Add(path);
         }
         Tools.Exec(exam3d, env, pack.ToArray());
         var drive = File.ReadAllLines(Path.Combine(dir, "traces", "k2.txt")).Where(l => l.Length > 0).ToArray();
         return new SceneFiles(Path.Combine(dir, "venues", K2Venue.ModelName + ".cd"), Path.Combine(dir, "cars", SantanaCar.ModelName + ".cm"),
-            venueGlb, carGlb, Path.Combine(work, "cars100.cm"), drive);
+            venueGlb, carGlb, brakingGlb, Path.Combine(work, "cars100.cm"), drive);
+    }
+
+    /// <summary>The model with the meshes of its hidden nodes (and all below them) taken out, but those named lit.</summary>
+    static byte[] Shown(byte[] glb, IReadOnlyCollection<string> lit)
+    {
+        var model = SharpGLTF.Schema2.ModelRoot.ParseGLB(glb);
+        void Walk(SharpGLTF.Schema2.Node node, bool hidden)
+        {
+            var ours = node.Extras?[GltfImporter.ExtrasKey];
+            bool off = ours?["active"]?.GetValue<bool>() == false && !lit.Contains(node.Name);
+            hidden |= off;
+            if (hidden) node.Mesh = null;
+            foreach (var child in node.VisualChildren) Walk(child, hidden);
+        }
+        foreach (var root in model.DefaultScene.VisualChildren) Walk(root, false);
+        return model.WriteGLB().ToArray();
     }
 
     /// <summary>The drive's start: the car stands with the foot brake on, so its brake lamps light the ground.</summary>
@@ -95,7 +116,7 @@ static class ViewScenes
 
     /// <summary>Live mode: the sample venue and car fed <paramref name="records"/>, the camera behind the car, unpaced
     /// frames; the bare program gets the car where it stood at the end.</summary>
-    public static (CameraPose, List<Placement>, JsonElement) Live(ViewProcess v, SceneFiles f, double seconds, string[] records)
+    public static (CameraPose, List<Placement>, JsonElement) Live(ViewProcess v, SceneFiles f, double seconds, string[] records, string bareCar)
     {
         v.Send("DefaultScene", "SetMode", "0");
         v.Send("AndroidInterface", "LoadVenue", $"{f.Venue},{Bounds}");
@@ -104,7 +125,7 @@ static class ViewScenes
         v.Send("Diagnostics", "FrameRate", "0");
         JsonElement stats;
         using (RecordFeed.Live(v, records)) stats = Measure(v, seconds);
-        var models = new List<Placement> { new(f.VenueGlb, Vector3.Zero, 0), CarAt(v, SantanaCar.ModelName, f.CarGlb) };
+        var models = new List<Placement> { new(f.VenueGlb, Vector3.Zero, 0), CarAt(v, SantanaCar.ModelName, bareCar) };
         return (CameraPose.From(v.Inspect("MainCamera")), models, stats);
     }
 
