@@ -1,26 +1,10 @@
 using System.CommandLine;
 using Exam3D.Cli;
-using Exam3D.Cli.Commands;
-using Exam3D.Cli.View;
 using Exam3D.Engine.Storage;
 using Exam3D.Viewer.Host;
 
-var root = new RootCommand("Exam3D: a 3D viewer of driving-examination cars, with its host client, model tools and local services");
-root.Options.Add(CliSettings.SettingsOption);
-root.Options.Add(CliLog.VerboseOption);
-root.Subcommands.Add(ViewCommand.Build());
-root.Subcommands.Add(DemoCommand.Build());
-root.Subcommands.Add(HostClientCommand.Build());
-root.Subcommands.Add(TraceCommand.Build());
-root.Subcommands.Add(PackCommand.Build(CliSettings.ArchiveKey));
-root.Subcommands.Add(InspectCommand.Build(CliSettings.ArchiveKey));
-root.Subcommands.Add(ContentCommand.Build());
-root.Subcommands.Add(ServicesCommand.Build());
-root.Subcommands.Add(ExportCommand.Build());
-root.Subcommands.Add(ReplayCommand.Build());
-
-// Records without a body begin with "@": never read arguments as response files.
-var parse = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
+var parse = ExamCommandLine.Parse(ExamCommandLine.Build(), args);
+if (CommandLineErrors.Answer(parse, Console.Error) is { } parseExit) return parseExit;
 try
 {
     CliSettings.Apply(parse);
@@ -28,14 +12,6 @@ try
 catch (SettingsException e)
 {
     Console.Error.WriteLine("exam3d: " + e.Message);
-    return 2;
-}
-if (parse.Errors.Count > 0 && parse.Action is not System.CommandLine.Help.HelpAction)
-{
-    // One line for what was wrong, rather than the error and the whole help text.
-    var what = string.Join("; ", parse.Errors.Select(e => CommandFailure.OneLine(e.Message)).Distinct());
-    var command = string.Join(' ', CliLog.CommandPath(parse).Prepend("exam3d"));
-    Console.Error.WriteLine($"exam3d: {what} (see: {command} --help)");
     return 2;
 }
 CliLog.Route(parse);

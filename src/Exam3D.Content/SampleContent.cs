@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using Exam3D.Engine.Storage;
 
 namespace Exam3D.Content;
 
@@ -29,10 +30,11 @@ public static class SampleContent
         ("蓝色桑塔纳", new Vector4(0.12f, 0.28f, 0.62f, 1)),
     ];
 
-    /// <summary>"k2" and "k3" → record lines.</summary>
+    /// <summary>"k2", "k2-second" (the same candidate's second attempt) and "k3" → record lines.</summary>
     public static IReadOnlyDictionary<string, string[]> BuildTraces() => new Dictionary<string, string[]>
     {
         ["k2"] = SampleTraces.Subject2(),
+        ["k2-second"] = SampleTraces.Subject2Second(),
         ["k3"] = SampleTraces.Subject3(),
     };
 
@@ -67,10 +69,8 @@ public static class SampleContent
 
     static void Write(string path, byte[] bytes)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        OutputTarget.Folder(Path.GetDirectoryName(path)!);
         // Beside and renamed, so a reader never sees half a file.
-        var temp = path + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
+        OutputTarget.WriteAllBytes(path, bytes);
     }
 }

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Exam3D.Content;
 using Exam3D.Engine.Assets;
+using Exam3D.Engine.Storage;
 using Exam3D.Services.DataSet;
 using Exam3D.Viewer.Host;
 
@@ -20,18 +21,19 @@ public static class ContentCommand
 
     public static int Run(string dir, TextWriter output, TextWriter error)
     {
-        if (File.Exists(dir))
-        {
-            error.WriteLine($"content generate: --out {dir} is a file, not a folder");
-            return 1;
-        }
         try
         {
+            OutputTarget.Folder(dir);
             TerminalProgress.Run("content generate", GenerateSteps, step =>
             {
                 Generate(dir, s => { TerminationSignals.ThrowIfStopping(); step(s); });
                 return 0;
             });
+        }
+        catch (OutputTargetException e)
+        {
+            error.WriteLine("content generate: " + e.Message);
+            return 1;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -53,7 +55,7 @@ public static class ContentCommand
             Path.Combine(dir, "venues", K2Venue.ModelName + ".cd"),
             Path.Combine(dir, "venues", K3Road.ModelName + ".cd"),
             Path.Combine(dir, "cars", SantanaCar.ModelName + ".cm"),
-            traces["k2"], traces["k3"], CliSettings.Exam);
+            traces["k2"], traces["k3"], CliSettings.Exam, k2SecondRecords: traces["k2-second"]);
     }
 
     /// <summary>The steps <see cref="Generate"/> reports: the models, four archives, the drives, the data set.</summary>

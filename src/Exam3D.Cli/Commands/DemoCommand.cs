@@ -81,6 +81,7 @@ public static class DemoCommand
             Fps = fps,
             DataDir = r.GetValue(ViewCommand.DataDir),
             LogFile = r.GetValue(ViewCommand.LogFile),
+            Verbose = r.GetValue(CliLog.VerboseOption),
         }, CliSettings.Current, exam);
     }
 

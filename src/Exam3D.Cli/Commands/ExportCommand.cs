@@ -7,6 +7,7 @@ using Exam3D.Engine.Logging;
 using Exam3D.Raylib;
 using Exam3D.Raylib.Video;
 using Exam3D.Viewer.Capture;
+using Exam3D.Viewer.Replay;
 using Exam3D.Viewer.Ui;
 
 namespace Exam3D.Cli.Commands;
@@ -57,12 +58,13 @@ public static class ExportCommand
             Car = r.GetValue(car),
             DataDir = r.GetValue(ViewCommand.DataDir),
             LogFile = r.GetValue(ViewCommand.LogFile),
+            Verbose = r.GetValue(CliLog.VerboseOption),
         }, CliSettings.Current, CliSettings.Exam)));
         export.Subcommands.Add(video);
         return export;
     }
 
-    static bool ExamFieldsValid(string text)
+    internal static bool ExamFieldsValid(string text)
     {
         var f = text.Split(',');
         return f.Length >= 6 && f[0] is ("20" or "30") && f[1].Length > 0;
@@ -96,14 +98,26 @@ public static class ExportCommand
             Console.Error.WriteLine($"exam3d: the folder of {job.Out} does not exist");
             return 2;
         }
+        try
+        {
+            job = job with { Out = OutputTarget.File(job.Out) };
+            // A device or a pipe as the recording is refused here, not once the view is up.
+            if (job.Recording != null) LiveRecordingReader.CheckFile(job.Recording, (long)settings.MaxRecordingMB << 20);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException)
+        {
+            Console.Error.WriteLine("exam3d: " + e.Message);
+            return 2;
+        }
         if (!NoDisplayException.DisplayAvailable)
             return VirtualDisplay.RunUnder(job.Size, Environment.GetCommandLineArgs());
 
         using var stop = new CancellationTokenSource();
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop.Cancel(); });
-        // The view's own log lines would bury the progress; they go to --log-file when it is given.
-        Log.ToStandardError = false;
+        // The view's own log lines would bury the progress: they go to the log file, and to the terminal only
+        // with --verbose.
+        Log.ToStandardError = job.Verbose;
         try
         {
             return new VideoExport(job, settings, exam).Run(stop.Token);
@@ -136,4 +150,6 @@ public sealed record VideoJob
     public string? Car { get; init; }
     public string? DataDir { get; init; }
     public string? LogFile { get; init; }
+    /// <summary>Every log line on the terminal too.</summary>
+    public bool Verbose { get; init; }
 }

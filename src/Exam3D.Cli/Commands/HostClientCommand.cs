@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Exam3D.Cli.Host;
 using Exam3D.Engine.Host;
+using Exam3D.Engine.Storage;
 
 namespace Exam3D.Cli.Commands;
 
@@ -138,7 +139,12 @@ public static class HostClientCommand
         var output = r.InvocationConfiguration.Output;
         var errors = r.InvocationConfiguration.Error;
         if (count < 1) { errors.WriteLine("--count must be at least 1"); return 1; }
-        try { Directory.CreateDirectory(dir); }
+        try { OutputTarget.Folder(dir); }
+        catch (OutputTargetException e)
+        {
+            errors.WriteLine(e.Message);
+            return 1;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             errors.WriteLine($"cannot make the folder {dir}: {e.Message}");
@@ -171,7 +177,7 @@ public static class HostClientCommand
                     else
                     {
                         var path = Path.Combine(dir, $"shot-{++saved:D4}.png");
-                        await File.WriteAllBytesAsync(path, callback.Bytes, cancel);
+                        OutputTarget.WriteAllBytes(path, callback.Bytes);
                         bytes += callback.Bytes.Length;
                         output.WriteLine($"{path} ({callback.Bytes.Length} bytes)");
                     }

@@ -1,5 +1,7 @@
 using System.CommandLine;
 using Exam3D.Engine.Assets;
+using Exam3D.Engine.Logging;
+using Exam3D.Engine.Storage;
 using SharpGLTF.Schema2;
 
 namespace Exam3D.Cli.Commands;
@@ -46,6 +48,13 @@ public static class PackCommand
         Func<string, string> keyForName, TextWriter output, TextWriter error, int turn, Action<string> step)
     {
         archiveName ??= Path.GetFileNameWithoutExtension(outPath);
+        // Refused before the models are read, not after.
+        try { OutputTarget.File(outPath); }
+        catch (OutputTargetException e)
+        {
+            error.WriteLine("pack failed: " + e.Message);
+            return 1;
+        }
         var packed = new List<KeyValuePair<string, byte[]>>();
         foreach (var path in modelPaths)
         {
@@ -53,9 +62,15 @@ public static class PackCommand
             step($"reading and checking {Path.GetFileName(path)}");
             try
             {
-                var glb = ModelTurn.Apply(ReadAsGlb(path), turn);
+                var glb = ReadAsGlb(path);
+                var model = GltfImporter.ParseGlb(glb);
+                // The root's own rotation and scale first: a turn is about the car as the viewer places it.
+                string? baked = RootPlacement.Bake(model);
+                if (ModelTurn.Apply(model, turn) || baked != null) glb = model.WriteGLB().ToArray();
+                if (baked != null) output.WriteLine($"{modelName}: {baked}");
                 // Import now, so a model that the viewer cannot read is refused here and not at load time.
-                var template = GltfImporter.ImportGlb(glb, modelName);
+                var template = GltfImporter.ImportGlb(glb, modelName, (level, message) =>
+                    output.WriteLine(level == LogLevel.Info ? $"{modelName}: {message}" : $"{modelName}: warning: {message}"));
                 output.WriteLine($"{modelName}: {template.Root.Subtree().Count()} nodes, {template.TriangleCount} triangles");
                 packed.Add(new(modelName, glb));
             }

@@ -32,6 +32,9 @@ public sealed class ViewerApp : IDisposable
         if (options.LogFile != null) Log.OpenFile(options.LogFile);
         DataDir = AppPaths.DataDir(options.DataDir);
         Directory.CreateDirectory(DataDir);
+        string record = options.RecordDir ?? settings.RecordDir;
+        // Refused before the view is built: a device or a pipe in place of the folder.
+        string? recordDir = record.Length > 0 ? OutputTarget.Folder(record) : null;
 
         Loop = new MainLoop();
         Loop.Clock.FixedStep = settings.FixedStep;
@@ -84,14 +87,23 @@ public sealed class ViewerApp : IDisposable
             scene.SetService(options.Audio ?? new AudioOutput(() => new RaylibAudioPlayer()));
         }
         Parts = ViewerScene.Build(scene);
-        string record = options.RecordDir ?? settings.RecordDir;
-        if (record.Length > 0)
+        if (recordDir != null)
         {
             var recorder = Parts.Live.Owner.AddBehaviour<Exam3D.Viewer.Host.LiveRecorder>();
-            recorder.directory = Path.GetFullPath(record);
+            recorder.directory = recordDir;
             recorder.live = Parts.Live;
+            recorder.speakOffline = SpeakOffline;
             Parts.Live.recorder = recorder;
         }
+    }
+
+    /// <summary>An announcement the audio server cannot give, spoken (or chimed) into a WAV file here.</summary>
+    static bool SpeakOffline(string text, string path)
+    {
+        string part = path + ".partial";
+        Exam3D.Services.DataSet.AnnouncementAudio.Write(text, part);
+        File.Move(part, path, overwrite: true);
+        return true;
     }
 
     /// <summary>Keeps the path of the font with Chinese glyphs found at the first start.</summary>

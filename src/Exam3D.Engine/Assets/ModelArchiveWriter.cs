@@ -22,14 +22,9 @@ public static class ModelArchiveWriter
         return ArchiveCipher.Seal(Zip(list, new JsonObject { ["models"] = manifest }), keyBytes);
     }
 
-    public static void WriteFile(string path, IEnumerable<KeyValuePair<string, byte[]>> models, string key)
-    {
-        var bytes = Pack(models, key);
-        // Write beside and rename, so a reader never sees half an archive.
-        var temp = path + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
-    }
+    /// <summary>Writes beside and renames, so a reader never sees half an archive.</summary>
+    public static void WriteFile(string path, IEnumerable<KeyValuePair<string, byte[]>> models, string key) =>
+        Storage.OutputTarget.WriteAllBytes(path, Pack(models, key));
 
     internal static string EntryName(string modelName) => modelName + ".glb";
 

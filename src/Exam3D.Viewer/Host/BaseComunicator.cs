@@ -23,12 +23,8 @@ public abstract partial class BaseComunicator : Behaviour
     public int venueMinX, venueMaxX, venueMinY, venueMaxY;
 
     /// <summary>In subject two, records outside the venue bounds are not applied.</summary>
-    public bool IsOutsideVenue(TraceData record)
-    {
-        if (subject != 20) return false;
-        float x = record.x, y = record.y;
-        return x < venueMinX || x > venueMaxX || y < venueMinY || y > venueMaxY;
-    }
+    public bool IsOutsideVenue(TraceData record) =>
+        VenueBounds.HoldsBack(subject, venueMinX, venueMaxX, venueMinY, venueMaxY, record);
 
     SharedModels Shared => SharedModels.Of(Scene);
 

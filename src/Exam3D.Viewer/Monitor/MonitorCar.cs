@@ -53,12 +53,8 @@ public sealed class MonitorCar : IRecordSource
     public int? Speed => (Controller.curData ?? traceData ?? LatestRecord)?.carSpeed;
 
     /// <summary>In subject two, records outside the monitor venue's bounds are not applied, as for the live car.</summary>
-    public bool IsOutsideVenue(TraceData record)
-    {
-        if (monitor.subject != 20) return false;
-        float x = record.x, y = record.y;
-        return x < monitor.venueMinX || x > monitor.venueMaxX || y < monitor.venueMinY || y > monitor.venueMaxY;
-    }
+    public bool IsOutsideVenue(TraceData record) =>
+        VenueBounds.HoldsBack(monitor.subject, monitor.venueMinX, monitor.venueMaxX, monitor.venueMinY, monitor.venueMaxY, record);
 
     /// <summary>
     /// A car that is fed records drives like the live car: on a subject-two venue its body becomes physical once

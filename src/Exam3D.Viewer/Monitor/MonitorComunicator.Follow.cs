@@ -36,6 +36,7 @@ public partial class MonitorComunicator
     [HostCommand]
     public void FollowCar(string carName)
     {
+        if (RefusedOutsideMonitorMode(nameof(FollowCar))) return;
         if (string.IsNullOrEmpty(carName))
         {
             ShowWholeVenue();

@@ -24,6 +24,7 @@ public partial class MonitorComunicator
     [HostCommand]
     public void UpdateCarStatus(string carRecord)
     {
+        if (RefusedOutsideMonitorMode(nameof(UpdateCarStatus))) return;
         int bar = carRecord.LastIndexOf(NameSeparator);
         if (bar < 0)
         {
@@ -76,6 +77,17 @@ public partial class MonitorComunicator
             car.traceData = null;
             Log.Info("OnEndUpdate " + car.Name + ": isUpdate False");
         }
+    }
+
+    /// <summary>
+    /// Outside monitor mode the monitor cars are not on show, and feeding or following one would take the shared
+    /// camera rig from the live car: such a command gets one warning and changes nothing.
+    /// </summary>
+    bool RefusedOutsideMonitorMode(string command)
+    {
+        if (Enabled) return false;
+        Log.Warn(command + " of MonitorComunicator needs monitor mode (SetMode \"2\"), ignored");
+        return true;
     }
 
     IEnumerable<MonitorCar> Addressed(string carName, string command)

@@ -76,16 +76,18 @@ public static class HTTPUtil
 
     // ---------------- main-loop tasks ----------------
 
-    public static IEnumerator GetString(string url, OnGetSuccess? onGetSuccess) =>
-        TextTask(() => HttpExchange.Send(plain, () => new HttpRequestMessage(HttpMethod.Get, url)), s => onGetSuccess?.Invoke(s));
+    // onFailure is ours: told the cause when no answer comes, so that a caller can say why it stopped.
+    public static IEnumerator GetString(string url, OnGetSuccess? onGetSuccess, Action<string>? onFailure = null) =>
+        TextTask(() => HttpExchange.Send(plain, () => new HttpRequestMessage(HttpMethod.Get, url)), s => onGetSuccess?.Invoke(s), onFailure);
 
     public static IEnumerator PostString(string url, string jsonData, OnPostSuccess? onPostSuccess) =>
         TextTask(() => HttpExchange.Send(checkedTls, () => PostRequest(url, Encoding.UTF8.GetBytes(jsonData ?? ""), JsonContentType)),
             s => onPostSuccess?.Invoke(s));
 
-    public static IEnumerator PostString(string url, IDictionary<string, string> dic, OnPostSuccess? onPostSuccess) =>
+    public static IEnumerator PostString(string url, IDictionary<string, string> dic, OnPostSuccess? onPostSuccess,
+        Action<string>? onFailure = null) =>
         TextTask(() => HttpExchange.Send(checkedTls, () => PostRequest(url, Encoding.UTF8.GetBytes(Pairs(dic)), FormContentType)),
-            s => onPostSuccess?.Invoke(s));
+            s => onPostSuccess?.Invoke(s), onFailure);
 
     static HttpRequestMessage PostRequest(string url, byte[] body, string contentType)
     {
@@ -96,7 +98,7 @@ public static class HTTPUtil
     }
 
     // The exchange starts only when the task takes its first step, not when the task is built.
-    static IEnumerator TextTask(Func<HttpExchange> start, Action<string> onSuccess)
+    static IEnumerator TextTask(Func<HttpExchange> start, Action<string> onSuccess, Action<string>? onFailure = null)
     {
         var exchange = start();
         yield return new WaitUntil(() => exchange.IsDone);
@@ -105,16 +107,20 @@ public static class HTTPUtil
             onSuccess(exchange.Text);
             Log.Info("Upload complete!");
         }
-        else Log.Error("Upload failed: " + exchange.Error);
+        else
+        {
+            Log.Error("Upload failed: " + exchange.Error);
+            onFailure?.Invoke(exchange.Error ?? "");
+        }
     }
 
-    public static IEnumerator Download(string url, OnDownloadSuccess? downloadSuccess) =>
+    public static IEnumerator Download(string url, OnDownloadSuccess? downloadSuccess, Action<string>? onFailure = null) =>
         BodyTask(url, body =>
         {
             Log.Info("下载成功");
             Log.Info(url + "  " + body.Length);
             downloadSuccess?.Invoke(body);
-        });
+        }, onFailure);
 
     public static IEnumerator DownloadTexture(string url, OnDownloadTextureSuccess? downloadSuccess) =>
         BodyTask(url, body =>
@@ -153,7 +159,7 @@ public static class HTTPUtil
         });
 
     // An error status does not end a download: the error page's body is what arrived.
-    static IEnumerator BodyTask(string url, Action<byte[]> onBody)
+    static IEnumerator BodyTask(string url, Action<byte[]> onBody, Action<string>? onFailure = null)
     {
         var exchange = HttpExchange.Send(plain, () => new HttpRequestMessage(HttpMethod.Get, url));
         yield return new WaitUntil(() => exchange.IsDone);
@@ -166,6 +172,7 @@ public static class HTTPUtil
         {
             // Nothing else tells the caller: this line is what ends a failed download in the log.
             Log.Error("Download failed: " + url + ": " + exchange.Error);
+            onFailure?.Invoke(exchange.Error ?? "");
             Log.Info("下载中");
             yield return null;
             yield break;

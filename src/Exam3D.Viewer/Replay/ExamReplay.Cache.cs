@@ -47,7 +47,8 @@ public sealed partial class ExamReplay
         showHintMsg("正在下载场地（" + venueName + "）。。。");
         curVenueVersion = serverVersion;
         venueDownloaded = true;
-        StartTask(HTTPUtil.Download(model.url ?? "", k3 ? UnZipK3Model : UnZipK2Model));
+        string url = model.url ?? "";
+        StartTask(HTTPUtil.Download(url, k3 ? UnZipK3Model : UnZipK2Model, e => StopChain(ChainStep.VenueDownload, venueName, url, e)));
     }
 
     public void UnZipK2Model(byte[] data) => StartVenueJob(data, k3: false);
@@ -134,10 +135,12 @@ public sealed partial class ExamReplay
         string? carName = examResult?.car3DName;
         showHintMsg("正在查询车模（" + carName + "）。。。");
         string url = Urls.GET_3D_CAR_VERSION + "?fileName=" + Uri.EscapeDataString(carName + ".zip") + "&devType=" + ModelDevType;
-        StartTask(HTTPUtil.GetString(url, findServerCarSuccess));
+        StartTask(HTTPUtil.GetString(url, findServerCarSuccess, e => StopChain(ChainStep.CarVersionQuery, carName, url, e)));
     }
 
-    public void findServerCarSuccess(string result) => HandleAnswer(nameof(findServerCarSuccess), result, CarVersionAnswered);
+    public void findServerCarSuccess(string result) =>
+        HandleAnswer(nameof(findServerCarSuccess), result, CarVersionAnswered,
+            e => StopChain(ChainStep.CarVersionQuery, examResult?.car3DName, Urls.GET_3D_CAR_VERSION, e));
 
     void CarVersionAnswered(string result)
     {
@@ -151,7 +154,7 @@ public sealed partial class ExamReplay
                 : throw new JsonException("the car-version answer has no integer \"version\"");
             int stored = Store.GetInt(getCarVersionKey(carName), 0);
             string path = Paths.getCarModelPath(CarFileName(examResult?.car3DName));
-            if (!File.Exists(path) || server3DCarVersion > stored) downloadCar(carName);
+            if (!CachedFile.Exists(path, "car model") || server3DCarVersion > stored) downloadCar(carName);
             else handler.SendMessage(MessageType.LoadCar, path);
             return;
         }
@@ -162,6 +165,7 @@ public sealed partial class ExamReplay
             _ => envelope.result.GetRawText(),
         };
         showHintMsg("查询车模（" + carName + ")失败：" + text);
+        StopChain(ChainStep.CarVersionQuery, carName, Urls.GET_3D_CAR_VERSION, Refusal(envelope));
     }
 
     public void downloadCar(string carName)
@@ -171,7 +175,7 @@ public sealed partial class ExamReplay
         string file = carName + ".zip";
         string sign = RequestSigns.Car(file, Settings.CarSignKey);
         string url = Urls.DOWNLOAD_3D_CAR + Uri.EscapeDataString(file) + "?sign=" + sign + "&devType=" + ModelDevType;
-        StartTask(HTTPUtil.Download(url, unZipCarModel));
+        StartTask(HTTPUtil.Download(url, unZipCarModel, e => StopChain(ChainStep.CarDownload, carName, Urls.DOWNLOAD_3D_CAR + file, e)));
     }
 
     public void unZipCarModel(byte[] data)

@@ -37,6 +37,8 @@ public sealed partial class ExamReplay
 
         if (IsWeb) loadWebK2TrackList();
         ForgetCacheRepairs();
+        StopCause = null;
+        recordedAnnouncements = null;
 
         curExamReplayUI = k3ExamReplayUI;
         k2ExamReplayUI?.Owner.SetActive(false);
@@ -69,10 +71,14 @@ public sealed partial class ExamReplay
         var form = ReportForm(scoreId, userCode);
         form["devType"] = ReportDevType;
         string? url = subject switch { 30 => Urls.K3_MAP, 20 => Urls.K2_MAP, _ => null };
-        if (url != null) StartTask(HTTPUtil.PostString(url, form, getMapSuccess));
+        if (url != null) StartTask(HTTPUtil.PostString(url, form, getMapSuccess, e => StopChain(ChainStep.MapQuery, null, url, e)));
     }
 
-    public void getMapSuccess(string result) => HandleAnswer(nameof(getMapSuccess), result, MapAnswered);
+    string MapUrl => subject == 20 ? Urls.K2_MAP : Urls.K3_MAP;
+    string ResultUrl => subject == 20 ? Urls.K2_Exam_Result : Urls.Exam_Result;
+
+    public void getMapSuccess(string result) =>
+        HandleAnswer(nameof(getMapSuccess), result, MapAnswered, e => StopChain(ChainStep.MapQuery, null, MapUrl, e));
 
     void MapAnswered(string result)
     {
@@ -80,6 +86,7 @@ public sealed partial class ExamReplay
         if (envelope.resultCode != ResponseEnvelope.Success)
         {
             Log.Info(result);
+            StopChain(ChainStep.MapQuery, null, MapUrl, Refusal(envelope));
             return;
         }
         mapBean = ReportJson.Read<MapBean>(ResultObject(envelope)) ?? throw new JsonException("the map is null");
@@ -101,10 +108,11 @@ public sealed partial class ExamReplay
         var form = ReportForm(scoreId, userCode);
         if (IsWeb ? loadWebTracks() : loadTracks()) return;
         string? url = subject switch { 30 => Urls.Exam_Result, 20 => Urls.K2_Exam_Result, _ => null };
-        if (url != null) StartTask(HTTPUtil.PostString(url, form, getExamResultSuccess));
+        if (url != null) StartTask(HTTPUtil.PostString(url, form, getExamResultSuccess, e => StopChain(ChainStep.ResultQuery, null, url, e)));
     }
 
-    public void getExamResultSuccess(string result) => HandleAnswer(nameof(getExamResultSuccess), result, ResultAnswered);
+    public void getExamResultSuccess(string result) =>
+        HandleAnswer(nameof(getExamResultSuccess), result, ResultAnswered, e => StopChain(ChainStep.ResultQuery, null, ResultUrl, e));
 
     void ResultAnswered(string result)
     {
@@ -113,6 +121,7 @@ public sealed partial class ExamReplay
         if (envelope.resultCode != ResponseEnvelope.Success)
         {
             Log.Info(result);
+            StopChain(ChainStep.ResultQuery, null, ResultUrl, Refusal(envelope));
             return;
         }
         var resultObj = ResultObject(envelope);
@@ -127,18 +136,32 @@ public sealed partial class ExamReplay
         {
             showHintMsg("该成绩无轨迹。。。");
             Log.Error("未获取到轨迹：" + result);
+            StopChain(ChainStep.ResultQuery, null, ResultUrl, "该成绩无轨迹");
         }
     }
 
     /// <summary>Runs the handling of a service answer. An answer that is not the JSON the handling reads (an error
     /// page, a proxy's text, a cut body) ends it with one error line and the chain stops, the last hint on screen.</summary>
-    static void HandleAnswer(string what, string result, Action<string> handle)
+    static void HandleAnswer(string what, string result, Action<string> handle, Action<string> stop)
     {
         try { handle(result); }
         catch (Exception e) when (e is JsonException or FormatException or OverflowException)
         {
             Log.Error(what + ": the answer cannot be read: " + e.Message + " — " + Excerpt(result));
+            stop("the answer cannot be read: " + e.Message);
         }
+    }
+
+    /// <summary>What a service said when it refused: its code and its result text.</summary>
+    static string Refusal(ResponseEnvelope envelope)
+    {
+        string text = envelope.result.ValueKind switch
+        {
+            JsonValueKind.Undefined or JsonValueKind.Null => "",
+            JsonValueKind.String => envelope.result.GetString() ?? "",
+            _ => Excerpt(envelope.result.GetRawText()),
+        };
+        return "the service answered resultCode " + envelope.resultCode.ToString(CultureInfo.InvariantCulture) + (text.Length > 0 ? ": " + text : "");
     }
 
     static string Excerpt(string text) => text.Length <= 200 ? text : text[..200] + "…";

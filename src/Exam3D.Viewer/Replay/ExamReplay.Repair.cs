@@ -18,7 +18,19 @@ public sealed partial class ExamReplay
 
     bool LoadCachedVenue(string path)
     {
-        try { return LoadVenue(path, int.MinValue, int.MaxValue, int.MinValue, int.MaxValue, venueName ?? ""); }
+        if (!venueDownloaded && !venueRepaired && mapBean != null && CachedFile.IsFolder(path))
+        {
+            venueRepaired = true;
+            ForgetCacheFolder(Path.GetDirectoryName(path)!, "venue model " + path, CachedFile.FolderInPlace);
+            downloadVenue(mapBean);
+            return false;
+        }
+        try
+        {
+            if (LoadVenue(path, int.MinValue, int.MaxValue, int.MinValue, int.MaxValue, venueName ?? "")) return true;
+            StopChain(ChainStep.VenueLoad, venueName, path, "the model file is missing");
+            return false;
+        }
         catch (ModelArchiveException e) when (!venueDownloaded && !venueRepaired && mapBean != null)
         {
             venueRepaired = true;
@@ -30,7 +42,19 @@ public sealed partial class ExamReplay
 
     bool LoadCachedCar(string path, string carName)
     {
-        try { return LoadCar(path, defaultScene?.mode ?? Mode.ExamReplay, carName); }
+        if (!carDownloaded && !carRepaired && CachedFile.IsFolder(path))
+        {
+            carRepaired = true;
+            ForgetCacheFolder(Path.GetDirectoryName(path)!, "car model " + path, CachedFile.FolderInPlace);
+            downloadCar(carName);
+            return false;
+        }
+        try
+        {
+            if (LoadCar(path, defaultScene?.mode ?? Mode.ExamReplay, carName)) return true;
+            StopChain(ChainStep.CarLoad, carName, path, "the model file is missing");
+            return false;
+        }
         catch (ModelArchiveException e) when (!carDownloaded && !carRepaired)
         {
             carRepaired = true;

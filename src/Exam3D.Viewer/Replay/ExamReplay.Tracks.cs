@@ -29,7 +29,7 @@ public sealed partial class ExamReplay
     public bool loadTracks()
     {
         string path = TrackFilePath();
-        if (path.Length == 0 || !File.Exists(path)) return false;
+        if (!CachedFile.Exists(path, "track file")) return false;
         string text = File.ReadAllText(path, System.Text.Encoding.UTF8);
         ExamReaultBean? stored;
         try { stored = ReportJson.Read<ExamReaultBean>(text) ?? throw new JsonException("the stored result is null"); }
@@ -47,6 +47,7 @@ public sealed partial class ExamReplay
         }
         showHintMsg("本地无轨迹。。。");
         Log.Error("未获取到本地轨迹：" + text);
+        StopChain(ChainStep.CachedTracks, null, path, "本地无轨迹");
         return true;
     }
 
@@ -90,6 +91,7 @@ public sealed partial class ExamReplay
         }
         showHintMsg("本地无轨迹。。。");
         Log.Error("未获取到本地轨迹：" + text);
+        StopChain(ChainStep.CachedTracks, null, key, "本地无轨迹");
         return true;
     }
 

@@ -6,7 +6,9 @@ namespace Exam3D.Viewer.Vehicle;
 
 /// <summary>
 /// A trigger volume of the slope that tells car controllers when a car's "CarCollider" enters or leaves it.
-/// It does not ask which car entered: every controller it knows gets the hook.
+/// The one bound car of the live and replay modes hears every such collider. The monitor's registered cars are
+/// each fed their own records, so a volume's flags belong to the car whose collider it is: one car driving onto
+/// the slope surface must not lift the cars parked elsewhere.
 /// </summary>
 public abstract class SlopeTrigger : Behaviour, ITriggerListener
 {
@@ -26,8 +28,15 @@ public abstract class SlopeTrigger : Behaviour, ITriggerListener
         if (other.Owner.Name != "CarCollider") return;
         if (carController != null && !carController.IsDestroyed && SceneObject.Exists(carController.Owner)) hook(carController);
         foreach (var c in carControllers.Values)
-            if (!c.IsDestroyed && SceneObject.Exists(c.Owner)) hook(c);
+            if (!c.IsDestroyed && SceneObject.Exists(c.Owner) && IsPartOf(other.Owner, c.Owner)) hook(c);
         Log.Info(line);
+    }
+
+    static bool IsPartOf(SceneObject o, SceneObject car)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            if (p == car) return true;
+        return false;
     }
 }
 

@@ -92,6 +92,21 @@ public class TraceData
 
     public TraceData() { }
 
+    /// <summary>
+    /// Puts every record field back to a new record's value, leaving the callbacks and the parse history. A reused
+    /// record keeps what a shorter record does not reach; a tool that shows each record on its own starts each from
+    /// here instead of allocating a new record.
+    /// </summary>
+    internal void ClearRecordFields()
+    {
+        x = y = 0;
+        carAngle = fxpAngle = singal = engieSpeed = 0;
+        farLight = nearLight = door = laba = areaLight = fogLight = emgLight = false;
+        leftLight = rightLight = footLock = lihe = handLock = safeTie = daoDang = xihuo = false;
+        carSpeed = dangWei = 0;
+        startAudio = koufei = huicheStr = parkCarStr = keepLineStr = null;
+    }
+
     public TraceData(StartAudio? startAudioListener, Koufen? koufenListener, HuicheDistance? huicheDistanceListener,
         ParkCarDistance? parkCarDistanceListener, KeepLineDistance? keepLineDistanceListener, Action? actionListener,
         Zhongfen? zhongfenListener)

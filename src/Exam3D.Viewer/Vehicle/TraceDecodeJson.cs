@@ -8,7 +8,8 @@ namespace Exam3D.Viewer.Vehicle;
 /// <summary>
 /// Trace records decoded into JSON objects, one a line, for looking at records by hand and in scripts. One
 /// decoder keeps its record, its event list and its JSON writer for every record it decodes, so a long stream
-/// of records costs no allocation beyond the input lines.
+/// of records costs no allocation beyond the input lines; the record is cleared before each, so every line shows
+/// its own record alone.
 /// </summary>
 public sealed class TraceDecodeJson : IDisposable
 {
@@ -55,6 +56,9 @@ public sealed class TraceDecodeJson : IDisposable
     public bool Write(string recordText, IBufferWriter<byte> output)
     {
         events.Clear();
+        // Each line stands alone: nothing of the previous record shows through a record without a body or one
+        // that fails part-way.
+        record.ClearRecordFields();
         record.parseTraceData(recordText, 0f, null, 0f);
 
         var w = writer;

@@ -18,7 +18,7 @@ public sealed class BadInputTests : IDisposable
     [InlineData("--turn", "pack --turn 90 --out {dir}/Car.cm {file}")]
     [InlineData("not a model archive", "inspect {file}")]
     [InlineData("does not exist", "services --data /proc/nope --listen 127.0.0.1:0")]
-    [InlineData("Unrecognized command", "nosuch")]
+    [InlineData("nosuch", "nosuch")]
     public void A_command_given_bad_input_says_so_in_one_line_and_fails(string named, string command)
     {
         var file = Path.Combine(dir, "file.glb");
@@ -31,5 +31,16 @@ public sealed class BadInputTests : IDisposable
         var line = Assert.Single(lines);
         Assert.Contains(named, line);
         Assert.DoesNotContain("Exception", line);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("host")]
+    public void A_command_alone_shows_what_can_follow_it_and_succeeds(string command)
+    {
+        using var p = new CliProcess(command.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(0, p.ExitCode(TimeSpan.FromMinutes(1)));
+        Assert.Contains("Usage:", p.Text);
+        Assert.Contains("Commands:", p.Text);
     }
 }

@@ -34,13 +34,16 @@ public class VideoExportTests(ExportFixture f) : IClassFixture<ExportFixture>
         int moov = head.AsSpan().IndexOf("moov"u8), mdat = head.AsSpan().IndexOf("mdat"u8);
         Assert.True(moov > 0 && moov < mdat, $"moov at {moov}, mdat at {mdat}");
         Assert.Contains("exported " + f.Sample, f.SampleRun.Stdout);
-        Assert.Contains("duration 00:01:", f.SampleRun.Stdout);
+        var printed = System.Text.RegularExpressions.Regex.Match(f.SampleRun.Stdout, @"duration (\d\d:\d\d:\d\d\.\d{3})");
+        Assert.True(printed.Success, f.SampleRun.Stdout);
+        Assert.InRange(TimeSpan.Parse(printed.Groups[1].Value, CultureInfo.InvariantCulture).TotalSeconds, f.DurationSeconds - frame, f.DurationSeconds + frame);
     }
 
-    /// <summary>A pixel inside the deduction banner's red box, clear of its text (low centre of the frame).</summary>
+    /// <summary>A pixel inside the deduction banner's red box, clear of its text (at the left end of the box under
+    /// the read-outs, 344 to 404 pixels from the top of the right column).</summary>
     static (byte R, byte G, byte B) BannerPixel(byte[] rgb)
     {
-        int x = W / 2 - 360, y = H - 130;
+        int x = W - 16 - 392 + 8, y = 350;
         int i = (y * W + x) * 3;
         return (rgb[i], rgb[i + 1], rgb[i + 2]);
     }
@@ -59,7 +62,7 @@ public class VideoExportTests(ExportFixture f) : IClassFixture<ExportFixture>
         Assert.False(IsDeductionRed(hidden), $"frame {before}: {hidden}");
     }
 
-    static short[] Sound(string video)
+    internal static short[] Sound(string video)
     {
         var bytes = ExportFixture.Tool("ffmpeg", "-v", "error", "-i", video, "-map", "0:a", "-ac", "1", "-ar", "8000", "-f", "s16le", "-");
         var samples = new short[bytes.Length / 2];
@@ -67,7 +70,7 @@ public class VideoExportTests(ExportFixture f) : IClassFixture<ExportFixture>
         return samples;
     }
 
-    static double Loudest(short[] s, double from, double to)
+    internal static double Loudest(short[] s, double from, double to)
     {
         int a = Math.Max(0, (int)(from * 8000)), b = Math.Min(s.Length, (int)(to * 8000));
         int peak = 0;
@@ -149,6 +152,33 @@ public class VideoExportTests(ExportFixture f) : IClassFixture<ExportFixture>
         Assert.True(sound.Length > 8000 * deduction);
         Assert.True(Loudest(sound, 0, deduction + 2) < 50, "sound where every announcement is missing");
     }
+
+    [Theory]
+    [InlineData(true, "Connection refused")]
+    [InlineData(false, "the service answered resultCode 4: 未找到该考试成绩")]
+    public void An_export_whose_chain_stops_fails_at_once_with_one_line_naming_the_query_and_its_cause(bool reportStopped, string cause)
+    {
+        var closed = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        closed.Start();
+        string reportBase = reportStopped ? $"http://127.0.0.1:{((System.Net.IPEndPoint)closed.LocalEndpoint).Port}" : ServiceBase();
+        closed.Stop();
+        string settings = Path.Combine(f.Root, $"stopped-{reportStopped}.json");
+        File.WriteAllText(settings, $"{{\"reportBaseUrl\":\"{reportBase}\",\"modelBaseUrl\":\"{ServiceBase()}\",\"audioBaseUrl\":\"{ServiceBase()}\"}}");
+        string video = Path.Combine(f.Root, "stopped.mp4");
+        string exam = reportStopped ? ExportFixture.ExamFields : "30,K3-unknown,350211,0,0,0";
+        var run = ExportFixture.Exam3d(["export", "video", "--exam", exam, "--out", video, "--size", "320x180",
+            "--settings", settings, "--data-dir", f.DataDir, "--verbose"]);
+
+        Assert.Equal(1, run.ExitCode);
+        var failed = Assert.Single(run.Stderr.Split('\n'), l => l.StartsWith("exam3d: export failed: ", StringComparison.Ordinal));
+        Assert.StartsWith($"exam3d: export failed: the map query to {reportBase}/feesys/safe/exam/report/k3map: ", failed);
+        Assert.Contains(cause, failed);
+        // --verbose: the view's own lines are on the terminal too.
+        Assert.Contains(run.Stderr.Split('\n'), l => l.EndsWith(" I 正在获取场地信息。。。", StringComparison.Ordinal));
+        Assert.Empty(Directory.GetFiles(f.Root, "stopped.mp4*"));
+    }
+
+    string ServiceBase() => JsonDocument.Parse(File.ReadAllText(f.SettingsFile)).RootElement.GetProperty("reportBaseUrl").GetString()!;
 
     static void CopyTree(string from, string to)
     {

@@ -74,10 +74,10 @@ public sealed class MonitorComunicatorTests
         for (int i = 0; i < 40; i++) f.Loop.RunFrame(0.02);
         Assert.Equal(before, cars.Select(c => (c.Position, c.Rotation)).ToArray());
 
-        // Any car's collider entering a ramp volume tells every registered car.
+        // A car's collider entering a ramp volume tells that car alone.
         var collider = cars[2].Find("CarCollider")!.GetBehaviour<Collider>()!;
         foreach (var t in venue.Find("PodaoTrigger")!.GetChild(0)!.GetBehaviours<PodaoTrigger>()) t.OnTriggerEnter(collider);
-        Assert.All(controllers, c => Assert.True(c.isEnterPodao));
+        Assert.Equal([false, false, true], controllers.Select(c => c.isEnterPodao));
 
         // A fourth car after the venue, of a model already there, is placed and registered at once, on its own
         // pass, under a name of its own; the first car of the model keeps its name and its place in the table.

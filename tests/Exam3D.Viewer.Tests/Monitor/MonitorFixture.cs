@@ -66,6 +66,9 @@ sealed class MonitorFixture : IDisposable
         Loop.RunFrame(0.02);
     }
 
+    /// <summary>An archive "NAME.cm" holding the one car model NAME, as the live car is loaded.</summary>
+    public string LiveCarArchive(string name) => WriteArchive(name + ".cm", [KeyValuePair.Create(name, CarGlb())]);
+
     string WriteArchive(string file, IEnumerable<KeyValuePair<string, byte[]>> models)
     {
         var path = Path.Combine(Dir, file);

@@ -78,6 +78,27 @@ public sealed class MonitorFollowTests
         Assert.Same(f.Monitor.FindCar("carA#2")!.Car, f.Parts.Rig.Root.Parent);
     }
 
+    [Theory]
+    [InlineData("FollowCar", "carA#2")]
+    [InlineData("FollowCar", "")]
+    [InlineData("UpdateCarStatus", "carA#2|00000064000000C8005A000000000500")]
+    public void Outside_monitor_mode_a_monitor_car_is_neither_followed_nor_fed_and_the_live_car_keeps_the_rig(string command, string arg)
+    {
+        using var f = Loaded();
+        f.Command("DefaultScene", "SetMode", "0");
+        f.Command("AndroidInterface", "LoadCar", f.LiveCarArchive("liveCar"));
+        var liveCar = f.Parts.Rig.Root.Parent;
+        Assert.Equal("liveCar", liveCar?.Name);
+
+        f.Log.Clear();
+        f.Command(Target, command, arg);
+        Frames(f, 2);
+
+        Assert.Contains("monitor mode", Assert.Single(f.Log.Lines(LogLevel.Warning)));
+        Assert.Same(liveCar, f.Parts.Rig.Root.Parent);
+        Assert.Empty(f.Monitor.FindCar("carA#2")!.traceDatas);
+    }
+
     [Fact]
     public void FollowCar_with_no_name_shows_the_whole_venue_from_above()
     {

@@ -133,43 +133,59 @@ public sealed class MonitorRecordsTests
         Assert.Null(f.Monitor.FindCar("carA")!.ItemName);
     }
 
+    static float InspectedHeight(MonitorFixture f, string name)
+    {
+        f.Host.Clear();
+        f.Command("Diagnostics", "Inspect", name);
+        using var doc = System.Text.Json.JsonDocument.Parse(f.Host.Named("OnInspect").Single().Arg!);
+        return doc.RootElement.GetProperty("position")[1].GetSingle();
+    }
+
     [Fact]
-    public void A_car_entering_a_slope_volume_raises_the_lines_of_its_triggers_and_tells_every_registered_car()
+    public void A_car_entering_a_slope_volume_raises_the_lines_of_its_triggers_and_sets_its_own_flags_alone()
     {
         using var f = Loaded(withPhysics: true);
-        var controllers = f.Monitor.Cars.Select(c => c.Controller).ToArray();
+        const string Driver = "carA#2";
+        string[] parked = ["carA", "carB", "carC"];
+        var driver = f.Monitor.FindCar(Driver)!.Controller;
+        var others = parked.Select(n => f.Monitor.FindCar(n)!.Controller).ToArray();
         // Each car loaded after the venue put one trigger of its own on every volume: each raises its line.
         var venue = f.Monitor.venueObj!;
         int podaoTriggers = venue.FindInSubtree("Podao1")!.GetBehaviours<PodaoTrigger>().Count();
         int pomianTriggers = venue.FindInSubtree("Pomian1")!.GetBehaviours<PomianTrigger>().Count();
         Assert.Equal(4, podaoTriggers);
-        f.Command(Target, "OnStartUpdate", "carA#2");
+        f.Command(Target, "OnStartUpdate", Driver);
         Frames(f, 10);
+        var parkedHeights = parked.Select(n => InspectedHeight(f, n)).ToArray();
         int Lines(string line) => f.Log.Messages.Count(l => l == line);
         Assert.Equal(0, Lines("CarEnterPodao"));
 
-        // Only carA#2 drives: onto the first ramp volume, off it, then onto the surface volume.
+        // Only carA#2 drives: onto the first ramp volume, off it, then onto the surface volume and off again.
         void DriveTo(Vector3 at)
         {
-            Feed(f, "carA#2", LiveFixture.Record((int)(at.X * 100), (int)(at.Z * 100), 0));
-            Feed(f, "carA#2", LiveFixture.Record((int)(at.X * 100), (int)(at.Z * 100), 0));
+            Feed(f, Driver, LiveFixture.Record((int)(at.X * 100), (int)(at.Z * 100), 0));
+            Feed(f, Driver, LiveFixture.Record((int)(at.X * 100), (int)(at.Z * 100), 0));
             Frames(f, 30);
         }
         DriveTo(MonitorFixture.Podao1);
         Assert.Equal(podaoTriggers, Lines("CarEnterPodao"));
-        Assert.All(controllers, c => Assert.True(c.isEnterPodao));
+        Assert.True(driver.isEnterPodao);
+        Assert.All(others, c => Assert.False(c.isEnterPodao));
 
         DriveTo(new Vector3(0, 0, 5));
         Assert.Equal(podaoTriggers, Lines("CarExitPodao"));
-        Assert.All(controllers, c => Assert.False(c.isEnterPodao));
+        Assert.False(driver.isEnterPodao);
 
         DriveTo(new Vector3(0, 0, 15));   // round the ramp volume, not through it
         DriveTo(MonitorFixture.Pomian1);
         Assert.Equal(pomianTriggers, Lines("CarEnterPoMian"));
-        Assert.All(controllers, c => Assert.True(c.isEnterPomian));
-        // Held up at the surface's height each step (physics lets it sink a little between steps), not on the ground.
-        Assert.InRange(Car(f, "carA#2").Position.Y, 1.2f, 1.4f);
-        Assert.Equal(MonitorFixture.Pomian1.X, Car(f, "carA#2").Position.X, 3);
+        Assert.True(driver.isEnterPomian);
+        Assert.All(others, c => Assert.False(c.isEnterPomian));
+        // Held up at the surface's height each step (physics lets it sink a little between steps), not on the ground;
+        // the parked cars stay on theirs.
+        Assert.InRange(InspectedHeight(f, Driver), 1.2f, 1.4f);
+        Assert.Equal(MonitorFixture.Pomian1.X, Car(f, Driver).Position.X, 3);
+        Assert.Equal(parkedHeights, parked.Select(n => InspectedHeight(f, n)));
         // The other ramp volume never saw a car.
         Assert.Equal(podaoTriggers, Lines("CarEnterPodao"));
     }

@@ -101,17 +101,63 @@ public class CarControllerLiveTests
     public void lerpAngle_turns_the_shorter_way(float a, float b, float t, float expected) =>
         Assert.Equal(expected, CarController.lerpAngle(a, b, t), 3);
 
+    // The venue x runs 0..1000, y -10..10; a record on a bound is on the venue, one a centimetre past it is not.
     [Theory]
-    [InlineData(20, 5000, false)]
-    [InlineData(20, 500, true)]
-    [InlineData(30, 5000, true)]
-    public void Subject_two_holds_back_records_outside_the_venue(int subject, int x, bool applied)
+    [InlineData(20, 500, 0, true)]
+    [InlineData(20, 0, 0, true)]
+    [InlineData(20, 1000, 0, true)]
+    [InlineData(20, 500, -10, true)]
+    [InlineData(20, 500, 10, true)]
+    [InlineData(20, -1, 0, false)]
+    [InlineData(20, 1001, 0, false)]
+    [InlineData(20, 500, -11, false)]
+    [InlineData(20, 500, 11, false)]
+    [InlineData(20, 5000, 0, false)]
+    [InlineData(30, 5000, 0, true)]
+    [InlineData(30, 500, 11, true)]
+    public void Subject_two_holds_back_records_outside_the_venue(int subject, int x, int y, bool applied)
     {
-        using var f = Started(0, x);
+        using var f = new LiveFixture();
+        f.Car!.Owner.Position = new System.Numerics.Vector3(3, 0, 0.05f);
+        f.Live.delayCount = 0;
         f.Live.subject = subject;
         f.Live.venueMinX = 0; f.Live.venueMaxX = 1000; f.Live.venueMinY = -10; f.Live.venueMaxY = 10;
+        f.Command("OnStartUpdate");
+        f.Command("UpdateCarStatus", LiveFixture.Record(x, y, 0));
         f.Step(15);
-        Assert.Equal(applied ? x : 0f, X(f), 1);
+        var at = f.Car.Owner.Position * 100f;
+        // Held back, the car stays where it stood.
+        Assert.Equal(applied ? x : 300f, at.X, 1);
+        Assert.Equal(applied ? y : 5f, at.Z, 1);
+    }
+
+    [Fact]
+    public void After_a_record_beyond_the_venue_bound_the_car_glides_on_from_where_it_stands_never_beyond_the_bound()
+    {
+        using var f = new LiveFixture();
+        f.Scene.CreateObject("Diagnostics").AddBehaviour<Diagnostics>();
+        f.Live.subject = 20;
+        f.Live.venueMinX = 0; f.Live.venueMaxX = 10_000; f.Live.venueMinY = -1000; f.Live.venueMaxY = 1000;
+        f.Live.delayCount = 0;
+        f.Command("OnStartUpdate");
+        foreach (var x in new[] { 1000, 15_000, 2000, 3000 }) f.Command("UpdateCarStatus", LiveFixture.Record(x, 0, 0));
+
+        // The car's place as a host sees it, at every frame.
+        var xs = new List<float>();
+        for (int frame = 0; frame < 50; frame++)
+        {
+            f.Host.Clear();
+            f.Loop.Commands.Post("Diagnostics", "Inspect", f.Car!.Owner.Name);
+            f.Step();
+            using var answer = System.Text.Json.JsonDocument.Parse(f.Host.Named("OnInspect").Single().Arg!);
+            xs.Add(answer.RootElement.GetProperty("position")[0].GetSingle());
+        }
+
+        Assert.All(xs, x => Assert.InRange(x, 0f, 100f));
+        // Forward only, from 10 m on to 20 m and 30 m: no sweep back in from 150 m.
+        Assert.Equal(xs.Order(), xs);
+        Assert.Contains(xs, x => MathF.Abs(x - 20f) < 0.01f);
+        Assert.Equal(30f, xs[^1], 2);
     }
 
     [Fact]

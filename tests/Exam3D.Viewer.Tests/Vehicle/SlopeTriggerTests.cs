@@ -90,7 +90,7 @@ public sealed class SlopeTriggerTests : IDisposable
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
-    public void Either_registered_car_entering_sets_the_flag_on_both(int entering)
+    public void A_registered_car_entering_sets_the_flags_of_that_car_alone(int entering)
     {
         var cars = new[] { Car("carA"), Car("carB") };
         var ramp = Volume<PodaoTrigger>();
@@ -98,20 +98,39 @@ public sealed class SlopeTriggerTests : IDisposable
         foreach (var t in new SlopeTrigger[] { ramp, surface })
             foreach (var c in cars) t.carControllers[c.Owner.Name] = c;
         var collider = ColliderOf(cars[entering]);
+        var other = cars[1 - entering];
 
         ramp.OnTriggerEnter(collider);
         surface.OnTriggerEnter(collider);
-        Assert.All(cars, c => Assert.True(c.isEnterPodao && c.isEnterPomian));
+        Assert.True(cars[entering].isEnterPodao && cars[entering].isEnterPomian);
+        Assert.False(other.isEnterPodao || other.isEnterPomian);
         // Once per event, not once per car.
         Assert.Equal(["CarEnterPodao", "CarEnterPoMian"], log.Messages.ToArray());
 
-        cars[1].Owner.EulerAngles = new Vector3(6, 30, 2);
-        ramp.OnTriggerExit(ColliderOf(cars[1 - entering]));
-        Assert.All(cars, c => Assert.False(c.isEnterPodao));
-        Assert.All(cars, c => Assert.True(c.isEnterPomian));
-        // Leaving the ramp levels each car at once, heading kept.
-        Assert.True(Vector3.Distance(Vector3.UnitY, Vector3.Transform(Vector3.UnitY, cars[1].Owner.Rotation)) < 1e-4f);
-        Assert.Equal(30, cars[1].Owner.EulerAngles.Y, 2);
+        // The other car leaving a volume it never entered changes neither car.
+        ramp.OnTriggerExit(ColliderOf(other));
+        Assert.True(cars[entering].isEnterPodao);
+
+        cars[entering].Owner.EulerAngles = new Vector3(6, 30, 2);
+        ramp.OnTriggerExit(collider);
+        Assert.False(cars[entering].isEnterPodao);
+        Assert.True(cars[entering].isEnterPomian);
+        // Leaving the ramp levels the car at once, heading kept.
+        Assert.True(Vector3.Distance(Vector3.UnitY, Vector3.Transform(Vector3.UnitY, cars[entering].Owner.Rotation)) < 1e-4f);
+        Assert.Equal(30, cars[entering].Owner.EulerAngles.Y, 2);
+    }
+
+    [Fact]
+    public void The_one_bound_car_hears_every_car_collider()
+    {
+        var bound = Car("桑塔纳");
+        var stranger = Car("other");
+        var surface = Volume<PomianTrigger>();
+        surface.carController = bound;
+
+        surface.OnTriggerEnter(ColliderOf(stranger));
+        Assert.True(bound.isEnterPomian);
+        Assert.False(stranger.isEnterPomian);
     }
 
     [Fact]

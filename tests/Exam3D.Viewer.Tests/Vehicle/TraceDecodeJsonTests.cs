@@ -66,19 +66,32 @@ public class TraceDecodeJsonTests
         Assert.Contains("name", o.GetProperty("error").GetString());
     }
 
-    [Fact]
-    public void One_decoder_carries_nothing_from_one_record_to_the_next()
+    static string WriteWith(TraceDecodeJson decoder, string text)
     {
-        var decoder = new TraceDecodeJson();
-        var lines = new[] { Typical + "@5 90", "zz", Body(7, 8) }.Select(text =>
-        {
-            var line = new System.Buffers.ArrayBufferWriter<byte>();
-            decoder.Write(text, line);
-            return JsonDocument.Parse(line.WrittenMemory).RootElement;
-        }).ToArray();
+        var line = new System.Buffers.ArrayBufferWriter<byte>();
+        decoder.Write(text, line);
+        return System.Text.Encoding.UTF8.GetString(line.WrittenSpan);
+    }
 
-        Assert.Equal([1, 0, 0], lines.Select(o => o.GetProperty("events").GetArrayLength()));
-        Assert.Equal([false, true, false], lines.Select(o => o.GetProperty("error").ValueKind != JsonValueKind.Null));
-        Assert.Equal(7, lines[2].GetProperty("x").GetInt32());
+    /// <summary>Every field set, every flag on, an event: whatever a later record could inherit from it.</summary>
+    static readonly string EveryFieldSet =
+        Body(-5, 7, 33, 44, signalA: 0x7F, signalB: 0xFF, speed: 60, gear: 4, engine: 2500) + "@5 90";
+
+    [Theory]
+    [InlineData(@"@1\u0041")]                            // no body: only an event
+    [InlineData("@5 85")]
+    [InlineData("00000064000000C8005A000000")]             // fails at the signal bytes
+    [InlineData("00000064000000C8005A0000000005")]         // fails at the gear
+    [InlineData("00000064000000C8005A0000000005000003")] // a full record
+    [InlineData("00000064000000C8005A00000000050000")]     // 17 bytes: no engine speed
+    [InlineData("zz")]                                    // not hex: nothing read
+    [InlineData("")]
+    public void Each_record_decodes_alone_whatever_came_before(string text)
+    {
+        using var fresh = new TraceDecodeJson();
+        using var reused = new TraceDecodeJson();
+        WriteWith(reused, EveryFieldSet);
+
+        Assert.Equal(WriteWith(fresh, text), WriteWith(reused, text));
     }
 }

@@ -1,0 +1,56 @@
+using System.CommandLine;
+
+namespace Exam3D.Cli.Tests.Commands;
+
+/// <summary>Every command given a repeated, a missing or a malformed value: one line, exit 2, nothing run.</summary>
+public sealed class CommandLineErrorsTests
+{
+    static readonly Type[] Numbers = [typeof(int), typeof(long), typeof(double), typeof(int?), typeof(long?), typeof(double?)];
+
+    /// <summary>For each command that runs, each option taking one value: given twice, given with no value, and
+    /// (for a number) given a word.</summary>
+    public static TheoryData<string> BadCommandLines()
+    {
+        var data = new TheoryData<string>();
+        foreach (var (path, command) in Leaves(ExamCommandLine.Build(), ""))
+            foreach (var option in command.Options.Where(o => o.Arity.MaximumNumberOfValues == 1 && o.Arity.MinimumNumberOfValues == 1))
+            {
+                data.Add($"{path} {option.Name} 1 {option.Name} 2");
+                data.Add($"{path} {option.Name}");
+                if (Numbers.Contains(option.ValueType)) data.Add($"{path} {option.Name} x");
+            }
+        return data;
+    }
+
+    static IEnumerable<(string, Command)> Leaves(Command command, string path)
+    {
+        if (command.Subcommands.Count == 0) yield return (path.Trim(), command);
+        foreach (var sub in command.Subcommands)
+            foreach (var leaf in Leaves(sub, path + " " + sub.Name)) yield return leaf;
+    }
+
+    [Theory]
+    [MemberData(nameof(BadCommandLines))]
+    public void A_bad_value_is_one_line_and_exit_2(string commandLine)
+    {
+        var error = new StringWriter();
+        var parse = ExamCommandLine.Parse(ExamCommandLine.Build(), commandLine.Split(' '));
+        Assert.Equal(2, CommandLineErrors.Answer(parse, error));
+        var line = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("exam3d: ", line);
+        Assert.EndsWith("--help)", line.TrimEnd());
+    }
+
+    [Theory]
+    [InlineData("trace monitor --cars 1 --cars 2", "exam3d: --cars is given 2 times; give it once (see: exam3d trace monitor --help)")]
+    [InlineData("trace monitor --cars", "exam3d: --cars needs a value (see: exam3d trace monitor --help)")]
+    [InlineData("trace monitor --cars x", "exam3d: --cars takes a whole number, not \"x\" (see: exam3d trace monitor --help)")]
+    [InlineData("frobnicate", "exam3d: no command \"frobnicate\"; the commands are view, demo, host, trace, pack, inspect, content, services, export, replay, check (see: exam3d --help)")]
+    [InlineData("host frobnicate", "exam3d: no command \"frobnicate\"; the commands are send, stream, screenshots (see: exam3d host --help)")]
+    public void The_line_says_what_was_wrong_in_our_words(string commandLine, string expected)
+    {
+        var error = new StringWriter();
+        CommandLineErrors.Answer(ExamCommandLine.Parse(ExamCommandLine.Build(), commandLine.Split(' ')), error);
+        Assert.Equal(expected, error.ToString().TrimEnd());
+    }
+}
