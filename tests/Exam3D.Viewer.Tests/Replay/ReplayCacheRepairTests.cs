@@ -9,7 +9,7 @@ namespace Exam3D.Viewer.Tests.Replay;
 public sealed class ReplayCacheRepairTests
 {
     public enum Entry { Venue, Car, Track }
-    public enum Damage { Empty, Truncated }
+    public enum Damage { Empty, Truncated, Folder }
 
     /// <summary>Made in the test's own flow, not in an async helper: the fixture's log capture and cache root
     /// belong to the flow that makes them.</summary>
@@ -35,6 +35,13 @@ public sealed class ReplayCacheRepairTests
 
     static void Spoil(string file, Damage damage)
     {
+        if (damage == Damage.Folder)
+        {
+            // A folder where the file belongs, with something inside.
+            File.Delete(file);
+            Directory.CreateDirectory(Path.Combine(file, "inside"));
+            return;
+        }
         var bytes = File.ReadAllBytes(file);
         File.WriteAllBytes(file, damage == Damage.Empty ? [] : bytes[..(bytes.Length / 2)]);
     }
@@ -53,6 +60,9 @@ public sealed class ReplayCacheRepairTests
     [InlineData(Entry.Car, Damage.Truncated)]
     [InlineData(Entry.Track, Damage.Empty)]
     [InlineData(Entry.Track, Damage.Truncated)]
+    [InlineData(Entry.Venue, Damage.Folder)]
+    [InlineData(Entry.Car, Damage.Folder)]
+    [InlineData(Entry.Track, Damage.Folder)]
     public async Task A_cached_file_that_cannot_be_read_is_deleted_logged_and_fetched_again(Entry entry, Damage damage)
     {
         await using var server = await ReplayServer.StartAsync();
