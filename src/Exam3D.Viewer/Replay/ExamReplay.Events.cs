@@ -1,6 +1,6 @@
 using Exam3D.Engine.Audio;
 using Exam3D.Engine.Rendering;
-using Exam3D.Viewer.Net;
+using Exam3D.Viewer.Replay.Presenting;
 using Exam3D.Viewer.Vehicle;
 
 namespace Exam3D.Viewer.Replay;
@@ -9,7 +9,7 @@ namespace Exam3D.Viewer.Replay;
 public sealed partial class ExamReplay
 {
     /// <summary>Seconds each deduction stays on screen.</summary>
-    public const float KoufenSeconds = 3f;
+    public const float KoufenSeconds = ReplayPresenter.KoufenSeconds;
 
     // ---- while parsing: post only ----
 
@@ -47,48 +47,19 @@ public sealed partial class ExamReplay
 
     // ---- presenting ----
 
-    public void playStartAudio(string content)
-    {
-        if (SpeaksAnnouncements) StartTask(DownloadAudio(content, DownloadActionAudioSuccess));
-        Invoke(showKoufen, KoufenSeconds);
-    }
+    public void playStartAudio(string content) => presenter.StartAnnouncement(content);
 
-    public void DownloadActionAudioSuccess(AudioClip audioClip) => PlayOn(actionAudioSource, audioClip);
+    public void DownloadActionAudioSuccess(AudioClip audioClip) => presenter.ActionAudioArrived(audioClip);
 
-    public void DownloadAudioSuccess(AudioClip audioClip) => PlayOn(audioSource, audioClip);
+    public void DownloadAudioSuccess(AudioClip audioClip) => presenter.AudioArrived(audioClip);
 
-    static void PlayOn(IAudioPlayer? player, AudioClip clip)
-    {
-        if (player == null) return;
-        player.Clip = clip;
-        player.Play();
-    }
+    public void showKoufen() => presenter.ShowNextDeduction();
 
-    public void showKoufen()
-    {
-        var text = PanelOrK3?.textKoufen;
-        if (koufenQueue.Count == 0)
-        {
-            text?.Owner.SetActive(false);
-            return;
-        }
-        string koufen = koufenQueue.Dequeue();
-        if (text != null) text.Text = koufen;
-        // Above twice the exam's pace the texts are shown but not spoken.
-        if (SpeaksAnnouncements) StartTask(DownloadAudio(koufen, DownloadAudioSuccess));
-        Invoke(showKoufen, KoufenSeconds);
-    }
-
-    public void updateUI(Bound bound)
-    {
-        if (!(curExamReplayUI?.proHandlerBarStatus?.isPressed ?? false) && bound.getObj("progress") is float progress)
-            curExamReplayUI?.updateProgress(progress);
-        k3ExamReplayUI?.updateUI(bound);
-    }
+    public void updateUI(Bound bound) => presenter.Update(bound);
 
     public void downloadUserPicFinish(Texture2D texture)
     {
-        if (k3ExamReplayUI?.userPic != null) k3ExamReplayUI.userPic.Texture = texture;
+        presenter.ShowPicture(texture);
         CachePicture(texture);
     }
 }
