@@ -58,15 +58,8 @@ public class AuthoredCarPackTests : IDisposable
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        var parse = PackCommand.Build(Key, output).Parse(args);
-        int code = parse.Errors.Count > 0 ? 2 : 0;
-        if (code == 0)
-        {
-            var previous = Console.Error;
-            Console.SetError(error);
-            try { code = parse.Invoke(); }
-            finally { Console.SetError(previous); }
-        }
+        var parse = PackCommand.Build(Key, output, error).Parse(args);
+        int code = parse.Errors.Count > 0 ? 2 : parse.Invoke();
         return (code, output.ToString(), error.ToString());
     }
 
