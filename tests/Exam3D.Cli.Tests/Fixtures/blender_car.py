@@ -78,8 +78,8 @@ children = list(car.children)
 if variant == "centimetres":
     for o in children:
         o.location = o.location * 100
-        o.scale = o.scale * 100
         if o.type == "MESH":
+            o.scale = o.scale * 100
             apply_to_data(o, rotation=False)
     box["exam3d"] = {"components": [{"type": "BoxCollider", "size": [180, 140, 440], "center": [0, 70, 0], "isTrigger": False}]}
     car.scale = (0.01, 0.01, 0.01)
