@@ -23,7 +23,7 @@ public sealed class RaylibBackend : IFrameBackend, IDisposable
     public RaylibBackend(int width = 1280, int height = 720, string title = "Exam3D", bool msaa = false)
     {
         NoDisplayException.ThrowIfNoDisplay();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Route();
         var flags = ConfigFlags.ResizableWindow;
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);

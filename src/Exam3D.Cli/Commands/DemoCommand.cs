@@ -66,6 +66,8 @@ public static class DemoCommand
             Console.Error.WriteLine("exam3d: --size must be WxH, such as 1280x720");
             return 2;
         }
+        // Before anything is started or logged, so that only the run under the virtual display does either.
+        if (!NoDisplayException.DisplayAvailable) return VirtualDisplay.RunUnder(size, Environment.GetCommandLineArgs());
         var dataDir = AppPaths.DataDir(r.GetValue(ViewCommand.DataDir));
         var content = SampleFiles.Ensure(Path.Combine(dataDir, "sample"));
         using var services = SampleServices.Start(content, CliSettings.Exam, out var exam);
@@ -93,6 +95,12 @@ public static class DemoCommand
             LogFile = r.GetValue(ViewCommand.LogFile),
             ExitAfterSeconds = r.GetValue(ViewCommand.ExitAfter),
         };
+        if (!options.Headless && !NoDisplayException.DisplayAvailable)
+        {
+            var window = CliSettings.Current;
+            return VirtualDisplay.RunUnder((window.WindowWidth, window.WindowHeight), Environment.GetCommandLineArgs(),
+                "demo: no display found; running under a virtual display (nothing will be visible)");
+        }
         LocalServicesHandle? services = null;
         try
         {

@@ -11,14 +11,17 @@ public static class VirtualDisplay
 {
     const int Sigterm = 15;
 
-    public static int RunUnder((int Width, int Height) size, string[] commandLine)
+    /// <summary>Runs <paramref name="commandLine"/> again under a new virtual display of at least
+    /// <paramref name="size"/>, after the line <paramref name="notice"/> that says so.</summary>
+    public static int RunUnder((int Width, int Height) size, string[] commandLine,
+        string notice = "export: no display found; running under a virtual display")
     {
         if (!File.Exists("/usr/bin/Xvfb"))
         {
             Console.Error.WriteLine("exam3d: no display, and no virtual one: install the Debian package xvfb (scripts/setup does)");
             return 3;
         }
-        Console.Error.WriteLine("export: no display found; running under a virtual display");
+        Console.Error.WriteLine(notice);
         using var xvfb = StartXvfb(size, out int display);
         if (xvfb == null)
         {

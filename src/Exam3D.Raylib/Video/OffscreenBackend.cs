@@ -27,7 +27,7 @@ public sealed class OffscreenBackend : IFrameBackend, IScreen, IVideoFrameSource
         if (width < 16 || height < 16 || width > 8192 || height > 8192)
             throw new ArgumentOutOfRangeException(nameof(width), "a frame is 16 to 8192 pixels each way");
         NoDisplayException.ThrowIfNoDisplay();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Route();
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         // The window only carries the GL context; the frames are the texture's.
         Raylib.InitWindow(64, 64, "Exam3D export");
