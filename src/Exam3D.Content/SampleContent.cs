@@ -30,10 +30,11 @@ public static class SampleContent
         ("蓝色桑塔纳", new Vector4(0.12f, 0.28f, 0.62f, 1)),
     ];
 
-    /// <summary>"k2" and "k3" → record lines.</summary>
+    /// <summary>"k2", "k2-second" (the same candidate's second attempt) and "k3" → record lines.</summary>
     public static IReadOnlyDictionary<string, string[]> BuildTraces() => new Dictionary<string, string[]>
     {
         ["k2"] = SampleTraces.Subject2(),
+        ["k2-second"] = SampleTraces.Subject2Second(),
         ["k3"] = SampleTraces.Subject3(),
     };
 

@@ -43,14 +43,16 @@ public class TraceTests
         }
     }
 
-    [Fact]
-    public void Subject_two_drive_stays_on_the_ground_climbs_the_ramp_and_reverses_into_the_bay()
+    [Theory]
+    [InlineData("k2", "侧方停车车身出线，扣10分", 90)]
+    [InlineData("k2-second", "倒车入库中途停车，扣5分", 95)]
+    public void Subject_two_drive_stays_on_the_ground_climbs_the_ramp_and_reverses_into_the_bay(string trace, string deduction, int score)
     {
-        var d = Decode(Traces["k2"]);
+        var d = Decode(Traces[trace]);
         var recs = d.Records;
         Assert.True(recs.Count > 400);
         AssertSmooth(recs);
-        Assert.All(Traces["k2"], l => Assert.True(l.IndexOf('@') is < 0 or 36));
+        Assert.All(Traces[trace], l => Assert.True(l.IndexOf('@') is < 0 or 36));
 
         var (minX, maxX, minY, maxY) = K2Venue.BoundsCm;
         Assert.All(recs, r =>
@@ -89,12 +91,34 @@ public class TraceTests
         Assert.Equal(["科目二考试开始，请起步"], d.Starts);
         Assert.Equal([9, 2, 5, 3, 1, 4], d.Items.Select(i => i.Id));
         Assert.Equal("倒车入库", d.Items.Single(i => i.Id == 1).Name);
-        Assert.Single(d.Deductions);
-        Assert.Equal([90], d.Scores);
+        Assert.Equal([deduction], d.Deductions);
+        Assert.Equal([score], d.Scores);
     }
 
     [Fact]
-    public void Subject_three_drive_keeps_to_the_road_stops_at_the_stop_line_and_turns_right()
+    public void The_second_subject_two_attempt_is_driven_differently_in_every_item()
+    {
+        var first = Decode(Traces["k2"]);
+        var second = Decode(Traces["k2-second"]);
+        Assert.Equal(first.Items.Select(i => i.Id), second.Items.Select(i => i.Id));
+        static List<TraceData> Item(Decoded d, int n) =>
+            d.Records.GetRange(d.Items[n].At, (n + 1 < d.Items.Count ? d.Items[n + 1].At : d.Records.Count) - d.Items[n].At);
+        for (int n = 0; n < first.Items.Count; n++)
+        {
+            var a = Item(first, n);
+            var b = Item(second, n);
+            float apart = Enumerable.Range(0, Math.Min(a.Count, b.Count)).Max(i => Vector2.Distance(At(a[i]), At(b[i])));
+            Assert.True(a.Count != b.Count || apart > 0.3f, $"item {first.Items[n].Name} is driven the same way");
+        }
+        // Another line through the S-bend: somewhere in the curve item the two are a metre apart.
+        int bend = first.Items.FindIndex(i => i.Id == 3);
+        var c1 = Item(first, bend);
+        var c2 = Item(second, bend);
+        Assert.Contains(c2, r => c1.Min(q => Vector2.Distance(At(q), At(r))) > 1f);
+    }
+
+    [Fact]
+    public void Subject_three_drive_keeps_to_the_road_and_turns_right_at_the_junction_without_slowing_down()
     {
         var d = Decode(Traces["k3"]);
         var recs = d.Records;
@@ -108,9 +132,11 @@ public class TraceTests
             bool junction = MathF.Abs(p.X) < flare && p.Y > jz0 - K3Road.Flare && p.Y < jz1 + K3Road.Flare;
             Assert.True(main || cross || junction, $"off the road at {p}");
         });
-        var waiting = recs.Where(r => r.carSpeed == 0 && r.rightLight && r.x < 300).ToList();
-        Assert.NotEmpty(waiting);
-        Assert.All(waiting, r => Assert.InRange(r.y / 100f + SantanaCar.HalfLength, K3Road.StopLineZ - 1, K3Road.StopLineZ));
+        // Its deduction says it crossed the junction without slowing down: about 40 km/h from the stop line on.
+        var crossing = recs.Where(r => At(r) is var p && p.Y > K3Road.StopLineZ - SantanaCar.HalfLength && p.Y < jz0 && p.X < flare).ToList();
+        Assert.NotEmpty(crossing);
+        Assert.All(crossing, r => Assert.InRange(r.carSpeed, 36, 42));
+        Assert.All(crossing, r => Assert.True(r.rightLight));
         Assert.Equal(90, recs[^1].carAngle);
         Assert.True(recs[^1].y / 100f < K3Road.CrossZ);
         Assert.Equal([90], d.Scores);

@@ -55,7 +55,7 @@ public static class ContentCommand
             Path.Combine(dir, "venues", K2Venue.ModelName + ".cd"),
             Path.Combine(dir, "venues", K3Road.ModelName + ".cd"),
             Path.Combine(dir, "cars", SantanaCar.ModelName + ".cm"),
-            traces["k2"], traces["k3"], CliSettings.Exam);
+            traces["k2"], traces["k3"], CliSettings.Exam, k2SecondRecords: traces["k2-second"]);
     }
 
     /// <summary>The steps <see cref="Generate"/> reports: the models, four archives, the drives, the data set.</summary>

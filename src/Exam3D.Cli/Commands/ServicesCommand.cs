@@ -66,7 +66,7 @@ public static class ServicesCommand
                 var k2Path = r.GetValue(k2)!.FullName;
                 var traces = SampleContent.BuildTraces();
                 var info = ReplayDataSet.Generate(OutputTarget.Folder(r.GetValue(outDir)!.FullName), k2Path, r.GetValue(k3)?.FullName ?? k2Path,
-                    r.GetValue(car)!.FullName, traces["k2"], traces["k3"], CliSettings.Exam, !r.GetValue(noSpeech));
+                    r.GetValue(car)!.FullName, traces["k2"], traces["k3"], CliSettings.Exam, !r.GetValue(noSpeech), traces["k2-second"]);
                 foreach (var e in info.Exams)
                     Console.Out.WriteLine($"subject {e.subject}: scoreId {e.scoreId}, userCode {e.userCode}");
                 return 0;

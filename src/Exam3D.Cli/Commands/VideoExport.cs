@@ -40,7 +40,8 @@ public sealed class VideoExport(VideoJob job, AppSettings settings, ExamSettings
 
     ExportOutcome Render(string videoPart, string soundPart, CancellationToken cancel)
     {
-        var recording = job.Recording == null ? null : LiveRecording.Read(job.Recording);
+        var recording = job.Recording == null ? null
+            : LiveRecording.Read(job.Recording, w => Console.Error.WriteLine("export: " + w), (long)settings.MaxRecordingMB << 20);
         var announcements = new AnnouncementTrack();
         var options = new ViewOptions
         {
@@ -80,8 +81,11 @@ public sealed class VideoExport(VideoJob job, AppSettings settings, ExamSettings
         }
         progress.Done();
         if (outcome.Frames == 0) throw new InvalidOperationException("the part asked for holds no frame");
-        if (outcome.MissingAnnouncements > 0)
-            Console.Error.WriteLine($"export: {outcome.MissingAnnouncements} announcement(s) not found on the audio server; the video is silent there");
+        foreach (var cause in outcome.Missing.GroupBy(m => m.Cause))
+        {
+            string texts = string.Join(", ", cause.Select(m => "\"" + m.Text + "\"").Distinct());
+            Console.Error.WriteLine($"export: {cause.Count()} announcement(s) {cause.Key}; the video is silent there: {texts}");
+        }
         MixSound(soundPart, outcome);
         return outcome;
     }

@@ -92,8 +92,18 @@ public sealed class ViewerApp : IDisposable
             var recorder = Parts.Live.Owner.AddBehaviour<Exam3D.Viewer.Host.LiveRecorder>();
             recorder.directory = recordDir;
             recorder.live = Parts.Live;
+            recorder.speakOffline = SpeakOffline;
             Parts.Live.recorder = recorder;
         }
+    }
+
+    /// <summary>An announcement the audio server cannot give, spoken (or chimed) into a WAV file here.</summary>
+    static bool SpeakOffline(string text, string path)
+    {
+        string part = path + ".partial";
+        Exam3D.Services.DataSet.AnnouncementAudio.Write(text, part);
+        File.Move(part, path, overwrite: true);
+        return true;
     }
 
     /// <summary>Keeps the path of the font with Chinese glyphs found at the first start.</summary>

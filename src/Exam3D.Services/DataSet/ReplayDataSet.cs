@@ -17,6 +17,8 @@ public static class ReplayDataSet
     public const string CandidateName = "李明";
     public const string UserCode = "350211";
     public const string K2ScoreId = "K2-20250612-0081";
+    /// <summary>The candidate's second subject-two attempt, on the same venue: the ghost demo compares the two.</summary>
+    public const string K2SecondScoreId = "K2-20250626-0112";
     public const string K3ScoreId = "K3-20250619-0154";
     const string Kaochang = "滨海机动车驾驶人考场";
     const string CoachName = "王建国";
@@ -26,14 +28,17 @@ public static class ReplayDataSet
     /// replacing what an earlier run wrote there. The archives are taken as files: each one's model name is its
     /// file name without extension, which must hold no "_" (the viewer's venue folders are "_"-separated).
     /// The exams replay the given drives, recorded on those venues: <paramref name="k2Records"/> is cut into
-    /// one track per subject-two item, <paramref name="k3Records"/> is the subject-three route.</summary>
+    /// one track per subject-two item, <paramref name="k3Records"/> is the subject-three route, and
+    /// <paramref name="k2SecondRecords"/>, when given, a second subject-two attempt on the same venue.</summary>
     public static ReplayDataSetInfo Generate(string root, string k2VenueArchive, string k3VenueArchive, string carArchive,
-        IReadOnlyList<string> k2Records, IReadOnlyList<string> k3Records, ExamSettings settings, bool allowSpeech = true)
+        IReadOnlyList<string> k2Records, IReadOnlyList<string> k3Records, ExamSettings settings, bool allowSpeech = true,
+        IReadOnlyList<string>? k2SecondRecords = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
         // Read before anything is replaced, so a drive that does not add up leaves an earlier data set alone.
         var k2 = SampleExams.SubjectTwo(k2Records);
         var k3 = SampleExams.SubjectThree(k3Records);
+        var k2Second = k2SecondRecords == null ? null : SampleExams.SubjectTwo(k2SecondRecords);
         foreach (var f in new[] { k2VenueArchive, k3VenueArchive, carArchive })
             if (!File.Exists(f)) throw new FileNotFoundException($"model archive {f} does not exist", f);
         string k2Venue = ModelName(k2VenueArchive), k3Venue = ModelName(k3VenueArchive), car = ModelName(carArchive);
@@ -53,9 +58,11 @@ public static class ReplayDataSet
 
         WriteExam(root, K2ScoreId, Map(20, k2Venue, car, k2.Score, null), Result(K2ScoreId, car, k2));
         WriteExam(root, K3ScoreId, Map(30, k3Venue, car, k3.Score, "考试一号线.line"), Result(K3ScoreId, car, k3));
+        if (k2Second != null)
+            WriteExam(root, K2SecondScoreId, Map(20, k2Venue, car, k2Second.Score, null, SecondAttemptStart), Result(K2SecondScoreId, car, k2Second));
         File.WriteAllBytes(Path.Combine(root, ReplayLayout.PictureDir, UserCode + ".png"), CandidatePicture.Png());
 
-        var texts = k2.Spoken.Concat(k3.Spoken).Distinct(StringComparer.Ordinal).ToList();
+        var texts = k2.Spoken.Concat(k3.Spoken).Concat(k2Second?.Spoken ?? []).Distinct(StringComparer.Ordinal).ToList();
         bool spoken = allowSpeech;
         var index = new Dictionary<string, string>();
         foreach (var text in texts)
@@ -71,6 +78,7 @@ public static class ReplayDataSet
             new(20, K2ScoreId, UserCode, CandidateName),
             new(30, K3ScoreId, UserCode, CandidateName),
         };
+        if (k2Second != null) exams.Add(new(20, K2SecondScoreId, UserCode, CandidateName));
         WriteJson(Path.Combine(root, ReplayLayout.ExamsFile), exams);
         Log.Info($"replay data set written to {root}: {exams.Count} exams, {texts.Count} announcements ({(spoken ? "speech" : "chimes")})");
         return new ReplayDataSetInfo(root, exams, texts, spoken);
@@ -80,6 +88,8 @@ public static class ReplayDataSet
     public static ReplayDataSetInfo Generate(string root, string venueArchive, string carArchive,
         IReadOnlyList<string> k2Records, IReadOnlyList<string> k3Records, ExamSettings settings, bool allowSpeech = true) =>
         Generate(root, venueArchive, venueArchive, carArchive, k2Records, k3Records, settings, allowSpeech);
+
+    const string SecondAttemptStart = "2025-06-26 09:30:00";
 
     static string ModelName(string archive)
     {
@@ -118,7 +128,7 @@ public static class ReplayDataSet
         zip.Finish();
     }
 
-    static MapBean Map(int subject, string venue, string car, int score, string? line) => new()
+    static MapBean Map(int subject, string venue, string car, int score, string? line, string? startTime = null) => new()
     {
         subject = subject,
         id = subject == 20 ? 812 : 1154,
@@ -127,7 +137,7 @@ public static class ReplayDataSet
         deviceCode = subject == 20 ? 12 : 37,
         examScore = score,
         trainMins = 0,
-        startTime = subject == 20 ? "2025-06-12 09:30:00" : "2025-06-19 14:10:00",
+        startTime = startTime ?? (subject == 20 ? "2025-06-12 09:30:00" : "2025-06-19 14:10:00"),
         isFree = 0,
         paid = 1,
         areaId = 350200,

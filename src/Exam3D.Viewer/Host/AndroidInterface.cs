@@ -47,6 +47,7 @@ public sealed class AndroidInterface : BaseComunicator, IRecordSource
         {
             var bean = DataBean.Parse(message.Substring(2));
             subject = bean.subject;
+            recorder?.OnSession(bean);
             LoadCarRecorded(bean.carPath, Mode.Normal);
         }
         if (TextMsg != null) TextMsg.Text = message;

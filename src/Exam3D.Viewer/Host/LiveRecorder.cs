@@ -20,12 +20,17 @@ public sealed class LiveRecorder : Behaviour, IDisposable
     public string? directory;
     /// <summary>The live communicator whose subject and models a session records.</summary>
     public AndroidInterface? live;
+    /// <summary>Speaks a text into a WAV file offline (text, path); true when it wrote one. Set by the program
+    /// when it has a speech engine; used for announcements the audio server cannot give.</summary>
+    public Func<string, string, bool>? speakOffline;
 
     string? venueArchive, carArchive;
     StreamWriter? partial;
     string? sessionPath;
     long startedAt;
     bool wasConnected;
+    RecordedSession? session;
+    AnnouncementKeeper? announcements;
 
     public bool Recording => partial != null;
 
@@ -36,6 +41,9 @@ public sealed class LiveRecorder : Behaviour, IDisposable
 
     public void OnCarLoaded(string path) => carArchive = Path.GetFullPath(path);
 
+    /// <summary>The host's start text: the exam ground, route and candidate the session is shown with.</summary>
+    public void OnSession(DataBean bean) => session = new RecordedSession(bean.kaochangName, bean.routeName, bean.studentName);
+
     public void OnRecord(string record)
     {
         if (partial == null)
@@ -45,6 +53,7 @@ public sealed class LiveRecorder : Behaviour, IDisposable
         }
         partial!.WriteLine(LiveRecording.RecordLine(WallClock.Of(Scene).NowMs - startedAt, record));
         partial.Flush();
+        announcements?.OnRecord(record);
     }
 
     void Begin()
@@ -58,8 +67,10 @@ public sealed class LiveRecorder : Behaviour, IDisposable
             path = Path.Combine(directory!, $"{name}-{n}.json");
         sessionPath = path;
         partial = new StreamWriter(new FileStream(path + LiveRecording.PartialSuffix, FileMode.CreateNew, FileAccess.Write, FileShare.Read), new UTF8Encoding(false));
-        partial.WriteLine(LiveRecording.HeaderLine(live.subject, venueArchive, carArchive, startedAt));
+        partial.WriteLine(LiveRecording.HeaderLine(live.subject, venueArchive, carArchive, startedAt, session));
         partial.Flush();
+        var urls = UrlConfig.From(Scene.GetService<ExamSettings>() ?? ExamSettings.Default);
+        announcements = new AnnouncementKeeper(RecordedAnnouncements.Beside(path), urls.Get_Koufen, speakOffline);
         Log.Info("recording the live session to " + path + LiveRecording.PartialSuffix);
     }
 
@@ -70,10 +81,12 @@ public sealed class LiveRecorder : Behaviour, IDisposable
         if (writer == null) return;
         partial = null;
         writer.Dispose();
+        announcements?.Finish(TimeSpan.FromSeconds(1.5));
+        announcements = null;
         string part = sessionPath + LiveRecording.PartialSuffix;
         try
         {
-            var session = LiveRecording.Read(part);
+            var session = LiveRecording.Read(part, Log.Warn, (long)(Scene.GetService<AppSettings>() ?? AppSettings.Default).MaxRecordingMB << 20);
             FileUtil.WriteAllTextAtomic(sessionPath!, session.ToTrackFile());
             File.Delete(part);
             Log.Info($"recorded the live session: {sessionPath} ({session.Records.Count} records)");

@@ -7,7 +7,7 @@ namespace Exam3D.Viewer.Replay;
 
 /// <summary>
 /// The path the car drove, on the venue's ground: from the start to the record on screen in colours of its speed,
-/// the rest faint, and a red pin where each deduction was taken. Built once per exam from the timeline; each frame
+/// the rest faint, and a marker where each deduction was taken (<see cref="DeductionPins"/>). Built once per exam from the timeline; each frame
 /// only says how far along the shown part reaches.
 /// </summary>
 public sealed class DrivenPath : Behaviour
@@ -17,24 +17,22 @@ public sealed class DrivenPath : Behaviour
     /// <summary>The longest straight run between two points, so the shown part ends close behind the car.</summary>
     public const float MaxSpacing = 2.5f;
     public const float TurnDegrees = 2f;
-    const float AboveGround = 0.04f, RayHeight = 30f, PinHeight = 2.2f;
+    const float AboveGround = 0.04f, RayHeight = 30f;
 
     public ExamReplay? replay;
     public PathRenderer? path;
-    /// <summary>Holds the deduction pins; rebuilt with the path.</summary>
-    public SceneObject? pins;
+    /// <summary>The deduction markers; rebuilt with the path.</summary>
+    public DeductionPins? pins;
 
     /// <summary>Per record, how many of the path's points lie at or before it.</summary>
     int[] pointsUpTo = [];
-    static readonly Mesh PinMesh = MeshBuilder.Box(new Vector3(0.12f, PinHeight, 0.12f), new Vector4(0.9f, 0.15f, 0.15f, 1));
-    static readonly Mesh PinHead = MeshBuilder.Box(new Vector3(0.5f, 0.5f, 0.5f), new Vector4(0.9f, 0.15f, 0.15f, 1));
 
     public static DrivenPath Create(Scene scene, ExamReplay replay)
     {
         var o = scene.CreateObject("DrivenPath");
         var d = o.AddBehaviour<DrivenPath>();
         d.path = o.AddBehaviour<PathRenderer>();
-        d.pins = scene.CreateObject("DeductionPins", o);
+        d.pins = scene.CreateObject("DeductionPins", o).AddBehaviour<DeductionPins>();
         d.replay = replay;
         replay.TimelineReady += d.Show;
         return d;
@@ -73,19 +71,22 @@ public sealed class DrivenPath : Behaviour
         path!.SetPoints(points, colors);
         path.ShownPoints = 0;
 
-        foreach (var kid in pins!.Children.ToArray()) kid.Destroy();
+        var places = new List<Vector3>();
         foreach (var m in t.Marks)
         {
             if (m.Kind != TimelineMarkKind.Deduction || m.Index >= s.Count) continue;
-            var at = new Vector3(s.X[m.Index] / 100f, 0, s.Y[m.Index] / 100f);
-            at.Y = GroundAt(at);
-            var pin = Scene.CreateObject("Pin", pins);
-            pin.Position = at + new Vector3(0, PinHeight / 2, 0);
-            pin.AddBehaviour<MeshRenderer>().Mesh = PinMesh;
-            var head = Scene.CreateObject("Head", pin);
-            head.LocalPosition = new Vector3(0, PinHeight / 2, 0);
-            head.AddBehaviour<MeshRenderer>().Mesh = PinHead;
+            var at = At(s, m.Index);
+            places.Add(at with { Y = GroundAt(at) });
         }
+        pins!.car = replay?.carTransform;
+        pins.Show(places);
+    }
+
+    /// <summary>Every point of the path, shown or not, and the deduction places: what a view of the whole drive must hold.</summary>
+    public IEnumerable<Vector3> WholeDrive()
+    {
+        if (path != null) foreach (var p in path.Points) yield return p;
+        if (pins != null) foreach (var m in pins.Markers) yield return m.Position;
     }
 
     static Vector3 At(RecordSeries s, int i) => new(s.X[i] / 100f, 0, s.Y[i] / 100f);
@@ -129,6 +130,8 @@ public sealed class DrivenPath : Behaviour
     protected override void OnAfterUpdate()
     {
         if (path == null || replay == null) return;
+        // The car is loaded after the path may have been made: the markers fade for the car there is now.
+        if (pins != null) pins.car = replay.carTransform;
         path.ShownPoints = replay.shownIndex < 0 ? 0 : PointsUpTo(replay.shownIndex);
     }
 

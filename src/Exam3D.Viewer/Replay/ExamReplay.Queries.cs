@@ -38,6 +38,7 @@ public sealed partial class ExamReplay
         if (IsWeb) loadWebK2TrackList();
         ForgetCacheRepairs();
         StopCause = null;
+        recordedAnnouncements = null;
 
         curExamReplayUI = k3ExamReplayUI;
         k2ExamReplayUI?.Owner.SetActive(false);

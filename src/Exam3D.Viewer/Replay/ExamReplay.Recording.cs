@@ -41,7 +41,12 @@ public sealed partial class ExamReplay
         k2ExamReplayUI?.Owner.SetActive(false);
         k3ExamReplayUI?.Owner.SetActive(true);
         curExamReplayUI?.onInit(onProgressChanged);
-        if (PanelOrK3?.textKaochangLine is { } line) line.Text = recording.VenueName ?? "";
+        // What the session had: its exam ground and route, its candidate; it has no picture.
+        if (PanelOrK3?.textKaochangLine is { } line) line.Text = recording.Session?.Title ?? "实况录像";
+        if (k3ExamReplayUI?.picHint is { } picHint) picHint.Text = recording.Session?.Candidate ?? "";
+        StopCause = null;
+        recordedAnnouncements = recording.Path != null ? RecordedAnnouncements.Beside(recording.Path) : null;
+        announcementWarned = false;
 
         venueName = recording.VenueName;
         showHintMsg("正在加载场地（" + venueName + "）。。。");
@@ -52,6 +57,7 @@ public sealed partial class ExamReplay
         Log.Info($"replaying the recorded session: {recording.Records.Count} records");
         if (subject == 20) parseK2Tracks();
         else parseK3Tracks();
+        if (recording.FinalScore == null && k3ExamReplayUI?.textScore is { } score) score.Text = "--";
         return true;
     }
 }

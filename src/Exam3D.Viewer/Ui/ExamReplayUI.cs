@@ -37,6 +37,12 @@ public abstract class ExamReplayUI : Behaviour
 
     /// <summary>The box behind the deduction text, drawn only while the text's object is shown.</summary>
     public UiImage? koufenBackdrop;
+    /// <summary>The small "paused" badge beside the play button: shown while the play button is and the end text is not.</summary>
+    public SceneObject? pausedBadge;
+
+    /// <summary>The deduction text's size where it fits on one line; a longer text wraps onto two at the smaller size.</summary>
+    public const int KoufenFont = 26, KoufenWrappedFont = 19;
+    int fittedKoufen = -1;
 
     /// <summary>Runs <paramref name="onPlayPause"/> whenever one of the panel's play/pause controls is clicked.</summary>
     public void BindPlayPause(Action onPlayPause)
@@ -55,6 +61,25 @@ public abstract class ExamReplayUI : Behaviour
             if (barPauseFace != null && barPauseFace.ActiveSelf == paused) barPauseFace.SetActive(!paused);
         }
         if (koufenBackdrop != null && textKoufen != null) koufenBackdrop.Enabled = textKoufen.Owner.ActiveSelf;
+        if (pausedBadge != null && playObj != null)
+        {
+            bool badge = playObj.ActiveSelf && !(repalyTextObj?.ActiveSelf ?? false);
+            if (pausedBadge.ActiveSelf != badge) pausedBadge.SetActive(badge);
+        }
+        FitKoufen();
+    }
+
+    /// <summary>Once per new deduction text: one line if it fits the box, else two lines in a smaller size.</summary>
+    void FitKoufen()
+    {
+        var t = textKoufen;
+        if (t == null || !t.Owner.ActiveSelf || t.Version == fittedKoufen) return;
+        t.FontSize = KoufenFont;
+        t.Wrap = false;
+        bool fits = t.PreferredWidth <= t.Rect.Size.X;
+        t.FontSize = fits ? KoufenFont : KoufenWrappedFont;
+        t.Wrap = !fits;
+        fittedKoufen = t.Version;
     }
 
     protected static void Show(SceneObject? o, bool on) => o?.SetActive(on);

@@ -19,6 +19,8 @@ public sealed class K3ExamReplayUI : ExamReplayUI
     const string NoAction = "空项目";
 
     public UiRawImage? userPic;
+    /// <summary>The text the picture frame shows while it has no picture.</summary>
+    public UiText? picHint;
     public UiText? textScore;
     public UiText? textExamTime;
     public UiText? textSpeed;
@@ -29,6 +31,8 @@ public sealed class K3ExamReplayUI : ExamReplayUI
     public SceneObject? actionObj;
     public UiText? textActionMid;
     float showMidActionStartTime;
+    /// <summary>The one arrangement of the review screen.</summary>
+    public ReviewLayout? layout;
 
     public override void onInit(Action<float> onProgressChanged) => progressSlider!.OnValueChanged.AddListener(onProgressChanged);
 

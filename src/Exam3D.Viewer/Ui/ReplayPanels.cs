@@ -75,7 +75,7 @@ public static class ReplayPanels
             "", 20, White, UiTextAlign.MiddleLeft);
         var frame = At(s, info, "PicFrame", new Vector2(0, 0), new Vector2(16, 14), new Vector2(84, 104));
         Fill(frame, 0x2A3440FF, 8);
-        Text(Stretch(s, frame, "PicHint"), "照片", 18, 0x6F7C8AFF, UiTextAlign.MiddleCenter);
+        ui.picHint = Text(Stretch(s, frame, "PicHint"), "照片", 18, 0x6F7C8AFF, UiTextAlign.MiddleCenter);
         var pic = Stretch(s, frame, "UserPic", 3);
         ui.userPic = pic.AddBehaviour<UiRawImage>();
         ui.userPic.RaycastTarget = false;
@@ -95,17 +95,33 @@ public static class ReplayPanels
         ui.textDw = ReadOut(s, reads, 2, "挡位", "", "空挡");
         ui.textHandlock = ReadOut(s, reads, 3, "手刹", "", "放下");
 
-        // Mid-screen: the item banner at the top, the hint in the middle, the deduction above the bar.
-        // The banner fits between the two side cards.
-        ui.actionObj = At(s, panel, "ActionMid", Centre, new Vector2(0, 190), new Vector2(420, 84));
+        // The item banner at the top middle, between the two side cards and under the play state; the hint in
+        // the middle; the deduction in the right column under the read-outs. The review layout keeps them there.
+        ui.actionObj = At(s, panel, "ActionMid", new Vector2(0.5f, 1), new Vector2(0, -(ReviewLayout.StateTop + ReviewLayout.StateHeight + ReviewLayout.Gap)),
+            new Vector2(ReviewLayout.BannerWidth, ReviewLayout.BannerHeight));
         Fill(ui.actionObj, 0x2F80EDE6, 18);
-        ui.textActionMid = Text(Stretch(s, ui.actionObj, "TextActionMid"), "", 40, White, UiTextAlign.MiddleCenter);
+        ui.textActionMid = Text(Stretch(s, ui.actionObj, "TextActionMid"), "", 36, White, UiTextAlign.MiddleCenter);
         ui.actionObj.SetActive(false);
 
-        Koufen(s, panel, ui);
+        Koufen(s, panel, ui, TopRight, new Vector2(-16, -(72 + 48 + 8 + reads.GetBehaviour<UiRect>()!.SizeDelta.Y + 8)), new Vector2(392, 60));
         Hint(s, panel, ui);
         PlayControls(s, panel, ui);
         ui.textExamTime = BottomBar(s, panel, ui, withTime: true);
+
+        var layout = panel.AddBehaviour<ReviewLayout>();
+        layout.panel = panel.GetBehaviour<UiRect>();
+        layout.slider = ui.progressSlider!.Rect;
+        layout.infoCard = info.GetBehaviour<UiRect>();
+        layout.list = ui.review!.List.Owner.GetBehaviour<UiRect>();
+        layout.Bands.Add(new ReviewLayout.Band(ui.review.Strip.Owner.GetBehaviour<UiRect>()!, ReviewPanels.StripHeight, ReviewPanels.StripSide));
+        layout.RightColumn.AddRange([pill.GetBehaviour<UiRect>()!, reads.GetBehaviour<UiRect>()!, ui.koufenBackdrop!.Owner.GetBehaviour<UiRect>()!]);
+        layout.playButton = ui.playObj!.GetBehaviour<UiRect>();
+        layout.pausedBadge = ui.pausedBadge!.GetBehaviour<UiRect>();
+        layout.endCard = ui.playEndBgObj!.GetBehaviour<UiRect>();
+        layout.endText = ui.repalyTextObj!.GetBehaviour<UiRect>();
+        layout.itemBanner = ui.actionObj.GetBehaviour<UiRect>();
+        layout.hint = ui.hintUI!.GetBehaviour<UiRect>();
+        ui.layout = layout;
     }
 
     static UiText ReadOut(Scene s, SceneObject card, int row, string caption, string unit, string value)
@@ -182,7 +198,7 @@ public static class ReplayPanels
         exit.OnClick.AddListener(_ => ui.OnClickExitFullScreen());
         ui.exitFullScreenObj.SetActive(false);
 
-        Koufen(s, panel, ui);
+        Koufen(s, panel, ui, new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(760, 60));
         Hint(s, panel, ui);
         PlayControls(s, panel, ui);
         BottomBar(s, panel, ui, withTime: false);
@@ -206,22 +222,24 @@ public static class ReplayPanels
 
     // ---- common widgets ----
 
-    // Made first, so it lies under everything else of the panel.
+    // Made first, so it lies under everything else of the panel. The end of a replay is a card at the top middle
+    // behind the end text and the play button, not a veil over the picture: the car stays in sight.
     static void EndBackground(Scene s, SceneObject panel, ExamReplayUI ui)
     {
-        var bg = Stretch(s, panel, "PlayEndBg");
-        Fill(bg, 0x05080CA0);
+        var bg = At(s, panel, "PlayEndBg", new Vector2(0.5f, 1), new Vector2(0, -ReviewLayout.StateTop), new Vector2(ReviewLayout.EndWidth, ReviewLayout.StateHeight));
+        Fill(bg, Card, 14, raycast: true);
+        // The whole card replays, not only its button.
+        ui.playPauseButtons.Add(bg.AddBehaviour<PanelButton>());
         bg.SetActive(false);
         ui.playEndBgObj = bg;
     }
 
-    static void Koufen(Scene s, SceneObject panel, ExamReplayUI ui)
+    static void Koufen(Scene s, SceneObject panel, ExamReplayUI ui, Vector2 anchor, Vector2 position, Vector2 size)
     {
-        // Where subtitles go: low, clear of the side cards, not over the car.
-        var box = At(s, panel, "KoufenBox", new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(760, 60));
+        var box = At(s, panel, "KoufenBox", anchor, position, size);
         ui.koufenBackdrop = Fill(box, Deduction, 14);
         ui.koufenBackdrop.Enabled = false;
-        var t = Text(Inset(s, box, "TextKoufen", 16, 0), "", 28, White, UiTextAlign.MiddleCenter);
+        var t = Text(Inset(s, box, "TextKoufen", 16, 0), "", ExamReplayUI.KoufenFont, White, UiTextAlign.MiddleCenter);
         t.Owner.SetActive(false);
         ui.textKoufen = t;
     }
@@ -230,23 +248,36 @@ public static class ReplayPanels
     {
         ui.hintUI = At(s, panel, "HintUI", Centre, new Vector2(0, -40), new Vector2(640, 64));
         Fill(ui.hintUI, 0x0E141BE0, 14);
-        ui.hintContent = Text(Inset(s, ui.hintUI, "HintContent", 20, 0), "", 26, White, UiTextAlign.MiddleCenter);
+        ui.hintContent = Text(Inset(s, ui.hintUI, "HintContent", 16, 0), "", 24, White, UiTextAlign.MiddleCenter);
+        // A long failure hint wraps rather than runs out of its box, which may be narrower than the text.
+        ui.hintContent.Wrap = true;
         ui.hintUI.SetActive(false);
     }
 
+    /// <summary>The play state at the top middle, never over the car: while paused a small badge "▶ 已暂停", at the
+    /// end the end card with the end text; the play button is the badge's round button in both.</summary>
     static void PlayControls(Scene s, SceneObject panel, ExamReplayUI ui)
     {
-        var play = At(s, panel, "PlayObj", Centre, new Vector2(0, -40), new Vector2(112, 112));
-        Fill(play, 0xFFFFFFE6, 56, raycast: true);
+        var top = new Vector2(0.5f, 1);
+        var badge = At(s, panel, "PausedBadge", top, new Vector2(0, -ReviewLayout.StateTop), new Vector2(ReviewLayout.PausedWidth, ReviewLayout.StateHeight));
+        Fill(badge, Card, 14);
+        Text(Node(s, badge, "Caption", Vector2.Zero, Vector2.One, Centre, new Vector2(ReviewLayout.PlayButtonSize / 2 + 4, 0), new Vector2(-ReviewLayout.PlayButtonSize - 8, 0)),
+            "已暂停", 22, White, UiTextAlign.MiddleCenter);
+        badge.SetActive(false);
+        ui.pausedBadge = badge;
+
+        float size = ReviewLayout.PlayButtonSize;
+        var play = At(s, panel, "PlayObj", top, new Vector2(-(ReviewLayout.PausedWidth - size) / 2 + 4, -ReviewLayout.StateTop - (ReviewLayout.StateHeight - size) / 2), new Vector2(size, size));
+        Fill(play, Accent, size / 2, raycast: true);
         // The triangle's ink sits left of its advance box; nudged right to look centred.
-        Text(Node(s, play, "Glyph", Vector2.Zero, Vector2.One, Centre, new Vector2(5, 0), Vector2.Zero), "▶", 84, 0x16202BFF, UiTextAlign.MiddleCenter);
+        Text(Node(s, play, "Glyph", Vector2.Zero, Vector2.One, Centre, new Vector2(2, 0), Vector2.Zero), "▶", 30, White, UiTextAlign.MiddleCenter);
         ui.playPauseButtons.Add(play.AddBehaviour<PanelButton>());
         ui.playObj = play;
         // Nothing to play until a replay has loaded; the hint has the middle of the screen meanwhile.
         play.SetActive(false);
 
-        ui.repalyTextObj = At(s, panel, "RepalyText", Centre, new Vector2(0, -128), new Vector2(360, 44));
-        Text(ui.repalyTextObj, "回放结束，点击重新播放", 24, White, UiTextAlign.MiddleCenter);
+        ui.repalyTextObj = At(s, panel, "RepalyText", top, new Vector2(size / 2, -ReviewLayout.StateTop), new Vector2(ReviewLayout.EndWidth - size - 24, ReviewLayout.StateHeight));
+        Text(ui.repalyTextObj, "回放结束，点击重新播放", 22, White, UiTextAlign.MiddleLeft);
         ui.repalyTextObj.SetActive(false);
     }
 

@@ -15,7 +15,7 @@ namespace Exam3D.Viewer.Ui;
 /// </summary>
 public sealed class ReviewList : Behaviour
 {
-    public const float RowHeight = 34;
+    public const float RowHeight = 34, RowSpacing = 6, RowPitch = RowHeight + RowSpacing;
 
     public ExamReplay? replay;
     public ListView? list;
@@ -52,22 +52,22 @@ public sealed class ReviewList : Behaviour
         return rows.OrderBy(r => r.Index).ThenBy(r => r.Order).Select(r => r.Row).ToList();
     }
 
-    /// <summary>Rows outside the list's window are not drawn: a long exam's hundreds of rows would cost every
-    /// frame while only a dozen can be seen. Judged on the last layout, so a row a little beyond the edge is
-    /// drawn too, and scrolling never shows a gap.</summary>
+    /// <summary>Only rows wholly inside the list's window are drawn: none is cut mid-glyph at the edge, and a long
+    /// exam's hundreds of rows cost nothing while only a dozen can be seen. Judged on the last layout.</summary>
     protected override void OnAfterUpdate()
     {
         if (list == null || panel == null || !panel.ActiveInHierarchy) return;
         var window = list.Owner.GetBehaviour<UiRect>()!;
         var l = window.LocalRect;
-        float top = Vector2.Transform(new Vector2(0, l.Y + l.Height), window.LocalToCanvas).Y + RowHeight;
-        float bottom = Vector2.Transform(new Vector2(0, l.Y), window.LocalToCanvas).Y - RowHeight;
+        float top = Vector2.Transform(new Vector2(0, l.Y + l.Height), window.LocalToCanvas).Y + 0.5f;
+        float bottom = Vector2.Transform(new Vector2(0, l.Y), window.LocalToCanvas).Y - 0.5f;
         for (int i = 0; i < list.ItemCount; i++)
         {
             var row = list.GetItem(i);
             var rl = row.LocalRect;
-            float y = Vector2.Transform(new Vector2(0, rl.Y + rl.Height / 2), row.LocalToCanvas).Y;
-            bool seen = row.LayoutStamp == 0 || (y <= top && y >= bottom);
+            float rowTop = Vector2.Transform(new Vector2(0, rl.Y + rl.Height), row.LocalToCanvas).Y;
+            float rowBottom = Vector2.Transform(new Vector2(0, rl.Y), row.LocalToCanvas).Y;
+            bool seen = row.LayoutStamp == 0 || (rowTop <= top && rowBottom >= bottom);
             var back = row.Owner.GetBehaviour<UiImage>();
             if (back == null || back.Enabled == seen) continue;
             back.Enabled = seen;

@@ -9,8 +9,14 @@ namespace Exam3D.Viewer.Ui;
 /// <summary>The review controls of the replay panel, as built; <see cref="Bind"/> ties them to the replay.</summary>
 public sealed record ReviewControls(
     TimelineBar Timeline, ReviewList List, SignalStrip Strip, RateButton Rate,
-    PanelButton RateButton, PanelButton ListButton, PanelButton StripButton)
+    PanelButton RateButton, PanelButton ListButton, PanelButton StripButton, PanelButton WholeDriveButton)
 {
+    /// <summary>The "全程" button lit while the whole drive is shown.</summary>
+    public void ShowWholeDrive(bool on)
+    {
+        if (WholeDriveButton.Owner.GetBehaviour<UiImage>() is { } back) back.Color = Rgba(on ? Accent : ReviewPanels.ButtonColor);
+    }
+
     public void Bind(ExamReplay replay)
     {
         Timeline.Bind(replay);
@@ -31,9 +37,10 @@ public sealed record ReviewControls(
 public static class ReviewPanels
 {
     const float ButtonGap = 8;
-    static readonly float[] ButtonWidths = [96, 64, 64];
+    static readonly float[] ButtonWidths = [96, 64, 64, 64];
+    internal const uint ButtonColor = 0xFFFFFF22;
     public static readonly float BarButtonsWidth = ButtonWidths.Sum() + ButtonWidths.Length * ButtonGap;
-    const float ListTop = 212, BarHeight = 80, CaptionWidth = 76;
+    const float BarHeight = ReviewLayout.BarHeight, CaptionWidth = 76;
     /// <summary>The smallest text of the review panels: legible on an 800×480 window, where the panels shrink.</summary>
     public const int CaptionFont = 18;
 
@@ -51,14 +58,14 @@ public static class ReviewPanels
         var timeline = Timeline(s, bar, slider);
 
         float x = -20;
-        var buttons = new PanelButton[3];
-        string[] captions = ["1×", "列表", "信号"];
+        var buttons = new PanelButton[ButtonWidths.Length];
+        string[] captions = ["1×", "列表", "信号", "全程"];
         UiText? rateLabel = null;
         for (int i = ButtonWidths.Length - 1; i >= 0; i--)
         {
             var o = At(s, bar, "Review" + i, new Vector2(1, 0.5f), new Vector2(x - ButtonWidths[i] / 2, 0), new Vector2(ButtonWidths[i], 40));
             o.GetBehaviour<UiRect>()!.Pivot = new Vector2(0.5f, 0.5f);
-            Fill(o, 0xFFFFFF22, 10, raycast: true);
+            Fill(o, ButtonColor, 10, raycast: true);
             var label = Text(Stretch(s, o, "Label"), captions[i], 18, 0xFFFFFFFF, UiTextAlign.MiddleCenter);
             if (i == 0) rateLabel = label;
             buttons[i] = o.AddBehaviour<PanelButton>();
@@ -68,15 +75,15 @@ public static class ReviewPanels
         rate.label = rateLabel;
 
         var list = List(s, panel);
-        var strip = Strip(s, panel, slider);
-        strip.shortened = list.Owner.GetBehaviour<UiRect>();
+        var strip = Strip(s, panel);
+        strip.zoom = timeline.Zoom;
         // Last, so it is drawn over the strip and the list.
         var tooltip = Node(s, panel, "MarkTip", Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(200, 36));
         Fill(tooltip, 0x0E141BF0, 8);
         timeline.tooltipText = Text(Inset(s, tooltip, "Text", 12, 0), "", 18, 0xFFFFFFFF, UiTextAlign.MiddleCenter);
         tooltip.SetActive(false);
         timeline.tooltip = tooltip;
-        return new ReviewControls(timeline, list, strip, rate, buttons[0], buttons[1], buttons[2]);
+        return new ReviewControls(timeline, list, strip, rate, buttons[0], buttons[1], buttons[2], buttons[3]);
     }
 
     static TimelineBar Timeline(Scene s, SceneObject bar, SceneObject slider)
@@ -97,8 +104,8 @@ public static class ReviewPanels
 
     static ReviewList List(Scene s, SceneObject panel)
     {
-        var card = Node(s, panel, "ReviewList", Vector2.Zero, new Vector2(0, 1), new Vector2(0, 1),
-            new Vector2(16, -ListTop), new Vector2(392, -(ListTop + BarHeight + 16)));
+        // Placed and sized by the review layout.
+        var card = Node(s, panel, "ReviewList", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(16, BarHeight + 16), new Vector2(392, 400));
         Fill(card, Card, 14, raycast: true);
         Text(At(s, card, "Title", new Vector2(0, 1), new Vector2(16, -6), new Vector2(360, 36)), "扣分与项目  (D)", 20, 0xB8C4D0FF, UiTextAlign.MiddleLeft);
         var listObject = Node(s, card, "Rows", Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(-16, -56));
@@ -109,7 +116,7 @@ public static class ReviewPanels
         vertical.AddBehaviour<UiContentSizeFitter>().HorizontalFit = UiFitMode.Unconstrained;
         Stretch(s, listObject, "Horizontal").AddBehaviour<UiHorizontalLayout>();
         var view = listObject.AddBehaviour<ListView>();
-        view._spacing = 6;
+        view._spacing = ReviewList.RowSpacing;
         Fill(listObject, 0x00000000, 0, raycast: true);
         listObject.SetActive(true);
         var r = card.AddBehaviour<ReviewList>();
@@ -119,50 +126,48 @@ public static class ReviewPanels
         return r;
     }
 
-    static SignalStrip Strip(Scene s, SceneObject panel, SceneObject slider)
+    /// <summary>Width of the strip's captions, right of the picture: two columns, every other band's caption in
+    /// each, so that a caption as large as every panel text has two bands' height to itself.</summary>
+    public const float StripSide = 2 * CaptionWidth + 12;
+    /// <summary>The strip's panel is this tall: the picture and a margin above and below.</summary>
+    public const float StripHeight = SignalStripImage.Height + 12;
+
+    /// <summary>The signals strip: the picture lined up with the progress bar (the review layout puts it there),
+    /// the captions in one column on its right, each in its band's colour.</summary>
+    static SignalStrip Strip(Scene s, SceneObject panel)
     {
-        var sliderRect = slider.GetBehaviour<UiRect>()!;
-        // The slider's insets in the bar, which spans the panel's width: the picture takes the same span.
-        float insetLeft = sliderRect.AnchoredPosition.X - sliderRect.SizeDelta.X / 2;
-        float insetRight = -sliderRect.AnchoredPosition.X - sliderRect.SizeDelta.X / 2;
         float h = SignalStripImage.Height;
-        // Captions on both sides, every other band on each, so that they can be as large as every panel text.
-        float side = CaptionWidth + 12;
-        float cardLeft = insetLeft - side, cardRight = insetRight - side;
-        var card = Node(s, panel, "SignalStrip", Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0),
-            new Vector2((cardLeft - cardRight) / 2, BarHeight + 6), new Vector2(-(cardLeft + cardRight), h + 12));
-        // Backdrops behind the captions only: the picture brings its own, and a second layer under all of it
+        var card = Node(s, panel, "SignalStrip", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(340, BarHeight + 6), new Vector2(600, StripHeight));
+        // A backdrop behind the captions only: the picture brings its own, and a second layer under all of it
         // would cost a frame as much again to blend.
-        Fill(At(s, card, "CaptionsLeft", Vector2.Zero, Vector2.Zero, new Vector2(side, h + 12)), Card, 10);
-        Fill(At(s, card, "CaptionsRight", new Vector2(1, 0), Vector2.Zero, new Vector2(side, h + 12)), Card, 10);
-        var image = Node(s, card, "Signals", Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0),
-            new Vector2(0, 6), new Vector2(-2 * side, h));
+        Fill(At(s, card, "Captions", new Vector2(1, 0), Vector2.Zero, new Vector2(StripSide, StripHeight)), Card, 10);
+        var image = Node(s, card, "Signals", Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(0, 6), new Vector2(-StripSide, h));
         var raw = image.AddBehaviour<UiRawImage>();
         raw.RaycastTarget = true;
         for (int b = 0; b < RecordSeries.FlagCount; b++)
         {
-            bool left = b % 2 == 0;
             float y = 6 + h - b * SignalStripImage.BandPitch - SignalStripImage.BandPitch / 2f;
-            var at = left ? At(s, card, "Caption" + b, new Vector2(0, 0), new Vector2(6, y - CaptionFont / 2f), new Vector2(CaptionWidth, CaptionFont))
-                          : At(s, card, "Caption" + b, new Vector2(1, 0), new Vector2(-6, y - CaptionFont / 2f), new Vector2(CaptionWidth, CaptionFont));
-            Text(at, RecordSeries.FlagNames[b], CaptionFont, SignalStripImage.BandColors[b], left ? UiTextAlign.MiddleRight : UiTextAlign.MiddleLeft);
+            float x = -StripSide + 6 + (b % 2) * CaptionWidth;
+            var at = At(s, card, "Caption" + b, new Vector2(1, 0), new Vector2(x + CaptionWidth, y - CaptionFont / 2f), new Vector2(CaptionWidth, CaptionFont));
+            Text(at, RecordSeries.FlagNames[b], CaptionFont, SignalStripImage.BandColors[b], UiTextAlign.MiddleLeft);
         }
-        Text(At(s, card, "SpeedCaption", Vector2.Zero, new Vector2(6, 6 + SignalStripImage.LinesHeight / 2 + 2), new Vector2(CaptionWidth, 20)),
-            "车速", CaptionFont, SignalStripImage.SpeedColor, UiTextAlign.MiddleRight);
-        Text(At(s, card, "EngineCaption", Vector2.Zero, new Vector2(6, 6 + 2), new Vector2(CaptionWidth, 20)),
-            "转速", CaptionFont, SignalStripImage.EngineColor, UiTextAlign.MiddleRight);
+        Text(At(s, card, "SpeedCaption", new Vector2(1, 0), new Vector2(-StripSide + 6 + CaptionWidth, 6 + SignalStripImage.LinesHeight / 2 + 2), new Vector2(CaptionWidth, 20)),
+            "车速", CaptionFont, SignalStripImage.SpeedColor, UiTextAlign.MiddleLeft);
+        Text(At(s, card, "EngineCaption", new Vector2(1, 0), new Vector2(-StripSide + 6 + CaptionWidth, 6 + 2), new Vector2(CaptionWidth, 20)),
+            "转速", CaptionFont, SignalStripImage.EngineColor, UiTextAlign.MiddleLeft);
         var cursor = Node(s, image, "Cursor", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(2, h));
         Fill(cursor, 0xFFFFFFFF);
-        var readout = Text(Node(s, card, "Readout", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 0),
-            new Vector2(0, 4), new Vector2(0, 28)), "", CaptionFont, 0xFFFFFFFF, UiTextAlign.MiddleLeft);
-        readout.Owner.SetActive(false);
+        // The read-out of the values under the pointer, over the strip's top-left on a backdrop of its own size.
+        var back = Node(s, card, "Readout", new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(0, 4), new Vector2(200, 30));
+        Fill(back, 0x0E141BF0, 8);
+        var readout = Text(Inset(s, back, "Text", 12, 0), "", CaptionFont, 0xFFFFFFFF, UiTextAlign.MiddleLeft);
+        back.SetActive(false);
         var strip = card.AddBehaviour<SignalStrip>();
         strip.image = raw;
         strip.cursor = cursor.GetBehaviour<UiRect>();
         strip.readout = readout;
+        strip.readoutBack = back.GetBehaviour<UiRect>();
         strip.panel = card;
-        strip.lifted = panel.Children.FirstOrDefault(c => c.Name == "KoufenBox")?.GetBehaviour<UiRect>();
-        strip.liftBy = h + 24;
         card.SetActive(false);
         return strip;
     }

@@ -19,8 +19,13 @@ public sealed class SignalStrip : Behaviour
     public UiRawImage? image;
     public UiRect? cursor;
     public UiText? readout;
+    /// <summary>The read-out's backdrop, sized to its text.</summary>
+    public UiRect? readoutBack;
     /// <summary>The panel the key and the button show and hide.</summary>
     public SceneObject? panel;
+
+    /// <summary>The timeline's window: the strip shows the same part of the exam as the bar.</summary>
+    public TimelineZoom? zoom;
 
     ExamTimeline? timeline;
     int readoutIndex = -1;
@@ -41,57 +46,81 @@ public sealed class SignalStrip : Behaviour
         readoutIndex = -1;
     }
 
-    /// <summary>Moved up by <see cref="liftBy"/> while the strip is shown: the deduction box sits where the strip goes.</summary>
-    public UiRect? lifted;
-    /// <summary>Shortened from below by <see cref="liftBy"/> while the strip is shown: the list would run into it.</summary>
-    public UiRect? shortened;
-    public float liftBy;
-
     public void Toggle() => SetShown(!(panel?.ActiveSelf ?? false));
 
+    /// <summary>Shows or hides the strip; the review layout makes room for it.</summary>
     public void SetShown(bool shown)
     {
-        if (panel == null || panel.ActiveSelf == shown) return;
-        panel.SetActive(shown);
-        float by = shown ? liftBy : -liftBy;
-        if (lifted != null) lifted.AnchoredPosition += new System.Numerics.Vector2(0, by);
-        if (shortened != null) shortened.SizeDelta -= new System.Numerics.Vector2(0, by);
+        if (panel != null && panel.ActiveSelf != shown) panel.SetActive(shown);
     }
 
     protected override void OnAfterUpdate()
     {
         if (timeline == null || image == null || panel == null || !panel.ActiveInHierarchy) return;
         int width = ReviewPanels.PixelWidth(image.Rect);
-        if (Columns == null || Columns.Width != width)
+        double from = zoom?.From ?? 0, to = zoom?.To ?? Math.Max(0, timeline.RecordCount - 1);
+        if (Columns == null || Columns.Width != width || Columns.From != from || Columns.To != to)
         {
-            Columns = new SignalColumns(timeline.Series, width);
-            image.Texture = SignalStripImage.Paint(Columns);
+            Columns = new SignalColumns(timeline.Series, width, from, to);
+            image.Texture = SignalStripImage.Paint(Columns, TickColumns(width), DeductionColumns(width));
         }
         if (cursor != null && replay != null)
         {
-            float f = timeline.Fraction(Math.Max(0, replay.shownIndex));
-            if (cursor.AnchorMin.X != f) cursor.AnchorMin = cursor.AnchorMax = new System.Numerics.Vector2(f, 0.5f);
+            float f = Across(Math.Max(0, replay.shownIndex));
+            bool inside = f >= 0 && f <= 1;
+            if (cursor.Owner.ActiveSelf != inside) cursor.Owner.SetActive(inside);
+            if (inside && cursor.AnchorMin.X != f) cursor.AnchorMin = cursor.AnchorMax = new System.Numerics.Vector2(f, 0.5f);
         }
         ShowReadout();
+    }
+
+    /// <summary>Where record position <paramref name="index"/> lies across the strip, 0 to 1 inside it.</summary>
+    float Across(double index) => zoom?.Fraction(index) ?? timeline!.Fraction((int)index);
+
+    int ColumnOf(double index, int width) => (int)MathF.Round(Across(index) * (width - 1));
+
+    /// <summary>The columns of the time ticks, at the step the bar's tick labels use.</summary>
+    List<int> TickColumns(int width)
+    {
+        var columns = new List<int>();
+        if (zoom == null || image == null) return columns;
+        long step = zoom.TickStepMs(image.Rect.Size.X, TimelineBar.TickSpacing);
+        for (long ms = (long)Math.Ceiling(zoom.From * ExamReplay.RecordMs / step) * step; ms <= zoom.To * ExamReplay.RecordMs; ms += step)
+            columns.Add(ColumnOf(ms / (double)ExamReplay.RecordMs, width));
+        return columns;
+    }
+
+    List<int> DeductionColumns(int width)
+    {
+        var columns = new List<int>();
+        foreach (var m in timeline!.Marks)
+            if (m.Kind == TimelineMarkKind.Deduction) columns.Add(ColumnOf(m.Index, width) - SignalStripImage.DeductionWidth / 2);
+        return columns;
     }
 
     void ShowReadout()
     {
         if (readout == null) return;
+        var shown = readoutBack?.Owner ?? readout.Owner;
         var input = Scene.GetService<InputState>();
         var r = image!.Rect;
         if (input == null || !r.Contains(input.MousePosition) || !System.Numerics.Matrix3x2.Invert(r.LocalToCanvas, out var inv))
         {
-            if (readout.Owner.ActiveSelf) readout.Owner.SetActive(false);
+            if (shown.ActiveSelf) shown.SetActive(false);
             return;
         }
         var local = System.Numerics.Vector2.Transform(input.MousePosition, inv);
         var lr = r.LocalRect;
-        int index = timeline!.IndexAt(lr.Width > 0 ? (local.X - lr.X) / lr.Width : 0);
+        float across = lr.Width > 0 ? (local.X - lr.X) / lr.Width : 0;
+        int index = zoom?.IndexAt(across) ?? timeline!.IndexAt(across);
         // A new text only when the pointer moves to another record.
-        if (index != readoutIndex || readout.Text.Length == 0) readout.Text = Describe(timeline.Series, index);
+        if (index != readoutIndex || readout.Text.Length == 0)
+        {
+            readout.Text = Describe(timeline!.Series, index);
+            if (readoutBack != null) readoutBack.SizeDelta = new System.Numerics.Vector2(readout.PreferredWidth + 24, readoutBack.SizeDelta.Y);
+        }
         readoutIndex = index;
-        if (!readout.Owner.ActiveSelf) readout.Owner.SetActive(true);
+        if (!shown.ActiveSelf) shown.SetActive(true);
     }
 
     /// <summary>"00:01:23  32 km/h  1850 r/min  左转向 脚刹 安全带": the values of record <paramref name="index"/>.</summary>

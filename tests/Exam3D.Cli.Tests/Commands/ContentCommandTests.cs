@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Text.Json;
 using Exam3D.Cli.Commands;
 using Exam3D.Services;
+using Exam3D.Services.DataSet;
 using Exam3D.Viewer.Replay;
 using ICSharpCode.SharpZipLib.Zip;
 
@@ -21,12 +22,14 @@ public sealed class ContentCommandTests : IDisposable
 
         var replay = Path.Combine(dir, ContentCommand.ReplayDir);
         var exams = JsonSerializer.Deserialize<List<ExamEntry>>(File.ReadAllText(Path.Combine(replay, ReplayLayout.ExamsFile)), DataJson.Options)!;
-        Assert.Equal([20, 30], exams.Select(e => e.subject).Order());
+        // Two subject-two attempts of the one candidate (the second for comparing) and one subject-three exam.
+        Assert.Equal([20, 20, 30], exams.Select(e => e.subject).Order());
+        Assert.Single(exams.Select(e => e.userCode).Distinct());
 
-        foreach (var (subject, venue) in new[] { (20, "K2Venue"), (30, "K3Road") })
+        foreach (var (scoreId, venue) in new[] { (ReplayDataSet.K2ScoreId, "K2Venue"), (ReplayDataSet.K2SecondScoreId, "K2Venue"), (ReplayDataSet.K3ScoreId, "K3Road") })
         {
             var map = ReportJson.Read<MapBean>(File.ReadAllText(
-                Path.Combine(replay, ReplayLayout.ReportDir, exams.Single(e => e.subject == subject).scoreId, ReplayLayout.MapFile)))!;
+                Path.Combine(replay, ReplayLayout.ReportDir, scoreId, ReplayLayout.MapFile)))!;
             Assert.Equal(venue, map.simulatorModel!.siteName);
             Assert.Equal(File.ReadAllBytes(Path.Combine(dir, "venues", venue + ".cd")),
                 Entry(Path.Combine(replay, ReplayLayout.VenueDir, venue + ".zip"), venue + ".cd"));

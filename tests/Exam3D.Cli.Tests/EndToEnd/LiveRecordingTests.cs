@@ -171,6 +171,46 @@ public class LiveRecordingTests(RecordingContent c) : IClassFixture<RecordingCon
     }
 
     [Fact]
+    public async Task A_session_recorded_with_no_audio_server_keeps_its_announcements_and_exports_them_with_no_server()
+    {
+        var closed = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        closed.Start();
+        string nowhere = $"http://127.0.0.1:{((System.Net.IPEndPoint)closed.LocalEndpoint).Port}";
+        closed.Stop();
+        string settings = Path.Combine(c.Root, "nowhere.json");
+        File.WriteAllText(settings, $"{{\"reportBaseUrl\":\"{nowhere}\",\"modelBaseUrl\":\"{nowhere}\",\"audioBaseUrl\":\"{nowhere}\"}}");
+        var drive = File.ReadAllLines(Path.Combine(c.Root, "sample", "traces", "k3.txt")).Where(l => l.Length > 0).ToArray();
+        string file;
+        await using (var view = new ViewProcess("--record", Path.Combine(c.Root, "offline"), "--settings", settings))
+        {
+            await using (var host = await view.ConnectAsync())
+            {
+                await host.SendAsync("DefaultScene", "SetMode", "0");
+                await host.SendAsync("AndroidInterface", "LoadVenue", $"{c.Venue},-100000,100000,-100000,100000");
+                await host.SendAsync("AndroidInterface", "InitDatas", "$H" + JsonSerializer.Serialize(new { subject = 30, carPath = c.Car, kaochangName = "滨海考场", studentName = "李明" }));
+                await host.SendAsync("AndroidInterface", "OnStartUpdate", null);
+                await view.WaitForLogAsync("OnStartUpdate");
+            }
+            using (var stream = Stream(view.Address, c.WriteTrace("whole.txt", drive), 5)) Assert.True(stream.WaitForExit(60000));
+            await view.WaitForLogAsync("recorded the live session: ");
+            file = RecordedPath(view.Log, @"recorded the live session: (\S+\.json) \(");
+        }
+        var recorded = LiveRecording.Read(file);
+        Assert.Equal(90, recorded.FinalScore);
+        Assert.Equal("滨海考场", recorded.Session?.Title);
+
+        // Nothing listens anywhere: the export takes the announcements kept beside the recording.
+        string video = Path.Combine(c.Root, "offline.mp4");
+        var export = Export.ExportFixture.Exam3d(["export", "video", "--recording", file, "--out", video, "--size", "320x180", "--fps", "10",
+            "--settings", settings, "--data-dir", Path.Combine(c.Root, "offline-data")]);
+        Assert.True(export.ExitCode == 0, export.Stderr);
+        Assert.DoesNotContain("announcement", export.Stderr);
+        var sound = Export.VideoExportTests.Sound(video);
+        int deduction = Array.FindIndex(drive, r => r.Contains(TraceData.KoufenTag, StringComparison.Ordinal));
+        Assert.True(Export.VideoExportTests.Loudest(sound, deduction * 0.15, deduction * 0.15 + 1) > 1000, "the deduction is silent");
+    }
+
+    [Fact]
     public async Task A_view_killed_mid_session_leaves_a_recording_that_replays_up_to_its_last_second()
     {
         var recordDir = Path.Combine(c.Root, "killed");

@@ -34,13 +34,16 @@ public class VideoExportTests(ExportFixture f) : IClassFixture<ExportFixture>
         int moov = head.AsSpan().IndexOf("moov"u8), mdat = head.AsSpan().IndexOf("mdat"u8);
         Assert.True(moov > 0 && moov < mdat, $"moov at {moov}, mdat at {mdat}");
         Assert.Contains("exported " + f.Sample, f.SampleRun.Stdout);
-        Assert.Contains("duration 00:01:", f.SampleRun.Stdout);
+        var printed = System.Text.RegularExpressions.Regex.Match(f.SampleRun.Stdout, @"duration (\d\d:\d\d:\d\d\.\d{3})");
+        Assert.True(printed.Success, f.SampleRun.Stdout);
+        Assert.InRange(TimeSpan.Parse(printed.Groups[1].Value, CultureInfo.InvariantCulture).TotalSeconds, f.DurationSeconds - frame, f.DurationSeconds + frame);
     }
 
-    /// <summary>A pixel inside the deduction banner's red box, clear of its text (low centre of the frame).</summary>
+    /// <summary>A pixel inside the deduction banner's red box, clear of its text (at the left end of the box under
+    /// the read-outs, 344 to 404 pixels from the top of the right column).</summary>
     static (byte R, byte G, byte B) BannerPixel(byte[] rgb)
     {
-        int x = W / 2 - 360, y = H - 130;
+        int x = W - 16 - 392 + 8, y = 350;
         int i = (y * W + x) * 3;
         return (rgb[i], rgb[i + 1], rgb[i + 2]);
     }
@@ -59,7 +62,7 @@ public class VideoExportTests(ExportFixture f) : IClassFixture<ExportFixture>
         Assert.False(IsDeductionRed(hidden), $"frame {before}: {hidden}");
     }
 
-    static short[] Sound(string video)
+    internal static short[] Sound(string video)
     {
         var bytes = ExportFixture.Tool("ffmpeg", "-v", "error", "-i", video, "-map", "0:a", "-ac", "1", "-ar", "8000", "-f", "s16le", "-");
         var samples = new short[bytes.Length / 2];
@@ -67,7 +70,7 @@ public class VideoExportTests(ExportFixture f) : IClassFixture<ExportFixture>
         return samples;
     }
 
-    static double Loudest(short[] s, double from, double to)
+    internal static double Loudest(short[] s, double from, double to)
     {
         int a = Math.Max(0, (int)(from * 8000)), b = Math.Min(s.Length, (int)(to * 8000));
         int peak = 0;

@@ -45,6 +45,15 @@ public class ReplayPanelPaintTests(ITestOutputHelper output)
         return n;
     }
 
+    /// <summary>Light pixels inside <paramref name="r"/> as laid out for the picture.</summary>
+    static int LitIn(Image img, UiRect r)
+    {
+        var l = r.LocalRect;
+        var a = Vector2.Transform(new Vector2(l.X, l.Y), r.LocalToCanvas);
+        var b = Vector2.Transform(new Vector2(l.X + l.Width, l.Y + l.Height), r.LocalToCanvas);
+        return Lit(img, (int)a.X, H - (int)b.Y, (int)b.X, H - (int)a.Y);
+    }
+
     [DisplayFact]
     public void The_subject_three_panel_shows_its_chinese_read_outs_over_the_venue()
     {
@@ -80,7 +89,7 @@ public class ReplayPanelPaintTests(ITestOutputHelper output)
             RL.ExportImage(playing, playingPath);
             // White glyphs of the venue line in its card, and of the deduction in its red box.
             int venue = Lit(playing, 30, 26, 400, 80);
-            int koufen = Lit(playing, 260, 560, 1020, 620);
+            int koufen = LitIn(playing, k3.textKoufen.Rect);
             RL.UnloadImage(playing);
 
             k3.textKoufen.Owner.SetActive(false);
@@ -90,7 +99,7 @@ public class ReplayPanelPaintTests(ITestOutputHelper output)
             var ended = Draw(backend, painter, scene);
             string endedPath = Path.Combine(Path.GetTempPath(), "exam3d-replay-panel-ended.png");
             RL.ExportImage(ended, endedPath);
-            int caption = Lit(ended, 460, 470, 820, 520);
+            int caption = LitIn(ended, k3.repalyTextObj!.GetBehaviour<UiRect>()!);
             RL.UnloadImage(ended);
 
             parts.K3.Owner.SetActive(false);
