@@ -29,6 +29,7 @@ public sealed class RaylibBackend : IFrameBackend, IDisposable
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        LostDisplay.Install();
         // Escape belongs to the UI, not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Ui.MouseButtonQueue.Install();

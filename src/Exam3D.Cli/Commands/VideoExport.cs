@@ -21,6 +21,12 @@ public sealed class VideoExport(VideoJob job, AppSettings settings, ExamSettings
     {
         string videoPart = job.Out + ".partial-video.mp4", soundPart = job.Out + ".partial-sound.wav", partial = job.Out + ".partial.mp4";
         string[] parts = [videoPart, soundPart, partial];
+        // A lost display ends the process where it stands: it leaves nothing behind either.
+        using var lost = Raylib.LostDisplay.OnLost(() =>
+        {
+            foreach (var p in parts) TryDelete(p);
+            Console.Error.WriteLine("export: stopped; nothing was written to " + job.Out);
+        });
         try
         {
             var outcome = Render(videoPart, soundPart, cancel);
@@ -59,6 +65,7 @@ public sealed class VideoExport(VideoJob job, AppSettings settings, ExamSettings
             FromMs = job.FromMs,
             ToMs = job.ToMs,
             SetDrawing = on => offscreen.Drawing = on,
+            LoadingStep = step => Console.Error.WriteLine("export: " + step),
             AfterFirstFrame = () =>
             {
                 if (recording != null) PlayRecording(app, recording);

@@ -37,6 +37,12 @@ sealed class CliProcess : IDisposable
 
     public string Text { get { lock (text) return text.ToString(); } }
 
+    /// <summary>The processes this one started itself, by id and name.</summary>
+    public IEnumerable<(int Id, string Name)> Children() =>
+        File.ReadAllText($"/proc/{process.Id}/task/{process.Id}/children").Split(' ', StringSplitOptions.RemoveEmptyEntries)
+            .Select(int.Parse)
+            .Select(id => (id, File.ReadAllText($"/proc/{id}/comm").Trim()));
+
     /// <summary>Waits (up to a minute: the first demo generates its content) until the output holds <paramref name="fragment"/>.</summary>
     public void WaitFor(string fragment)
     {
