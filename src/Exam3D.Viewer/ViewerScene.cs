@@ -56,6 +56,7 @@ public static class ViewerScene
         var live = scene.CreateObject("AndroidInterface").AddBehaviour<AndroidInterface>();
         var replay = scene.CreateObject("ExamReplay").AddBehaviour<ExamReplay>();
         Review.ReplayFindings.Attach(replay);
+        Review.ReplayGhost.Attach(replay);
         var monitor = scene.CreateObject("MonitorComunicator").AddBehaviour<MonitorComunicator>();
         scene.CreateObject("ScreenshotControl").AddBehaviour<ScreenshotControl>();
         scene.CreateObject("Diagnostics").AddBehaviour<Diagnostics>();
@@ -95,6 +96,7 @@ public static class ViewerScene
         var keys = scene.CreateObject("KeyboardShortcuts").AddBehaviour<KeyboardShortcuts>();
         keys.cameraManage = rig.Manage;
         keys.examReplay = replay;
+        keys.monitor = monitor;
         monitor.subject = scene.GetService<ExamSettings>()?.MonitorSubject ?? MonitorComunicator.DefaultSubject;
         var controls = monitor.Owner.AddBehaviour<MonitorControls>();
         controls.monitor = monitor;

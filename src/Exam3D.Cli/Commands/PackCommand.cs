@@ -10,7 +10,7 @@ namespace Exam3D.Cli.Commands;
 public static class PackCommand
 {
     /// <param name="keyForName">The archive key of a model name (16 ASCII characters).</param>
-    public static Command Build(Func<string, string> keyForName, TextWriter? output = null)
+    public static Command Build(Func<string, string> keyForName, TextWriter? output = null, TextWriter? error = null)
     {
         var name = new Option<string?>("--name")
         {
@@ -27,7 +27,7 @@ public static class PackCommand
                                               "a model facing glTF's +Z (its asset convention) to face the viewer's forward", 0, 0, 180);
         var cmd = new Command("pack", "Pack glTF models into a model archive") { name, outFile, turn, models };
         cmd.SetAction(r => Run(r.GetValue(name), r.GetValue(outFile)!.FullName,
-            r.GetValue(models)!.Select(f => f.FullName).ToArray(), keyForName, output ?? Console.Out, turn: r.GetValue(turn)));
+            r.GetValue(models)!.Select(f => f.FullName).ToArray(), keyForName, output ?? Console.Out, error, r.GetValue(turn)));
         return cmd;
     }
 
