@@ -117,6 +117,9 @@ public sealed class ExamVideoRun
                 throw new ExportFailedException("the replay did not start: " + (replay.k3ExamReplayUI?.hintContent?.Text ?? "no hint"));
         }
         originMs = wall.NowMs;
+        // Nothing on screen may depend on how many frames the loading took: a cold cache takes more than a warm
+        // one. The preset view chosen at the start is still swinging into place after a quick load.
+        replay.cameraManage?.CompleteTransition();
     }
 
     ExportOutcome Play(Action<byte[]> sink, CancellationToken cancel, Action<ExportProgress>? progress)
