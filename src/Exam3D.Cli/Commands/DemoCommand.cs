@@ -26,8 +26,14 @@ public static class DemoCommand
         var replay = new Command("replay", "Replay a sample exam from the local services, with its panel, deductions and score");
         var subject = IntChoice.Option("--subject", "20 (field manoeuvres) or 30 (road driving)", 20, 20, 30);
         replay.Options.Add(subject);
+        var ghost = new Option<bool>("--ghost") { Description = "show the candidate's second subject-two attempt beside the first, as a ghost car" };
+        replay.Options.Add(ghost);
+        replay.Validators.Add(v =>
+        {
+            if (v.GetValue(ghost) && v.GetValue(subject) != 20) v.AddError("--ghost compares the two subject-two attempts: it takes --subject 20");
+        });
         AddViewOptions(replay);
-        replay.SetAction(r => Run(r, (c, t) => ReplayDemo.DriveAsync(c, r.GetValue(subject), t), withServices: true));
+        replay.SetAction(r => Run(r, (c, t) => ReplayDemo.DriveAsync(c, r.GetValue(subject), r.GetValue(ghost), t), withServices: true));
         demo.Subcommands.Add(replay);
 
         var export = new Command("export", "Export the sample subject-three exam to a video in the app-data folder; prints its path and duration");
