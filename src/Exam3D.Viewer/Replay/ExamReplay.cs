@@ -134,7 +134,7 @@ public sealed partial class ExamReplay : BaseComunicator
     }
 
     /// <summary>A toast of this view, or a log line while it has no toast widget.</summary>
-    void ShowToast(string text, float seconds = Tip.DURATION_2_SECENDS)
+    internal void ShowToast(string text, float seconds = Tip.DURATION_2_SECENDS)
     {
         var toasts = TipUtilty.Of(Scene);
         if (toasts.tipGo != null) toasts.ShowToast(text, seconds);

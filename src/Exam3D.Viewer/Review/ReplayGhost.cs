@@ -22,8 +22,8 @@ namespace Exam3D.Viewer.Review;
 public sealed class ReplayGhost : Behaviour
 {
     public const string NameSuffix = "#ghost";
-    /// <summary>The ghost's colour: a light blue, seen through.</summary>
-    public static readonly Vector4 Tint = new(0.45f, 0.75f, 1f, 0.45f);
+    /// <summary>The ghost's one colour, whatever the car's paint: a clear blue, seen through.</summary>
+    public static readonly Vector4 Tint = new(0.25f, 0.55f, 1f, 0.5f);
 
     ExamReplay? replay;
     string request = "";
@@ -35,6 +35,10 @@ public sealed class ReplayGhost : Behaviour
 
     /// <summary>The ghost car's feeder while a ghost is shown.</summary>
     public GhostDrive? Drive { get; private set; }
+
+    /// <summary>What is read of the exam and of the ghost while a ghost is shown.</summary>
+    public ExamRecords? ExamRead { get; private set; }
+    public ExamRecords? GhostRead => Drive == null ? null : drive?.Records;
 
     /// <summary>The exam's items against the ghost's, once both are read.</summary>
     public IReadOnlyList<ItemComparison> Comparison { get; private set; } = [];
@@ -121,7 +125,7 @@ public sealed class ReplayGhost : Behaviour
                     return;
                 }
                 drive = new GhostRecords(tracks, ExamRecords.Read(tracks, ranges, subject), subject,
-                    map.venueName ?? map.simulatorModel?.siteName, "exam " + scoreId);
+                    map.simulatorModel?.siteName ?? map.venueName, "exam " + scoreId);
                 Show();
             }, e => Refuse($"ghost exam {scoreId}: the result query to {resultUrl} failed: {e}")));
         }, e => Refuse($"ghost exam {scoreId}: the map query to {mapUrl} failed: {e}")));
@@ -162,6 +166,7 @@ public sealed class ReplayGhost : Behaviour
         var exam = ExamRecords.Read(tracks, replay.subject == 20 ? replay.k2ActionTrackRanges : null, replay.subject);
         var alignment = new GhostAlignment(exam, drive.Records);
         Comparison = DriveComparison.Compare(exam, drive.Records, alignment);
+        ExamRead = exam;
 
         string name = replay.carTransform!.Name;
         car = AssetBundleUtil.LoadModel(name, replay.carAb, null, Scene);
@@ -192,8 +197,7 @@ public sealed class ReplayGhost : Behaviour
                 r.Material = new Material
                 {
                     Name = m.Name + NameSuffix,
-                    BaseColor = new Vector4(m.BaseColor.X * Tint.X, m.BaseColor.Y * Tint.Y, m.BaseColor.Z * Tint.Z, m.BaseColor.W * Tint.W),
-                    Texture = m.Texture,
+                    BaseColor = Tint,
                     Emissive = m.Emissive,
                     DoubleSided = m.DoubleSided,
                     Transparent = true,
@@ -213,6 +217,7 @@ public sealed class ReplayGhost : Behaviour
         if (had) car!.Destroy();
         car = null;
         Drive = null;
+        ExamRead = null;
         Comparison = [];
         if (had) Changed?.Invoke();
     }

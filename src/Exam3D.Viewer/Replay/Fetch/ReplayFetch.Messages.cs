@@ -27,8 +27,12 @@ public sealed partial class ReplayFetch
                 string carName = replay.examResult?.car3DName ?? "";
                 replay.showHintMsg("正在加载车模（" + carName + "）。。。");
                 var store = replay.Store;
-                store.SetInt(ExamReplay.getCarVersionKey(carName), replay.server3DCarVersion);
-                store.Save();
+                // Written only when it changes: a replay from the cache writes nothing.
+                if (store.GetInt(ExamReplay.getCarVersionKey(carName), int.MinValue) != replay.server3DCarVersion)
+                {
+                    store.SetInt(ExamReplay.getCarVersionKey(carName), replay.server3DCarVersion);
+                    SaveStore(store);
+                }
                 if (LoadCachedCar((string)msg.Obj!, carName))
                 {
                     if (replay.subject == 30) parseK3Tracks();

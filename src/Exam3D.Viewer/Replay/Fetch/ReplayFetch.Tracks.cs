@@ -82,7 +82,7 @@ public sealed partial class ReplayFetch
             // A damaged entry: as if it had never been stored, so the service is asked again.
             Log.Warn($"cached result {key} cannot be read ({e.Message}): deleted, fetching it again");
             store.DeleteKey(key);
-            store.Save();
+            SaveStore(store);
             return false;
         }
         if (replay.examResult?.trackList is { Count: > 0 })
@@ -101,7 +101,7 @@ public sealed partial class ReplayFetch
     {
         Log.Info("保存轨迹到本地");
         if (replay.subject != 30 && replay.subject != 20) return;
-        FileUtil.WriteAllTextAtomic(TrackFilePath(), resultObj.GetRawText());
+        cacheWrites.Try(() => FileUtil.WriteAllTextAtomic(TrackFilePath(), resultObj.GetRawText()), "track file", t => replay.ShowToast(t));
     }
 
     string WebEntry(JsonElement resultObj) => new JsonObject
@@ -125,7 +125,7 @@ public sealed partial class ReplayFetch
             store.SetString(ExamReplay.WebK2TracksTimeTag, JsonSerializer.Serialize(replay.k2WebTrackList));
         }
         else return;
-        store.Save();
+        SaveStore(store);
     }
 
     public void loadWebK2TrackList()
