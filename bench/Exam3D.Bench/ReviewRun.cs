@@ -43,7 +43,7 @@ public static class ReviewRun
         Window(frames, spread: true);
     }
 
-    static (MainLoop Loop, ViewerSceneParts Parts) View(IFrameBackend backend, IScreen screen, string dataDir)
+    internal static (MainLoop Loop, ViewerSceneParts Parts) View(IFrameBackend backend, IScreen screen, string dataDir)
     {
         var loop = new MainLoop { Backend = backend };
         var scene = loop.Scene;
@@ -57,7 +57,7 @@ public static class ReviewRun
     }
 
     /// <summary>The exam loaded into the view as a parse would, paused at its start.</summary>
-    static ExamReplay Load(MainLoop loop, ViewerSceneParts parts, List<string> tracks)
+    internal static ExamReplay Load(MainLoop loop, ViewerSceneParts parts, List<string> tracks)
     {
         var r = parts.Replay;
         r.Enabled = true;

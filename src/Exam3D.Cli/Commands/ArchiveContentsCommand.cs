@@ -38,8 +38,6 @@ public static class InspectCommand
             (error ?? Console.Error).WriteLine("inspect failed: " + e.Message);
             return 1;
         }
-        var registry = ComponentRegistry.WithEngineComponents();
-        ViewerComponents.RegisterInto(registry);
         foreach (var modelName in archive.Names)
         {
             var t = archive.LoadModel(modelName);
@@ -47,7 +45,7 @@ public static class InspectCommand
             if (CarFacing.Of(t) is { } facing) output.WriteLine("  facing: " + facing.Describe(t.PackedTurn));
             foreach (var note in t.ImportNotes.Where(n => n.Level == LogLevel.Info)) output.WriteLine("  " + note.Message);
             // Made the way the viewer makes it, so the fields shown are the ones it will use.
-            var instance = t.Instantiate(new Scene(), null, registry, (level, message) =>
+            var instance = Instantiate(t, (level, message) =>
             {
                 if (level != LogLevel.Info) output.WriteLine($"  {(level == LogLevel.Warning ? "warning" : "error")}: {message}");
             });
@@ -56,6 +54,15 @@ public static class InspectCommand
         }
         archive.Close(false);
         return 0;
+    }
+
+    /// <summary>An instance of <paramref name="t"/> in a scene of its own, made as the viewer makes it, with the
+    /// problems met on the way sent to <paramref name="report"/>.</summary>
+    public static SceneObject Instantiate(ModelTemplate t, Action<LogLevel, string> report)
+    {
+        var registry = ComponentRegistry.WithEngineComponents();
+        ViewerComponents.RegisterInto(registry);
+        return t.Instantiate(new Scene(), null, registry, report);
     }
 
     const string StartMarker = "CarBorn";

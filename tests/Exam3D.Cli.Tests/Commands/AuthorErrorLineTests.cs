@@ -57,3 +57,36 @@ public sealed class AuthorErrorLineTests : IDisposable
         Assert.Equal(expected.Replace("DIR", dir), errors.ToString().TrimEnd('\n'));
     }
 }
+
+/// <summary>An archive made by another tool, by the recipe of docs/content.md alone, opens as pack's do.</summary>
+public sealed class ArchiveRecipeTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("e3d-recipe").FullName;
+
+    public void Dispose() => Directory.Delete(dir, true);
+
+    [Fact]
+    public void A_tool_made_archive_with_a_folder_and_a_Chinese_name_opens()
+    {
+        const string name = "桑塔纳";
+        var model = ModelRoot.CreateModel();
+        model.UseScene("Scene").CreateNode("Car").CreateNode("WheelFL");
+        var zip = new MemoryStream();
+        using (var z = new ZipArchive(zip, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            using (var glb = z.CreateEntry($"models/{name}.glb").Open()) glb.Write(model.WriteGLB());
+            using var manifest = new StreamWriter(z.CreateEntry("manifest.json").Open());
+            manifest.Write($$$"""{"models":{"{{{name}}}":"models/{{{name}}}.glb"}}""");
+        }
+        // The key by the recipe: the last 8 upper-case hex digits of the name's MD5, then the key part.
+        var digest = Convert.ToHexString(System.Security.Cryptography.MD5.HashData(System.Text.Encoding.UTF8.GetBytes(name)));
+        var key = digest[24..] + ExamSettings.Default.ArchiveKeyPart;
+        var archive = Path.Combine(dir, name + ".cm");
+        File.WriteAllBytes(archive, ModelArchiveWriter.SealZip(zip.ToArray(), key));
+
+        var output = new StringWriter();
+        Assert.Equal(0, InspectCommand.Run(archive, null, Viewer.Host.AssetBundleUtil.getKey, output));
+        Assert.Contains($"model {name}:", output.ToString());
+        Assert.Contains("WheelFL (active)", output.ToString());
+    }
+}
