@@ -94,6 +94,8 @@ public sealed class VideoExport(VideoJob job, AppSettings settings, ExamSettings
     {
         host.Post("DefaultScene", "SetMode", "1");
         if (job.Exam != null) host.Post("ExamReplay", "InitDatas", job.Exam);
+        // Fetched while the exam loads; drawn from the exam's first frame on.
+        if (job.Ghost != null) host.Post("ExamReplay", "SetGhost", job.Ghost);
     }
 
     /// <summary>A recorded session plays from its own archives, with no service.</summary>

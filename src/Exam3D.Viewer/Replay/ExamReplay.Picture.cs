@@ -35,10 +35,9 @@ public sealed partial class ExamReplay
         string path = PictureCachePath();
         if (path.Length == 0) return;
         using var encoder = new PngEncoder();
-        try { FileUtil.WriteAllBytesAtomic(path, encoder.Encode(texture.Rgba, texture.Width, texture.Height, PngColor.Rgba)); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warn("the candidate's picture could not be kept: " + e.Message);
-        }
+        var png = encoder.Encode(texture.Rgba, texture.Width, texture.Height, PngColor.Rgba);
+        // The same picture as the kept one is not written again: a replay from the cache writes nothing.
+        if (CachedFile.Exists(path, "picture") && File.ReadAllBytes(path).AsSpan().SequenceEqual(png)) return;
+        cacheWrites.Try(() => FileUtil.WriteAllBytesAtomic(path, png), "candidate's picture", t => ShowToast(t));
     }
 }

@@ -1,5 +1,6 @@
 using Exam3D.Engine.Assets;
 using Exam3D.Engine.Logging;
+using Exam3D.Engine.Storage;
 using Exam3D.Viewer.Host;
 
 namespace Exam3D.Viewer.Replay;
@@ -14,7 +15,16 @@ public sealed partial class ExamReplay
     bool venueDownloaded, carDownloaded, venueRepaired, carRepaired;
 
     /// <summary>A new replay may repair each cache entry once more.</summary>
-    void ForgetCacheRepairs() => venueDownloaded = carDownloaded = venueRepaired = carRepaired = false;
+    void ForgetCacheRepairs()
+    {
+        venueDownloaded = carDownloaded = venueRepaired = carRepaired = false;
+        cacheWrites.Forget();
+    }
+
+    readonly CacheWrites cacheWrites = new();
+
+    /// <summary>Saves the store; a disk that refuses it leaves the replay playing (<see cref="CacheWrites"/>).</summary>
+    void SaveStore(KeyValueStore store) => cacheWrites.Try(store.Save, "stored versions and results", t => ShowToast(t));
 
     bool LoadCachedVenue(string path)
     {

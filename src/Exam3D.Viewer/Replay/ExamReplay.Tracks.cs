@@ -80,7 +80,7 @@ public sealed partial class ExamReplay
             // A damaged entry: as if it had never been stored, so the service is asked again.
             Log.Warn($"cached result {key} cannot be read ({e.Message}): deleted, fetching it again");
             store.DeleteKey(key);
-            store.Save();
+            SaveStore(store);
             return false;
         }
         if (examResult?.trackList is { Count: > 0 })
@@ -99,7 +99,7 @@ public sealed partial class ExamReplay
     {
         Log.Info("保存轨迹到本地");
         if (subject != 30 && subject != 20) return;
-        FileUtil.WriteAllTextAtomic(TrackFilePath(), resultObj.GetRawText());
+        cacheWrites.Try(() => FileUtil.WriteAllTextAtomic(TrackFilePath(), resultObj.GetRawText()), "track file", t => ShowToast(t));
     }
 
     string WebEntry(JsonElement resultObj) => new JsonObject
@@ -123,7 +123,7 @@ public sealed partial class ExamReplay
             store.SetString(WebK2TracksTimeTag, JsonSerializer.Serialize(k2WebTrackList));
         }
         else return;
-        store.Save();
+        SaveStore(store);
     }
 
     public void loadWebK2TrackList()

@@ -249,8 +249,12 @@ public sealed partial class ExamReplay : BaseComunicator
                 string carName = examResult?.car3DName ?? "";
                 showHintMsg("正在加载车模（" + carName + "）。。。");
                 var store = Store;
-                store.SetInt(getCarVersionKey(carName), server3DCarVersion);
-                store.Save();
+                // Written only when it changes: a replay from the cache writes nothing.
+                if (store.GetInt(getCarVersionKey(carName), int.MinValue) != server3DCarVersion)
+                {
+                    store.SetInt(getCarVersionKey(carName), server3DCarVersion);
+                    SaveStore(store);
+                }
                 if (LoadCachedCar((string)msg.Obj!, carName))
                 {
                     if (subject == 30) parseK3Tracks();
