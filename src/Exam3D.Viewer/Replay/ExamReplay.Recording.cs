@@ -46,6 +46,7 @@ public sealed partial class ExamReplay
         if (k3ExamReplayUI?.picHint is { } picHint) picHint.Text = recording.Session?.Candidate ?? "";
         StopCause = null;
         recordedAnnouncements = recording.Path != null ? RecordedAnnouncements.Beside(recording.Path) : null;
+        recordingPath = recording.Path;
         announcementWarned = false;
 
         venueName = recording.VenueName;

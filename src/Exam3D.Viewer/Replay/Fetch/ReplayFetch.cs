@@ -40,6 +40,7 @@ public sealed partial class ReplayFetch(ExamReplay replay)
         ForgetCacheRepairs();
         replay.StopCause = null;
         replay.recordedAnnouncements = null;
+        replay.recordingPath = null;
 
         replay.curExamReplayUI = replay.k3ExamReplayUI;
         replay.k2ExamReplayUI?.Owner.SetActive(false);
