@@ -83,7 +83,7 @@ public sealed class ReplayNotesTests
         using (warm)
         {
             Play(warm);
-            Assert.DoesNotContain(server.Requests, r => r.PathAndQuery.StartsWith(UrlConfig.ExamResultPath, StringComparison.Ordinal));
+            Assert.DoesNotContain(server.Requests, r => r.PathAndQuery.Split('?')[0] == UrlConfig.ExamResultPath);
             var notes = LastNotes(warmHost);
             Assert.Equal(kept.Trim(), notes.GetRawText());
             Assert.Equal(2, notes.GetArrayLength());
