@@ -25,14 +25,17 @@ public static class StagedUnzip
     /// into place; <paramref name="done"/> gets the outcome and the target folder, all on the job's worker thread.</summary>
     public static void Start(byte[] data, string target, Action<string>? prepare, OnFinished done)
     {
-        Directory.CreateDirectory(target);
         ZipFile.RunAsJob(() => done(UnpackInTurn(data, target, prepare), target));
     }
 
     static bool UnpackInTurn(byte[] data, string target, Action<string>? prepare)
     {
         OwnerLock? turn;
-        try { turn = OwnerLock.Take(Path.Combine(target, LockName), WaitLimit, TimeSpan.FromMilliseconds(20)); }
+        try
+        {
+            Directory.CreateDirectory(target);
+            turn = OwnerLock.Take(Path.Combine(target, LockName), WaitLimit, TimeSpan.FromMilliseconds(20));
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("cache unpack into " + target + " failed: " + e.Message);
