@@ -65,7 +65,14 @@ public sealed partial class ExamReplay
         var job = new VenueJob(VenueFileName, curVenueVersion);
         venueJob = job;
         string target = k3 ? Paths.getK3VenuePath("") : Paths.getK2VenuePath("");
-        StagedUnzip.Start(data, target, staging => CacheRenames.Venue(staging, siteName, job.Name), k3 ? UnZipK3ModelFinish : UnZipK2ModelFinish);
+        var view = ViewContext.Of(Scene);
+        StagedUnzip.Start(data, target, staging => CacheRenames.Venue(staging, siteName, job.Name), (ok, path) =>
+        {
+            // A disk that refused the unpacking: the venue plays from memory.
+            if (!ok && MemoryUnpack.Venue(data, target, siteName, job.Name, view) is { } held) handler.SendMessage(MessageType.LoadVenue, held);
+            else if (k3) UnZipK3ModelFinish(ok, path);
+            else UnZipK2ModelFinish(ok, path);
+        });
     }
 
     public void UnZipK2ModelFinish(bool result, string? outputPath) => VenueUnzipped(false, result);
@@ -182,7 +189,14 @@ public sealed partial class ExamReplay
     {
         string? carName = examResult?.car3DName;
         string file = CarFileName(carName);
-        StagedUnzip.Start(data, Paths.getCarPath(file), staging => CacheRenames.Car(staging, carName, file), UnZipCarModelFinish);
+        string target = Paths.getCarPath(file);
+        var view = ViewContext.Of(Scene);
+        StagedUnzip.Start(data, target, staging => CacheRenames.Car(staging, carName, file), (ok, path) =>
+        {
+            // A disk that refused the unpacking: the car plays from memory.
+            if (!ok && MemoryUnpack.Car(data, target, carName, file, view) is { } held) handler.SendMessage(MessageType.LoadCar, held);
+            else UnZipCarModelFinish(ok, path);
+        });
     }
 
     /// <summary>Worker thread: reports through the queue only. The car's own folder is where the job unpacked,

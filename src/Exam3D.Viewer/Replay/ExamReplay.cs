@@ -234,6 +234,7 @@ public sealed partial class ExamReplay : BaseComunicator
         {
             case MessageType.LoadVenue:
                 showHintMsg("正在加载场地（" + venueName + "）。。。");
+                if (ViewContext.Of(Scene).HoldsInMemory((string)msg.Obj!)) cacheWrites.Refused("venue model", t => ShowToast(t));
                 if (LoadCachedVenue((string)msg.Obj!))
                 {
                     showHintMsg("正在获取轨迹信息。。。");
@@ -248,6 +249,7 @@ public sealed partial class ExamReplay : BaseComunicator
             {
                 string carName = examResult?.car3DName ?? "";
                 showHintMsg("正在加载车模（" + carName + "）。。。");
+                if (ViewContext.Of(Scene).HoldsInMemory((string)msg.Obj!)) cacheWrites.Refused("car model", t => ShowToast(t));
                 var store = Store;
                 // Written only when it changes: a replay from the cache writes nothing.
                 if (store.GetInt(getCarVersionKey(carName), int.MinValue) != server3DCarVersion)

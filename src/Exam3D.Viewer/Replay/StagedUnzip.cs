@@ -38,7 +38,8 @@ public static class StagedUnzip
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("cache unpack into " + target + " failed: " + e.Message);
+            // The disk refused: the replay may still play the download from memory, and says so.
+            Log.Warn("cache unpack into " + target + " failed: " + e.Message);
             return false;
         }
         if (turn == null)
