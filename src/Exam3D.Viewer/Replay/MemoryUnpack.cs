@@ -40,7 +40,8 @@ public static class MemoryUnpack
                 return place;
             }
         }
-        catch (Exception e) when (e is ZipException or IOException or InvalidDataException) { }
+        // A cut or damaged download: it was not the disk; the unpacking's failure stands.
+        catch (Exception e) when (e is ICSharpCode.SharpZipLib.SharpZipBaseException or IOException or InvalidDataException) { }
         return null;
     }
 }
