@@ -63,7 +63,6 @@ public static class ExportCommand
             Car = r.GetValue(car),
             Ghost = r.GetValue(ghostExam) is { } g ? "exam:" + g : r.GetValue(ghostRecording) is { } gr ? "recording:" + Path.GetFullPath(gr) : null,
             DataDir = r.GetValue(ViewCommand.DataDir),
-            LogFile = r.GetValue(ViewCommand.LogFile),
             Verbose = r.GetValue(CliLog.VerboseOption),
         }, CliSettings.Current, CliSettings.Exam)));
         export.Subcommands.Add(video);
@@ -157,7 +156,6 @@ public sealed record VideoJob
     /// <summary>The drive drawn beside the exam, as the host's SetGhost takes it; none without a ghost.</summary>
     public string? Ghost { get; init; }
     public string? DataDir { get; init; }
-    public string? LogFile { get; init; }
     /// <summary>Every log line on the terminal too.</summary>
     public bool Verbose { get; init; }
 }

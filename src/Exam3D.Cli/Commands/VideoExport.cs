@@ -45,7 +45,6 @@ public sealed class VideoExport(VideoJob job, AppSettings settings, ExamSettings
         var options = new ViewOptions
         {
             DataDir = job.DataDir,
-            LogFile = job.LogFile,
             Offscreen = job.Size,
             Audio = announcements.Output,
         };
