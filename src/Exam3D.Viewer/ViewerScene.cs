@@ -95,6 +95,7 @@ public static class ViewerScene
         var keys = scene.CreateObject("KeyboardShortcuts").AddBehaviour<KeyboardShortcuts>();
         keys.cameraManage = rig.Manage;
         keys.examReplay = replay;
+        keys.monitor = monitor;
         monitor.subject = scene.GetService<ExamSettings>()?.MonitorSubject ?? MonitorComunicator.DefaultSubject;
         var controls = monitor.Owner.AddBehaviour<MonitorControls>();
         controls.monitor = monitor;

@@ -60,7 +60,7 @@ public sealed class SignalColumns
 
     /// <summary>The records column <paramref name="c"/> stands for: the column's share of the timeline, whose
     /// first record sits at the left edge and last at the right, as on the progress bar. A column narrower than a record shows the record nearest its middle.</summary>
-    (int First, int Last) Records(int c, int n)
+    public (int First, int Last) Records(int c, int n)
     {
         if (n == 1) return (0, 0);
         double perColumn = (To - From) / Width;

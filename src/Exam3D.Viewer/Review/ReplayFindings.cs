@@ -16,28 +16,34 @@ public sealed class ReplayFindings : Behaviour
     public const string Callback = "OnFindings";
 
     ExamReplay? replay;
+    ExamTimeline? madeFor;
 
     /// <summary>The findings of the exam on screen; empty before an exam is parsed.</summary>
     public CheckReport Report { get; private set; } = CheckReport.Empty;
-    /// <summary>Raised on the main thread when a new exam's findings are ready.</summary>
-    public event Action<CheckReport>? Ready;
 
     public static ReplayFindings Attach(ExamReplay replay)
     {
         ArgumentNullException.ThrowIfNull(replay);
         var f = replay.Owner.AddBehaviour<ReplayFindings>();
         f.replay = replay;
-        replay.TimelineReady += _ => f.CheckExam();
+        replay.TimelineReady += t => f.ReportOf(t);
         return f;
     }
 
-    void CheckExam()
+    /// <summary>The findings of the exam <paramref name="timeline"/> shows, made on first asking: the review tools
+    /// ask as they show a new exam, in whichever order they hear of it.</summary>
+    public CheckReport ReportOf(ExamTimeline timeline)
     {
-        if (replay?.tracks is not { } tracks) return;
+        if (ReferenceEquals(madeFor, timeline) || replay?.tracks is not { } tracks) return Report;
+        madeFor = timeline;
         var records = ExamRecords.Read(tracks, replay.subject == 20 ? replay.k2ActionTrackRanges : null, replay.subject);
-        Report = Checker().Check(records);
-        Ready?.Invoke(Report);
+        return Report = Checker().Check(records);
     }
+
+    /// <summary>The findings of <paramref name="replay"/>'s exam shown by <paramref name="timeline"/>; empty when the
+    /// replay has no checker.</summary>
+    public static CheckReport Of(ExamReplay? replay, ExamTimeline timeline) =>
+        replay?.Owner.GetBehaviour<ReplayFindings>()?.ReportOf(timeline) ?? CheckReport.Empty;
 
     /// <summary>The checker with the scene's rule settings; an id that names no rule is warned of and left out.</summary>
     RuleChecker Checker()

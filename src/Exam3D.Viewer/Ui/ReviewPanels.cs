@@ -22,6 +22,8 @@ public sealed record ReviewControls(
         Timeline.Bind(replay);
         List.Bind(replay);
         Strip.Bind(replay);
+        FindingMarks.Attach(Timeline, replay);
+        FindingSpans.Attach(Strip, replay);
         Rate.replay = replay;
         RateButton.OnClick.AddListener(_ => replay.CycleRate());
         ListButton.OnClick.AddListener(_ => List.Toggle());

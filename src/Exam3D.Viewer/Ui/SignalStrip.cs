@@ -26,6 +26,8 @@ public sealed class SignalStrip : Behaviour
 
     /// <summary>The timeline's window: the strip shows the same part of the exam as the bar.</summary>
     public TimelineZoom? zoom;
+    /// <summary>More to say of a record in the read-out (the rule findings there), or null.</summary>
+    public Func<int, string?>? Note;
 
     ExamTimeline? timeline;
     int readoutIndex = -1;
@@ -116,7 +118,7 @@ public sealed class SignalStrip : Behaviour
         // A new text only when the pointer moves to another record.
         if (index != readoutIndex || readout.Text.Length == 0)
         {
-            readout.Text = Describe(timeline!.Series, index);
+            readout.Text = Note?.Invoke(index) is { } note ? Describe(timeline!.Series, index) + "    " + note : Describe(timeline!.Series, index);
             if (readoutBack != null) readoutBack.SizeDelta = new System.Numerics.Vector2(readout.PreferredWidth + 24, readoutBack.SizeDelta.Y);
         }
         readoutIndex = index;
