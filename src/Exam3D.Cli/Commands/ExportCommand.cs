@@ -32,8 +32,9 @@ public static class ExportCommand
         var to = new Option<long?>("--to") { Description = "exam time to end at, in milliseconds (default: the end)" };
         var venue = new Option<string?>("--venue") { Description = "with --recording: the venue archive, if not in the cache" };
         var car = new Option<string?>("--car") { Description = "with --recording: the car archive, if not in the cache" };
+        var serial = new Option<bool>("--serial") { Description = "write each frame to the encoder before drawing the next (slower; the same video)" };
         fps.Validators.Add(v => { if (v.GetValue(fps) is < 1 or > 240) v.AddError("--fps must be 1 to 240"); });
-        foreach (var o in new Option[] { exam, recording, output, size, fps, view, from, to, venue, car, ViewCommand.DataDir, ViewCommand.LogFile })
+        foreach (var o in new Option[] { exam, recording, output, size, fps, view, from, to, venue, car, serial, ViewCommand.DataDir, ViewCommand.LogFile })
             video.Options.Add(o);
         video.Validators.Add(v =>
         {
@@ -56,6 +57,7 @@ public static class ExportCommand
             ToMs = r.GetValue(to),
             Venue = r.GetValue(venue),
             Car = r.GetValue(car),
+            Serial = r.GetValue(serial),
             DataDir = r.GetValue(ViewCommand.DataDir),
             LogFile = r.GetValue(ViewCommand.LogFile),
             Verbose = r.GetValue(CliLog.VerboseOption),
@@ -148,6 +150,8 @@ public sealed record VideoJob
     public long? ToMs { get; init; }
     public string? Venue { get; init; }
     public string? Car { get; init; }
+    /// <summary>Each frame written before the next is drawn, instead of by a writer thread beside the drawing.</summary>
+    public bool Serial { get; init; }
     public string? DataDir { get; init; }
     public string? LogFile { get; init; }
     /// <summary>Every log line on the terminal too.</summary>
