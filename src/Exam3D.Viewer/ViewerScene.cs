@@ -56,6 +56,7 @@ public static class ViewerScene
         var live = scene.CreateObject("AndroidInterface").AddBehaviour<AndroidInterface>();
         var replay = scene.CreateObject("ExamReplay").AddBehaviour<ExamReplay>();
         Review.ReplayFindings.Attach(replay);
+        Review.ReplayGhost.Attach(replay);
         var monitor = scene.CreateObject("MonitorComunicator").AddBehaviour<MonitorComunicator>();
         scene.CreateObject("ScreenshotControl").AddBehaviour<ScreenshotControl>();
         scene.CreateObject("Diagnostics").AddBehaviour<Diagnostics>();

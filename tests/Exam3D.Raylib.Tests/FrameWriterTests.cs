@@ -51,16 +51,15 @@ public class FrameWriterTests
         string dir = Directory.CreateTempSubdirectory("exam3d-writer").FullName;
         try
         {
-            using var encoder = new VideoEncoder(Path.Combine(dir, "v.mp4"), W, H, 10, "rgba");
+            // ffmpeg cannot open its output, so it ends once it has the first frames and takes no more.
+            using var encoder = new VideoEncoder(Path.Combine(dir, "no such folder", "v.mp4"), W, H, 10, "rgba");
             using var writer = new FrameWriter(encoder, Bytes);
-            writer.Write(Frame(0));
-            encoder.Abort();
             var e = Assert.Throws<IOException>(() =>
             {
-                for (int i = 0; i < 1000; i++) writer.Write(Frame(1));
+                for (int i = 0; i < 10_000; i++) writer.Write(Frame(1));
                 writer.Finish();
             });
-            Assert.Contains("ffmpeg", e.Message);
+            Assert.Contains("ffmpeg stopped taking frames", e.Message);
         }
         finally { Directory.Delete(dir, recursive: true); }
     }

@@ -72,6 +72,7 @@ public sealed class FrameWriter : IDisposable
     public void Dispose()
     {
         if (!queued.IsAddingCompleted) queued.CompleteAdding();
-        thread.Join(TimeSpan.FromSeconds(5));
+        // Bounded: a stop must end the command within two seconds even if a write hangs.
+        thread.Join(TimeSpan.FromSeconds(1));
     }
 }

@@ -35,6 +35,10 @@ public sealed class ReplayPlayback(ExamReplay replay)
     /// <summary>The record on screen: the last one played; -1 before the first.</summary>
     public int ShownIndex { get; private set; } = -1;
 
+    /// <summary>Counts the records put on screen at once (seeks and steps) rather than glided to; a drive shown
+    /// beside the exam jumps when it changes.</summary>
+    public int Jumps { get; private set; }
+
     /// <summary>The kind of the subject-two item announced last.</summary>
     public int LastItemKind { get; set; }
 
@@ -213,6 +217,7 @@ public sealed class ReplayPlayback(ExamReplay replay)
     /// values again). The next record follows one record later.</summary>
     void ShowAt(int index, List<string> list)
     {
+        Jumps++;
         var bound = Play(index, list);
         clock.Shown(index);
         var record = replay.traceData;
