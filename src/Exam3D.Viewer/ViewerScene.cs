@@ -135,6 +135,37 @@ public static class ViewerScene
         whole.enabledWhen = () => replay.IsLive;
         var path = keys.path!;
         whole.drive = path.WholeDrive;
+        var layout = panels.K3.layout;
+        if (layout != null)
+            whole.freeArea = () =>
+            {
+                var size = layout.panel!.Size;
+                var f = layout.FreeArea;
+                return size.X > 0 && size.Y > 0 && f.Width > 0 && f.Height > 0
+                    ? (new Vector2(f.X / size.X, f.Y / size.Y), new Vector2((f.X + f.Width) / size.X, (f.Y + f.Height) / size.Y))
+                    : (Vector2.Zero, Vector2.One);
+            };
+        // From high above, the path is drawn a few pixels wide rather than its own width.
+        var ribbon = path.path!;
+        float width = ribbon.Width;
+        void Widen(float w)
+        {
+            if (ribbon.Width == w) return;
+            ribbon.Width = w;
+            // The ribbon is made at its width when uploaded: the same points again make it anew.
+            ribbon.SetPoints([.. ribbon.Points], [.. ribbon.Colors]);
+        }
+        whole.Framed += distance =>
+        {
+            Widen(MathF.Max(width, distance * DrivenPath.WidthPerDistance));
+            path.pins!.Size = MathF.Max(1, distance * DrivenPath.MarkerPerDistance);
+        };
+        whole.Changed += on =>
+        {
+            if (on) return;
+            Widen(width);
+            path.pins!.Size = 1;
+        };
         keys.whole = whole;
         if (panels.K3.review is { } review)
         {
