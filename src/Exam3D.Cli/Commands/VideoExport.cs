@@ -17,6 +17,8 @@ public sealed class VideoExport(VideoJob job, AppSettings settings, ExamSettings
 {
     const int SoundRate = 48000;
 
+    List<VideoChapter> chapters = [];
+
     public int Run(CancellationToken cancel)
     {
         // A stop or a failure removes them (Dispose), a kill leaves them to the next export or start.
@@ -29,7 +31,17 @@ public sealed class VideoExport(VideoJob job, AppSettings settings, ExamSettings
         });
         var outcome = Render(parts.Video, parts.Sound, cancel);
         cancel.ThrowIfCancellationRequested();
-        VideoEncoder.Mux(parts.Video, parts.Sound, parts.Muxed, cancel);
+        // The items and deductions as chapters: players list them and seek to them.
+        var chapterFile = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(chapterFile, VideoChapters.FfMetadata(chapters));
+            VideoEncoder.Mux(parts.Video, parts.Sound, parts.Muxed, cancel, chapters.Count > 0 ? chapterFile : null);
+        }
+        finally
+        {
+            File.Delete(chapterFile);
+        }
         OutputTarget.MoveIntoPlace(parts.Muxed, job.Out);
         double seconds = outcome.Frames / (double)job.Fps;
         Console.WriteLine($"exported {job.Out}");
@@ -86,6 +98,7 @@ public sealed class VideoExport(VideoJob job, AppSettings settings, ExamSettings
         }
         progress.Done();
         if (outcome.Frames == 0) throw new InvalidOperationException("the part asked for holds no frame");
+        if (app.Parts.Replay.timeline is { } timeline) chapters = VideoChapters.Of(timeline, outcome.FromMs, outcome.ToMs);
         foreach (var cause in outcome.Missing.GroupBy(m => m.Cause))
         {
             string texts = string.Join(", ", cause.Select(m => "\"" + m.Text + "\"").Distinct());
