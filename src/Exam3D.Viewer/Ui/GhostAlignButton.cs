@@ -25,10 +25,10 @@ public sealed class GhostAlignButton : Behaviour
         ArgumentNullException.ThrowIfNull(replay);
         if (replay.Owner.GetBehaviour<ReplayGhost>() is not { } ghost || list.panel is not { } card) return null;
         var s = card.Scene;
-        var o = At(s, card, "GhostAlign", new Vector2(1, 1), new Vector2(-16 - 56, -24), new Vector2(112, 30));
+        var o = At(s, card, "GhostAlign", new Vector2(1, 1), new Vector2(-16 - 62, -24), new Vector2(124, 32));
         Fill(o, 0x4A8CFF60, 8, raycast: true);
         var b = o.AddBehaviour<GhostAlignButton>();
-        (b.ghost, b.label) = (ghost, Text(Stretch(s, o, "Label"), ByItemCaption, 16, ReviewList.GhostColor, UiTextAlign.MiddleCenter));
+        (b.ghost, b.label) = (ghost, Text(Stretch(s, o, "Label"), ByItemCaption, ReviewPanels.CaptionFont, ReviewList.GhostColor, UiTextAlign.MiddleCenter));
         o.AddBehaviour<PanelButton>().OnClick.AddListener(_ => ghost.ToggleAlign());
         ghost.Changed += b.Refresh;
         b.Refresh();
