@@ -23,8 +23,13 @@ public sealed record ViewerSceneParts(
 /// </summary>
 public static class ViewerScene
 {
+    /// <summary>The frames a second a view asks the main loop for, until the host's <c>Diagnostics FrameRate</c>
+    /// or a video export says otherwise.</summary>
+    public const int FrameRate = 144;
+
     public static ViewerSceneParts Build(Scene scene)
     {
+        scene.Clock.TargetFrameRate = FrameRate;
         ViewerComponents.RegisterInto(ComponentRegistry.Of(scene));
         if (scene.GetService<Engine.Rendering.Environment>() == null) scene.SetService(new Engine.Rendering.Environment());
 

@@ -57,7 +57,6 @@ public sealed class VideoExport(VideoJob job, AppSettings settings, ExamSettings
         var options = new ViewOptions
         {
             DataDir = job.DataDir,
-            LogFile = job.LogFile,
             Offscreen = job.Size,
             Audio = announcements.Output,
         };
@@ -80,10 +79,15 @@ public sealed class VideoExport(VideoJob job, AppSettings settings, ExamSettings
         var progress = new ExportProgressLine(job.Fps);
         using var encoder = new VideoEncoder(videoPart, job.Size.Width, job.Size.Height, job.Fps, offscreen.PixelFormat, offscreen.BottomUp);
         int frameBytes = offscreen.FrameBytes;
+        // Frame k is drawn and read back while frame k-1 goes down the pipe and ffmpeg encodes the one before.
+        using var writer = job.Serial ? null : new FrameWriter(encoder, frameBytes);
         ExportOutcome outcome;
         try
         {
-            outcome = run.Run(Start, frame => encoder.Write(frame, frameBytes), cancel, progress.Report);
+            outcome = writer == null
+                ? run.Run(Start, frame => encoder.Write(frame, frameBytes), cancel, progress.Report)
+                : run.Run(Start, writer.Write, cancel, progress.Report);
+            writer?.Finish();
             encoder.Finish();
         }
         catch

@@ -66,6 +66,7 @@ public sealed class VideoEncoder : IDisposable
     {
         try { input.Write(rgb, 0, count); }
         catch (IOException e) { throw new IOException("ffmpeg stopped taking frames: " + tail.Text, e); }
+        catch (ObjectDisposedException e) { throw new IOException("ffmpeg stopped taking frames: the encoder was stopped", e); }
     }
 
     /// <summary>Ends the stream and waits for the file.</summary>

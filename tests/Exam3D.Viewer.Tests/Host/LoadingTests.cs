@@ -117,6 +117,12 @@ public sealed class LoadingTests : IDisposable
         Assert.Equal(BornYaw, car.EulerAngles.Y, 3);
     }
 
+    [Fact]
+    public void The_built_view_asks_for_144_frames_a_second()
+    {
+        Assert.Equal(144, loop.Clock.TargetFrameRate);
+    }
+
     // ---- cars ----
 
     [Fact]

@@ -67,7 +67,8 @@ public sealed partial class ReplayFetch
         var job = new VenueJob(VenueFileName, replay.curVenueVersion);
         venueJob = job;
         string target = k3 ? replay.Paths.getK3VenuePath("") : replay.Paths.getK2VenuePath("");
-        StagedUnzip.Start(data, target, staging => CacheRenames.Venue(staging, siteName, job.Name), k3 ? UnZipK3ModelFinish : UnZipK2ModelFinish);
+        StagedUnzip.Start(data, target, staging => CacheRenames.Venue(staging, siteName, job.Name), k3 ? UnZipK3ModelFinish : UnZipK2ModelFinish,
+            ViewContext.Of(replay.Scene).UnzipJobs);
     }
 
     public void UnZipK2ModelFinish(bool result, string? outputPath) => VenueUnzipped(false, result);
@@ -184,7 +185,8 @@ public sealed partial class ReplayFetch
     {
         string? carName = replay.examResult?.car3DName;
         string file = CarFileName(carName);
-        StagedUnzip.Start(data, replay.Paths.getCarPath(file), staging => CacheRenames.Car(staging, carName, file), UnZipCarModelFinish);
+        StagedUnzip.Start(data, replay.Paths.getCarPath(file), staging => CacheRenames.Car(staging, carName, file), UnZipCarModelFinish,
+            ViewContext.Of(replay.Scene).UnzipJobs);
     }
 
     /// <summary>Worker thread: reports through the queue only. The car's own folder is where the job unpacked,
