@@ -74,7 +74,7 @@ public sealed partial class ReplayFetch
             if (!ok && MemoryUnpack.Venue(data, target, siteName, job.Name, view) is { } held) replay.handler.SendMessage(MessageType.LoadVenue, held);
             else if (k3) UnZipK3ModelFinish(ok, path);
             else UnZipK2ModelFinish(ok, path);
-        });
+        }, view.UnzipJobs);
     }
 
     public void UnZipK2ModelFinish(bool result, string? outputPath) => VenueUnzipped(false, result);
@@ -198,7 +198,7 @@ public sealed partial class ReplayFetch
             // A disk that refused the unpacking: the car plays from memory.
             if (!ok && MemoryUnpack.Car(data, target, carName, file, view) is { } held) replay.handler.SendMessage(MessageType.LoadCar, held);
             else UnZipCarModelFinish(ok, path);
-        });
+        }, view.UnzipJobs);
     }
 
     /// <summary>Worker thread: reports through the queue only. The car's own folder is where the job unpacked,

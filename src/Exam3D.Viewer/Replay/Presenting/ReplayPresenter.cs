@@ -78,7 +78,22 @@ public sealed class ReplayPresenter(ExamReplay replay)
     public void StartAnnouncement(string content)
     {
         if (replay.SpeaksAnnouncements) replay.StartTask(replay.DownloadAudio(content, ActionAudioArrived));
-        replay.Invoke(ShowNextDeduction, KoufenSeconds);
+        nextDeduction = replay.Invoke(ShowNextDeduction, KoufenSeconds);
+    }
+
+    /// <summary>The next deduction's turn, as last set.</summary>
+    Engine.Loop.DelayedCall? nextDeduction;
+
+    /// <summary>Nothing more of what was announced: the deductions waiting and the one shown go, and so does what
+    /// is being said (a seek of the reviewer's own has left them behind).</summary>
+    public void Silence()
+    {
+        replay.CancelInvoke(nextDeduction);
+        nextDeduction = null;
+        replay.koufenQueue.Clear();
+        PanelOrK3?.textKoufen?.Owner.SetActive(false);
+        if (replay.audioSource is { IsPlaying: true }) replay.audioSource.Stop();
+        if (replay.actionAudioSource is { IsPlaying: true }) replay.actionAudioSource.Stop();
     }
 
     /// <summary>The next queued deduction for <see cref="KoufenSeconds"/>, or the banner hidden when none waits.</summary>
@@ -94,7 +109,7 @@ public sealed class ReplayPresenter(ExamReplay replay)
         if (text != null) text.Text = koufen;
         // Above twice the exam's pace the texts are shown but not spoken.
         if (replay.SpeaksAnnouncements) replay.StartTask(replay.DownloadAudio(koufen, AudioArrived));
-        replay.Invoke(ShowNextDeduction, KoufenSeconds);
+        nextDeduction = replay.Invoke(ShowNextDeduction, KoufenSeconds);
     }
 
     public void ActionAudioArrived(AudioClip audioClip) => PlayOn(replay.actionAudioSource, audioClip);

@@ -105,8 +105,12 @@ public sealed class ReplayReview(ExamReplay replay, ReplayPlayback playback)
     /// <summary>A click on a mark or a list row: at least <see cref="MarkLeadMs"/> before the record.</summary>
     public void SeekBefore(int index) => SeekToIndex(index - (int)Math.Ceiling(MarkLeadMs / (double)PlaybackClock.RecordMs));
 
+    readonly QuietSeek quiet = new(replay, playback);
+
+    /// <summary>A seek of the reviewer's own: it lands quietly (<see cref="QuietSeek"/>).</summary>
     public void SeekToIndex(int index)
     {
+        quiet.Before(index);
         if (playback.SeekTo(index)) stateReportDue = true;
     }
 
