@@ -45,8 +45,8 @@ public sealed class PathHelper
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // A read-only or full disk: what is cached already still replays; what is not fails at its step.
-            Exam3D.Engine.Logging.Log.Warn($"the cache folders under {getRootPath("")} cannot be made ({e.Message}); nothing new is cached");
+            // A read-only or full disk: what is cached already still replays, the rest plays from memory (one warning then).
+            Exam3D.Engine.Logging.Log.Info($"the cache folders under {getRootPath("")} cannot be made ({e.Message}); nothing new is cached");
         }
     }
 

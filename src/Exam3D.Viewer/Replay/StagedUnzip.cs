@@ -10,8 +10,9 @@ namespace Exam3D.Viewer.Replay;
 /// has extracted are its folders and files renamed into place (a rename is all or nothing). A failed job deletes
 /// its staging folder. Jobs into one target take turns under the target's lock (<c>.unzip.lock</c>), which the
 /// system lets go of when a process dies: so a view that finds another unpacking there (two views on one data
-/// folder) waits for it and then finds its result in place, and a staging folder found under the lock is one a
-/// killed process left, deleted then and never while its owner is at work.
+/// folder) waits for it, then puts the same files over its result, each renamed whole, so the other view never
+/// meets a part of one; and a staging folder found under the lock is one a killed process left, deleted then and
+/// never while its owner is at work.
 /// </summary>
 public static class StagedUnzip
 {
@@ -39,8 +40,8 @@ public static class StagedUnzip
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // The disk refused: the replay may still play the download from memory, and says so.
-            Log.Warn("cache unpack into " + target + " failed: " + e.Message);
+            // The disk refused: the replay may still play the download from memory and warns then, or stops at this step.
+            Log.Info("cache unpack into " + target + " failed: " + e.Message);
             return false;
         }
         if (turn == null)
