@@ -1,4 +1,5 @@
 using Exam3D.Engine.Audio;
+using Exam3D.Engine.Loop;
 using Exam3D.Engine.Rendering;
 using Exam3D.Viewer.Net;
 using Exam3D.Viewer.Vehicle;
@@ -55,7 +56,25 @@ public sealed partial class ExamReplay
 
     public void DownloadActionAudioSuccess(AudioClip audioClip) => PlayOn(actionAudioSource, audioClip);
 
-    public void DownloadAudioSuccess(AudioClip audioClip) => PlayOn(audioSource, audioClip);
+    public void DownloadAudioSuccess(AudioClip audioClip)
+    {
+        PlayOn(audioSource, audioClip);
+        if (holdKoufenWhileSpoken) HoldKoufen(audioClip.LengthSeconds);
+    }
+
+    /// <summary>Keeps each deduction on screen until its announcement has been spoken (a video sets it: there
+    /// the banner must not leave before its words end). The window keeps its fixed time.</summary>
+    public bool holdKoufenWhileSpoken;
+    DelayedCall? koufenCall;
+    double koufenShownAt;
+
+    void HoldKoufen(double spokenSeconds)
+    {
+        if (koufenCall == null) return;
+        double shownFor = Clock.Time - koufenShownAt;
+        CancelInvoke(koufenCall);
+        koufenCall = Invoke(showKoufen, (float)Math.Max(KoufenSeconds - shownFor, spokenSeconds));
+    }
 
     static void PlayOn(IAudioPlayer? player, AudioClip clip)
     {
@@ -70,13 +89,15 @@ public sealed partial class ExamReplay
         if (koufenQueue.Count == 0)
         {
             text?.Owner.SetActive(false);
+            koufenCall = null;
             return;
         }
         string koufen = koufenQueue.Dequeue();
         if (text != null) text.Text = koufen;
         // Above twice the exam's pace the texts are shown but not spoken.
         if (SpeaksAnnouncements) StartTask(DownloadAudio(koufen, DownloadAudioSuccess));
-        Invoke(showKoufen, KoufenSeconds);
+        koufenShownAt = Clock.Time;
+        koufenCall = Invoke(showKoufen, KoufenSeconds);
     }
 
     public void updateUI(Bound bound)

@@ -151,11 +151,19 @@ public sealed partial class ExamReplay
         var list = tracks;
         if (list == null || list.Count == 0) return;
         index = Math.Clamp(index, 0, list.Count - 1);
+        ShowItemAt(index);
         if (!isPlay) StartTrackPlayAt(index);
         else if (isPause) ShowPaused(index, list);
         else trackIndex = index;
         lock (pauseGate) System.Threading.Monitor.PulseAll(pauseGate);
         stateReportDue = true;
+    }
+
+    /// <summary>The item label follows a seek at once: the item records between the two places are not played.</summary>
+    void ShowItemAt(int index)
+    {
+        if (k3ExamReplayUI?.textAction is not { } label || timeline == null) return;
+        label.Text = "项目:" + (timeline.ItemAt(index)?.Name ?? "--");
     }
 
     /// <summary>One record back or forward while paused: that record is played once and the lamps follow it.</summary>
