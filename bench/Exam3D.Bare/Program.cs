@@ -6,19 +6,20 @@ using static Raylib_cs.Raylib;
 
 // The baseline the view is measured against: raylib alone, loading GLB files with its own loader and drawing each
 // placement with DrawModelEx (every mesh of the model its own draw call, nothing batched or culled), with raylib's
-// default shader or with the view's lit shader (either variant) and its texture sampling. Placements and the camera are given in
-// the view's scene coordinates (left-handed, z forward) and mirrored here into raylib's right-handed space, as the
-// view's importer mirrors glTF.
+// default shader or with a per-vertex lit shader equal to the view's plain variant, and the view's texture sampling.
+// Placements and the camera are given in the view's scene coordinates (left-handed, z forward) and mirrored here
+// into raylib's right-handed space, as the view's importer mirrors glTF. With --drive, every placement but the first
+// (the venue) moves ahead along its heading at that speed, back to its start every ten seconds, as driven cars do.
 //
-//   Exam3D.Bare --model FILE.glb@x,y,z,yaw ... --camera x,y,z,yaw,pitch [--fov 60] [--shader default|lit|lamps]
+//   Exam3D.Bare --model FILE.glb@x,y,z,yaw ... --camera x,y,z,yaw,pitch [--fov 60] [--shader default|lit]
 //               [--filter keep|point|bilinear|trilinear] [--seconds 5] [--warmup 1] [--width 1280] [--height 720]
-//               [--picture FILE.png]
+//               [--drive M_PER_S] [--picture FILE.png]
 //
 // Prints "first-frame" as soon as the first (empty) frame is shown, before loading, then one JSON line of figures.
 
 var models = new List<(string Path, Vector3 At, float Yaw)>();
 float[] cam = [0, 2, -8, 0, 10];
-float fov = 60, seconds = 5, warmup = 1;
+float fov = 60, seconds = 5, warmup = 1, drive = 0;
 string shaderKind = "default", filter = "keep";
 string? picture = null;
 int width = 1280, height = 720;
@@ -42,6 +43,7 @@ for (int i = 0; i < args.Length; i++)
         case "--width": width = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--height": height = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--picture": picture = Next(); break;
+        case "--drive": drive = Floats(Next())[0]; break;
         default: Console.Error.WriteLine("unknown argument " + args[i]); return 2;
     }
 }
@@ -58,13 +60,10 @@ Console.Out.Flush();
 
 var load = Stopwatch.StartNew();
 Shader? lit = null;
-if (shaderKind is "lit" or "lamps")
+if (shaderKind == "lit")
 {
-    // "lit": the view's plain variant, for surfaces no lamp reaches; "lamps": its lamp variant (with no lamp lit
-    // here), which the view uses wherever a lamp's light reaches.
-    var s = shaderKind == "lit"
-        ? LoadShaderFromMemory(Exam3D.Raylib.Rendering.LitShader.Vertex, Exam3D.Raylib.Rendering.LitShader.Fragment)
-        : LoadShaderFromMemory(Exam3D.Raylib.Rendering.LitShader.LampVertex, Exam3D.Raylib.Rendering.LitShader.LampFragment);
+    // The view's plain variant: ambient, sky and sun per vertex, the texture per pixel.
+    var s = LoadShaderFromMemory(Exam3D.Raylib.Rendering.LitShader.Vertex, Exam3D.Raylib.Rendering.LitShader.Fragment);
     // The view's light at rest: its ambient, sky and sun (mirrored), no lamps lit, nothing glowing.
     SetVec3(s, "ambient", new Vector3(0.35f, 0.37f, 0.42f));
     SetVec3(s, "skyColor", new Vector3(0.55f, 0.75f, 0.95f));
@@ -72,7 +71,6 @@ if (shaderKind is "lit" or "lamps")
     SetVec3(s, "sunColor", new Vector3(0.85f, 0.83f, 0.78f));
     SetVec3(s, "emissive", Vector3.Zero);
     SetShaderValue(s, GetShaderLocation(s, "doubleSided"), 0, ShaderUniformDataType.Int);
-    SetShaderValue(s, GetShaderLocation(s, "pointCount"), 0, ShaderUniformDataType.Int);
     lit = s;
 }
 var loaded = new Dictionary<string, Model>();
@@ -118,8 +116,13 @@ while (!WindowShouldClose())
     BeginDrawing();
     ClearBackground(new Color(140, 190, 235, 255));
     BeginMode3D(camera);
-    foreach (var (path, at, yaw) in models)
+    float ahead = drive * (float)(t % 10);
+    for (int i = 0; i < models.Count; i++)
+    {
+        var (path, at, yaw) = models[i];
+        if (i > 0 && ahead > 0) at += ahead * new Vector3(MathF.Sin(yaw * MathF.PI / 180), 0, MathF.Cos(yaw * MathF.PI / 180));
         DrawModelEx(loaded[path], Mirror(at), Vector3.UnitY, -yaw, Vector3.One, Color.White);
+    }
     EndMode3D();
     EndDrawing();
     frames++;

@@ -55,7 +55,7 @@ public static class ExportSpeedRun
     }
 
     /// <summary>The sample content and its replay data set, as <c>exam3d content generate</c> writes them.</summary>
-    static void Generate(string dir)
+    internal static void Generate(string dir)
     {
         SampleContent.Generate(dir, (name, models) => ModelArchiveWriter.Pack(models, AssetBundleUtil.getKey(name)));
         var traces = SampleContent.BuildTraces();
@@ -76,16 +76,7 @@ public static class ExportSpeedRun
     /// <summary>A one-hour subject-three exam (the sample drive over and over), exported small; RSS sampled.</summary>
     static void HourMemory(string root, string content, int threads)
     {
-        var drive = SampleTraces.Subject3();
-        // Later laps carry no events: the exam's score and its one final-score record stay as they are.
-        var plain = drive.Select(r => r.Split('@')[0]).ToArray();
-        var records = new List<string>(drive);
-        while (records.Count * 0.15 < 3600) records.AddRange(plain);
-        records.RemoveRange(24000, records.Count - 24000);
-        string replay = Path.Combine(root, "hour");
-        var traces = SampleContent.BuildTraces();
-        ReplayDataSet.Generate(replay, Path.Combine(content, "venues", K2Venue.ModelName + ".cd"), Path.Combine(content, "venues", K3Road.ModelName + ".cd"),
-            Path.Combine(content, "cars", SantanaCar.ModelName + ".cm"), traces["k2"], records, ExamSettings.Default, allowSpeech: false);
+        string replay = HourDataSet(root, content);
         using var services = LocalServices.Start(ExamSettings.Default, replay, "127.0.0.1:0");
         string settings = Path.Combine(root, "hour.json");
         File.WriteAllText(settings, $"{{\"reportBaseUrl\":\"{services.BaseAddress}\",\"modelBaseUrl\":\"{services.BaseAddress}\",\"audioBaseUrl\":\"{services.BaseAddress}\"}}");
@@ -100,6 +91,23 @@ public static class ExportSpeedRun
         }
         var late = samples.Where(x => x.At >= 0.2).Select(x => x.RssMB).ToList();
         if (late.Count > 0) Console.WriteLine($"  from 20% on: min {late.Min()} MB, max {late.Max()} MB (max/min {late.Max() / (double)late.Min():F2})");
+    }
+
+    /// <summary>The replay data set of a one-hour subject-three exam (the sample drive over and over) under
+    /// <paramref name="root"/>; its folder.</summary>
+    internal static string HourDataSet(string root, string content)
+    {
+        var drive = SampleTraces.Subject3();
+        // Later laps carry no events: the exam's score and its one final-score record stay as they are.
+        var plain = drive.Select(r => r.Split('@')[0]).ToArray();
+        var records = new List<string>(drive);
+        while (records.Count * 0.15 < 3600) records.AddRange(plain);
+        records.RemoveRange(24000, records.Count - 24000);
+        string replay = Path.Combine(root, "hour");
+        var traces = SampleContent.BuildTraces();
+        ReplayDataSet.Generate(replay, Path.Combine(content, "venues", K2Venue.ModelName + ".cd"), Path.Combine(content, "venues", K3Road.ModelName + ".cd"),
+            Path.Combine(content, "cars", SantanaCar.ModelName + ".cm"), traces["k2"], records, ExamSettings.Default, allowSpeech: false);
+        return replay;
     }
 
     static double Export(string root, string settings, string data, string exam, string size, int fps, int threads, out List<(double At, long RssMB)> rss)

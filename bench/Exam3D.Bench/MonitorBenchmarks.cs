@@ -18,6 +18,7 @@ namespace Exam3D.Bench;
 /// sample monitor archive, labels on, physics on: the baseline with every car standing, and with every car fed its own
 /// sample drive, one record per car every 150 ms (nine frames at 60 fps), as a host of that many cars streams them.
 /// Budget: under 2 ms a frame with 100 moving cars.
+/// The monitor archive's cars are of several models, so this measures the per-car work, not instancing.
 /// </summary>
 [MemoryDiagnoser]
 public class MonitorBenchmarks
@@ -29,7 +30,7 @@ public class MonitorBenchmarks
     int frame, round;
     string dir = "";
 
-    [Params(100)]
+    [Params(100, 300)]
     public int Cars;
 
     [Params(false, true)]

@@ -77,10 +77,25 @@ if (args.Length > 0 && args[0] == "stream-view")
     return 0;
 }
 
+// "recording-refusals EXAM3D [rounds]": time and peak memory of refusing /dev/zero, a pipe and a 100 MB line as a
+// recording, against refusing a missing path; and a 100 MB line skipped inside a session.
+if (args.Length > 1 && args[0] == "recording-refusals")
+{
+    Exam3D.Bench.RecordingRefusalRun.Run(args[1], args.Length > 2 ? int.Parse(args[2]) : 5);
+    return 0;
+}
+
 // "replay-start EXAM3D [rounds] [subject]": InitDatas to the first record played with a warm cache, fresh views.
 if (args.Length > 1 && args[0] == "replay-start")
 {
     Exam3D.Bench.ReplayStartRun.Run(args[1], args.Length > 2 ? int.Parse(args[2]) : 7, args.Length > 3 ? int.Parse(args[3]) : 20);
+    return 0;
+}
+
+// "seek-answer EXAM3D [seeks]": a host's Seek while a one-hour exam plays, answered with its OnPlaybackState.
+if (args.Length > 1 && args[0] == "seek-answer")
+{
+    Exam3D.Bench.SeekAnswerRun.Run(args[1], args.Length > 2 ? int.Parse(args[2]) : 100);
     return 0;
 }
 

@@ -22,6 +22,8 @@ public static class ExamCommandLine
         root.Subcommands.Add(ServicesCommand.Build());
         root.Subcommands.Add(ExportCommand.Build());
         root.Subcommands.Add(ReplayCommand.Build());
+        root.Subcommands.Add(CheckCommand.Build());
+        root.Subcommands.Add(CompareCommand.Build());
         CommandLineErrors.GuardChecks(root);
         return root;
     }

@@ -15,6 +15,8 @@ catch (SettingsException e)
     return 2;
 }
 CliLog.Route(parse);
+// What a killed export left beside its output goes at the next start.
+Exam3D.Cli.Commands.ExportPartials.RemoveStaleRegistered(AppPaths.DataDir(parse.GetResult(Exam3D.Cli.View.ViewCommand.DataDir)?.GetValueOrDefault<string?>()));
 TerminationSignals.Install();
 try
 {

@@ -159,23 +159,24 @@ public static class SampleTraces
         d.Straight(100, 40);
         d.Straight(30, 40);
 
-        // The junction: signal right, stop at the stop line, then turn right into the cross road's near lane.
-        d.Say(TraceWriter.Item(204, "路口右转弯"));
+        // The junction: signal right well before it, then turn right into the cross road's near lane without
+        // slowing down (about 40 km/h through the junction), which is what its deduction says. The arc is as wide
+        // as the flared corner allows.
         d.Indicator = Signals.RightTurn;
-        float stopZ = K3Road.StopLineZ - SantanaCar.HalfLength - 0.3f;
-        d.Straight(stopZ - d.Position.Y, 0);
-        d.Wait(3);
-        const float turnR = 8;
+        const float turnR = 12;
         float laneZ = K3Road.CrossZ - K3Road.Lane / 2;
-        d.Straight(laneZ - turnR - d.Position.Y, 10);
-        d.Arc(turnR, 90, 15);
+        float itemZ = K3Road.StopLineZ - 28;
+        d.Straight(itemZ - d.Position.Y, 40);
+        d.Say(TraceWriter.Item(209, "路口右转弯"));
+        d.Straight(laneZ - turnR - d.Position.Y, 40);
+        d.Arc(turnR, 90, 36);
         d.Indicator = Signals.None;
-        d.Straight(40, 30);
         d.Say(TraceWriter.Deduction("通过路口未减速慢行，扣10分"));
+        d.Straight(40, 30);
         d.Straight(30, 30);
 
         // Pull over to the right and stop.
-        d.Say(TraceWriter.Item(205, "靠边停车"));
+        d.Say(TraceWriter.Item(206, "靠边停车"));
         d.Indicator = Signals.RightTurn;
         d.Shift(20, 1.0f, 10);
         d.Straight(10, 0);

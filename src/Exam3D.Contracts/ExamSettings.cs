@@ -22,6 +22,8 @@ public sealed record ExamSettings
     public string ArchiveKeyPart { get; init; } = "E3dArch1";
     /// <summary>The exam subject of monitor mode (20 enables placing cars and slope triggers).</summary>
     public int MonitorSubject { get; init; } = 20;
+    /// <summary>The rule checker's thresholds by rule id; a rule not named keeps its default.</summary>
+    public IReadOnlyDictionary<string, RuleSetting> Rules { get; init; } = new Dictionary<string, RuleSetting>();
 
     public static ExamSettings Default { get; } = new();
 
@@ -34,6 +36,7 @@ public sealed record ExamSettings
         ["carSignKey"] = (s, k, v) => s with { CarSignKey = Secret(k, v, CarSignKeyLength) },
         ["archiveKeyPart"] = (s, k, v) => s with { ArchiveKeyPart = Secret(k, v, ArchiveKeyPartLength) },
         ["monitorSubject"] = (s, k, v) => s with { MonitorSubject = Integer(k, v) },
+        ["rules"] = (s, k, v) => s with { Rules = RuleSetting.ReadAll(k, v) },
     };
 
     /// <summary>The key names these settings take from the file.</summary>
@@ -53,7 +56,7 @@ public sealed record ExamSettings
     /// <summary>Every setting, with the secrets hidden.</summary>
     public override string ToString() =>
         $"reportBaseUrl={ReportBaseUrl}, modelBaseUrl={ModelBaseUrl}, audioBaseUrl={AudioBaseUrl}, " +
-        $"reportSignKey={Hidden}, carSignKey={Hidden}, archiveKeyPart={Hidden}, monitorSubject={MonitorSubject}";
+        $"reportSignKey={Hidden}, carSignKey={Hidden}, archiveKeyPart={Hidden}, monitorSubject={MonitorSubject}, rules={Rules.Count}";
 
     // A record's generated member printer would list the secrets; route it to the redacted form.
     bool PrintMembers(StringBuilder builder)

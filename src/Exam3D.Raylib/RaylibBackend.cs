@@ -64,7 +64,9 @@ public sealed class RaylibBackend : IFrameBackend, IDisposable
         // Targets first: raylib switches framebuffers for them, which must not happen mid-screen.
         Renderer.DrawTargets(scene);
         if (!drawing) { Raylib.BeginDrawing(); drawing = true; }
-        Renderer.DrawMain(scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // In pixels: the lamps' rectangles on screen are clipped in them (a window's framebuffer may be larger
+        // than its size in screen units).
+        Renderer.DrawMain(scene, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         foreach (var paint in OverlayPainters)
         {
             try { paint(scene); }

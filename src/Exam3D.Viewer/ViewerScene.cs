@@ -55,6 +55,8 @@ public static class ViewerScene
 
         var live = scene.CreateObject("AndroidInterface").AddBehaviour<AndroidInterface>();
         var replay = scene.CreateObject("ExamReplay").AddBehaviour<ExamReplay>();
+        Review.ReplayFindings.Attach(replay);
+        Review.ReplayGhost.Attach(replay);
         var monitor = scene.CreateObject("MonitorComunicator").AddBehaviour<MonitorComunicator>();
         scene.CreateObject("ScreenshotControl").AddBehaviour<ScreenshotControl>();
         scene.CreateObject("Diagnostics").AddBehaviour<Diagnostics>();
@@ -89,18 +91,12 @@ public static class ViewerScene
         reviewKeys.replay = replay;
         reviewKeys.controls = panels.K3.review;
         reviewKeys.path = DrivenPath.Create(scene, replay);
-        // The review layout keeps the car in the space its panels leave.
-        if (panels.K3.layout != null)
-        {
-            var framing = rig.Root.AddBehaviour<ReviewFraming>();
-            framing.manage = rig.Manage;
-            panels.K3.layout.framing = framing;
-        }
-        reviewKeys.path.pins!.seenFromAbove = () => rig.Manage.isTopView;
+        ReviewCamera(scene, rig, replay, panels, reviewKeys);
         monitor.mainCamTransform = rig.Root;
         var keys = scene.CreateObject("KeyboardShortcuts").AddBehaviour<KeyboardShortcuts>();
         keys.cameraManage = rig.Manage;
         keys.examReplay = replay;
+        keys.monitor = monitor;
         monitor.subject = scene.GetService<ExamSettings>()?.MonitorSubject ?? MonitorComunicator.DefaultSubject;
         var controls = monitor.Owner.AddBehaviour<MonitorControls>();
         controls.monitor = monitor;
@@ -118,6 +114,35 @@ public static class ViewerScene
         replay.Enabled = false;
         monitor.Enabled = false;
         return new ViewerSceneParts(defaultScene, live, replay, monitor, rig);
+    }
+
+    /// <summary>The replay's own camera work: the car kept in the space the review layout leaves, the orbit, and
+    /// "全程" (button and key) over the whole drive. The live mode keeps the host's free look.</summary>
+    static void ReviewCamera(Scene scene, CameraRig rig, ExamReplay replay, ReplayPanelParts panels, ReviewKeys keys)
+    {
+        var framing = rig.Root.AddBehaviour<ReviewFraming>();
+        framing.manage = rig.Manage;
+        if (panels.K3.layout != null) panels.K3.layout.framing = framing;
+        var orbit = rig.Root.AddBehaviour<ReplayOrbit>();
+        orbit.manage = rig.Manage;
+        orbit.framing = framing;
+        orbit.enabledWhen = () => replay.IsLive;
+        orbit.venue = () => SharedModels.Of(scene).venueObj;
+        var whole = rig.Root.AddBehaviour<WholeDriveView>();
+        whole.manage = rig.Manage;
+        whole.framing = framing;
+        whole.orbit = orbit;
+        whole.enabledWhen = () => replay.IsLive;
+        var path = keys.path!;
+        whole.drive = path.WholeDrive;
+        keys.whole = whole;
+        if (panels.K3.review is { } review)
+        {
+            review.WholeDriveButton.OnClick.AddListener(_ => whole.Toggle());
+            whole.Changed += review.ShowWholeDrive;
+        }
+        // Seen from above, every deduction marker shows.
+        path.pins!.seenFromAbove = () => rig.Manage.isTopView;
     }
 
     /// <summary>The debug toggle, top left, hidden until debug mode: when on, the frame figures show below it.</summary>

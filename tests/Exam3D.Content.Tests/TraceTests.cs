@@ -118,7 +118,7 @@ public class TraceTests
     }
 
     [Fact]
-    public void Subject_three_drive_keeps_to_the_road_stops_at_the_stop_line_and_turns_right()
+    public void Subject_three_drive_keeps_to_the_road_and_turns_right_at_the_junction_without_slowing_down()
     {
         var d = Decode(Traces["k3"]);
         var recs = d.Records;
@@ -132,9 +132,11 @@ public class TraceTests
             bool junction = MathF.Abs(p.X) < flare && p.Y > jz0 - K3Road.Flare && p.Y < jz1 + K3Road.Flare;
             Assert.True(main || cross || junction, $"off the road at {p}");
         });
-        var waiting = recs.Where(r => r.carSpeed == 0 && r.rightLight && r.x < 300).ToList();
-        Assert.NotEmpty(waiting);
-        Assert.All(waiting, r => Assert.InRange(r.y / 100f + SantanaCar.HalfLength, K3Road.StopLineZ - 1, K3Road.StopLineZ));
+        // Its deduction says it crossed the junction without slowing down: about 40 km/h from the stop line on.
+        var crossing = recs.Where(r => At(r) is var p && p.Y > K3Road.StopLineZ - SantanaCar.HalfLength && p.Y < jz0 && p.X < flare).ToList();
+        Assert.NotEmpty(crossing);
+        Assert.All(crossing, r => Assert.InRange(r.carSpeed, 36, 42));
+        Assert.All(crossing, r => Assert.True(r.rightLight));
         Assert.Equal(90, recs[^1].carAngle);
         Assert.True(recs[^1].y / 100f < K3Road.CrossZ);
         Assert.Equal([90], d.Scores);

@@ -77,6 +77,33 @@ public class BatchedDrawingTests(ITestOutputHelper output)
     }
 
     [DisplayFact]
+    public void The_patches_seen_through_under_a_hundred_cars_draw_in_one_call_and_each_darkens_its_ground()
+    {
+        var scene = CarGrid(10, 6);
+        TestScenes.Add(scene, "Ground", MeshBuilder.Plane(80, 80), new Vector3(0, -0.8f, 0), Material.Colored(0.8f, 0.8f, 0.8f));
+        for (int i = 0; i < 100; i++)
+        {
+            // Made apart for each car, as a car's contact shadow is: equal meshes, equal looks.
+            var patch = TestScenes.Add(scene, "Patch", MeshBuilder.Plane(3, 5.6f), new Vector3(0, -0.79f, 0),
+                new Material { BaseColor = new Vector4(0, 0, 0, 0.5f), Transparent = true, DoubleSided = true });
+            patch.SetParent(scene.Find($"Car{i}")!);
+        }
+        var (rgb, calls, _) = Render(scene);
+
+        Assert.Equal(4, calls); // body, tyre, ground, and every patch in one
+        var camera = scene.Find("MainCamera")!;
+        foreach (var name in new[] { "Car0", "Car55", "Car99" })
+        {
+            var car = scene.Find(name)!.Position;
+            var (x, y) = Project(camera, car + new Vector3(1.3f, -0.8f, 0));
+            var (bx, by) = Project(camera, car + new Vector3(3, -0.8f, 0));
+            var under = At(rgb, W, x, y);
+            var between = At(rgb, W, bx, by);
+            Assert.True(under.G < between.G - 60, $"beside {name} its patch darkens the ground ({under}) against the ground between the cars ({between})");
+        }
+    }
+
+    [DisplayFact]
     public void A_lamp_by_one_car_lights_that_car_in_a_draw_of_its_own_and_the_others_stay_together()
     {
         var scene = CarGrid(10, 6, new Vector4(0.5f, 0.5f, 0.5f, 1));

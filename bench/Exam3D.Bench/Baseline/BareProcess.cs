@@ -30,9 +30,11 @@ readonly record struct CameraPose(Vector3 Position, float Yaw, float Pitch, floa
 static class BareProcess
 {
     public static BareRun Run(string bare, IDictionary<string, string> env, IEnumerable<Placement> models, CameraPose camera,
-        string shader, string filter, double seconds, string? picture = null)
+        string shader, string filter, double seconds, string? picture = null, double drive = 0, (int W, int H)? size = null)
     {
         var args = new List<string>();
+        if (size is var (w, h)) args.AddRange(["--width", w.ToString(CultureInfo.InvariantCulture), "--height", h.ToString(CultureInfo.InvariantCulture)]);
+        if (drive > 0) { args.Add("--drive"); args.Add(drive.ToString(CultureInfo.InvariantCulture)); }
         if (picture != null) { args.Add("--picture"); args.Add(picture); }
         foreach (var m in models) { args.Add("--model"); args.Add(m.Arg); }
         args.AddRange(["--camera", camera.Arg, "--fov", camera.Fov.ToString(CultureInfo.InvariantCulture),

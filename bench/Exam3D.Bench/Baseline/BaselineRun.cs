@@ -5,15 +5,18 @@ using System.Text.Json;
 namespace Exam3D.Bench.Baseline;
 
 /// <summary>
-/// The view against the bare raylib program, back to back under one display with the software rasteriser's
-/// thread count fixed for both: the start to the first frame, the live scene, memory with the sample content, and
-/// cars of one model spread over the venue. Each figure is the median of the runs, printed as a ratio against
-/// the bare program with the machine's load when it was taken. Run under xvfb-run when there is no display.
+/// Every figure of the system against its fair baseline, back to back under one display with the software
+/// rasteriser's thread count fixed for both: the start to the first frame; the live scene with the brake lamps lit
+/// and with the drive under way against a bare raylib program drawing the same GLBs from the same camera (with
+/// raylib's default shader and with a per-vertex lit shader equal to our plain variant); memory; 100 and 300
+/// moving monitor cars against as many DrawModel calls. Each figure is the median of interleaved runs, printed as a
+/// ratio with the machine's load when it was taken, and the table is written to bench/results.md. Run under
+/// xvfb-run when there is no display.
 ///
-///   baseline [--runs 3] [--seconds 5] [--only start|live|cars] [--cars 1,10,100] [--pictures DIR] [--keep]
+///   baseline [--runs 3] [--seconds 5] [--only start,live,cars,profile] [--cars 100,300] [--pictures DIR] [--keep] [--out FILE]
 ///
 /// --pictures saves both programs' picture of each scene (to see that they show the same); --keep leaves the
-/// generated content in the temporary directory.
+/// generated content in the temporary directory; --out writes the table elsewhere than bench/results.md.
 /// </summary>
 sealed class BaselineRun
 {
@@ -22,7 +25,7 @@ sealed class BaselineRun
     readonly string exam3d, bare, work;
     readonly string? pictures;
     readonly Dictionary<string, string> env;
-    readonly List<string> table = new();
+    readonly ResultsTable table = new();
     SceneFiles files = null!;
     string viewFilter = "bilinear";
 
@@ -45,21 +48,22 @@ sealed class BaselineRun
     public static int Run(string[] args)
     {
         var run = new BaselineRun(args);
-        string only = Text(args, "--only") ?? "all";
+        var only = (Text(args, "--only") ?? "start,live,cars,profile").Split(',');
         int[] cars = Text(args, "--cars") is { } c
             ? c.Split(',').Select(t => int.Parse(t, CultureInfo.InvariantCulture)).ToArray()
-            : [1, 10, 100];
+            : [100, 300];
+        string output = Text(args, "--out") ?? Path.Combine(RepoRoot(), "bench", "results.md");
         Directory.CreateDirectory(run.work);
         try
         {
             Console.WriteLine($"LP_NUM_THREADS={run.env["LP_NUM_THREADS"]}, {run.runs} runs of {run.seconds} s, load at start {Tools.Load()}");
             run.files = SceneFiles.Prepare(run.exam3d, run.env, run.work);
-            if (only is "all" or "start") run.Start();
-            if (only is "all" or "live") run.Live();
-            if (only is "all" or "cars") run.Cars(cars);
-            Console.WriteLine();
-            foreach (var line in run.table) Console.WriteLine(line);
-            Console.WriteLine($"load at end {Tools.Load()}");
+            if (only.Contains("start")) run.Start();
+            if (only.Contains("live")) run.Live();
+            if (only.Contains("cars")) run.Cars(cars);
+            if (only.Contains("profile")) run.Profile();
+            run.table.Write(output, "dotnet run -c Release --project bench/Exam3D.Bench -- baseline " + string.Join(' ', args),
+                $"LP_NUM_THREADS={run.env["LP_NUM_THREADS"]} for both sides, {run.runs} interleaved runs of {run.seconds} s, 1280×720");
             return 0;
         }
         finally
@@ -78,48 +82,60 @@ sealed class BaselineRun
         var (view, baseline, loads) = Repeat(
             _ => BareProcess.Run(bare, env, [], camera, "default", "keep", 0.2).FirstFrameMs,
             _ => { using var v = StartView(); return v.FirstFrameMs(); });
-        table.Add(Line("start to first frame", view, baseline, "ms", "goal ≤ 1.2 ×", loads, lowerIsBetter: true));
+        table.Add("start to first frame", view, baseline, "ms", "bare window", "≤ 1.2", loads, lowerIsBetter: true);
     }
 
-    /// <summary>The sample venue and car in the live back view with the panel, against the same models drawn bare.</summary>
+    /// <summary>
+    /// The sample venue and car in the live back view with the panel, the car fed records: standing at the drive's
+    /// start with the brake lamps lit, and under way with no lamp lit; against the same models drawn bare, with the
+    /// view's texture sampling.
+    /// </summary>
     void Live()
     {
-        var views = new List<JsonElement>();
-        var plain = new List<BareRun>(); var lit = new List<BareRun>(); var lamps = new List<BareRun>(); var trilinear = new List<BareRun>();
-        var loads = new List<string>();
-        for (int r = 0; r < runs; r++)
+        foreach (var (scene, records, bareCar, goalDefault, goalLit) in new[]
+                 {
+                     ("live scene, lamps lit (the drive's start: brake lamps)", files.BrakingAtStart, files.BrakingCarGlb, "≥ 0.9", ""),
+                     ("live scene, drive under way, no lamp lit", files.UnderWay, files.CarGlb, "≥ 1.0", "≥ 1.1"),
+                 })
         {
-            loads.Add(Tools.Load());
-            CameraPose pose; List<Placement> models;
-            using (var v = StartView())
+            var views = new List<JsonElement>();
+            var plain = new List<BareRun>(); var lit = new List<BareRun>(); var raylibOwn = new List<BareRun>();
+            var loads = new List<string>();
+            for (int r = 0; r < runs; r++)
             {
-                (pose, models, var stats) = ViewScenes.Live(v, files, seconds);
-                views.Add(stats);
-                viewFilter = v.TextureFilter;
-                if (Picture("live-view", r) is { } path) v.SavePicture(path);
+                loads.Add(Tools.Load());
+                CameraPose pose; List<Placement> models;
+                string name = records.Length == 1 ? "lamps" : "driving";
+                using (var v = StartView())
+                {
+                    (pose, models, var stats) = ViewScenes.Live(v, files, seconds, records, bareCar);
+                    views.Add(stats);
+                    viewFilter = v.TextureFilter;
+                    if (Picture($"live-{name}-view", r) is { } path) v.SavePicture(path);
+                }
+                plain.Add(BareProcess.Run(bare, env, models, pose, "default", viewFilter, seconds, Picture($"live-{name}-bare", r)));
+                lit.Add(BareProcess.Run(bare, env, models, pose, "lit", viewFilter, seconds));
+                raylibOwn.Add(BareProcess.Run(bare, env, models, pose, "default", "keep", seconds));
             }
-            plain.Add(BareProcess.Run(bare, env, models, pose, "default", "keep", seconds));
-            lit.Add(BareProcess.Run(bare, env, models, pose, "lit", viewFilter, seconds, Picture("live-bare-lit", r)));
-            lamps.Add(BareProcess.Run(bare, env, models, pose, "lamps", viewFilter, seconds));
-            trilinear.Add(BareProcess.Run(bare, env, models, pose, "lamps", "trilinear", seconds));
+            string load = string.Join(" · ", loads.Distinct());
+            double fps = Tools.Median(views.Select(s => s.GetProperty("fps").GetDouble()));
+            string middle = Middle(views).GetRawText();
+            table.Add(scene + ", 1280×720", fps, Tools.Median(plain.Select(b => b.Fps)), "fps", $"bare, raylib's default shader, {plain[0].DrawCalls} draws", goalDefault, load,
+                note: $"textures {viewFilter} on both sides; view's draw calls {Middle(views).GetProperty("drawCalls").GetInt32()}");
+            table.Add("  the same", fps, Tools.Median(lit.Select(b => b.Fps)), "fps", "bare, per-vertex lit (our plain variant)", goalLit, load);
+            table.Add("  the same", fps, Tools.Median(raylibOwn.Select(b => b.Fps)), "fps", "bare, default shader, raylib's own texture settings", "", load,
+                note: "not the same picture: raylib samples the textures nearest, without mipmaps");
+            table.Note($"{scene}: the view's middle reading {middle}");
+            if (records.Length > 1)
+                table.Add("RSS, live view, drive under way", Tools.Median(views.Select(s => s.GetProperty("rssMB").GetDouble())),
+                    Tools.Median(lit.Select(b => b.RssMB)), "MB", "bare, same models", "≤ 1.2", load, lowerIsBetter: true);
         }
-        string load = string.Join(" | ", loads);
-        double fps = Tools.Median(views.Select(s => s.GetProperty("fps").GetDouble()));
-        table.Add($"live scene 1280×720: view {fps:F1} fps, textures {viewFilter}; its middle reading {Middle(views)}");
-        table.Add(Line("  against bare, raylib's shader", fps, Tools.Median(plain.Select(b => b.Fps)), "fps", "", load, bareDraws: plain[0].DrawCalls));
-        // The view lights the ground around its car with the lamp variant (the car's lamps reach it); the bare
-        // program has no lamps, so both variants are shown: the plain one everywhere, the lamp one everywhere.
-        table.Add(Line("  against bare, our lit shader (plain variant) and textures", fps, Tools.Median(lit.Select(b => b.Fps)), "fps", "goal ≥ 0.9 ×", load, bareDraws: lit[0].DrawCalls));
-        table.Add(Line("  against bare, our lit shader (lamp variant) and textures", fps, Tools.Median(lamps.Select(b => b.Fps)), "fps", "goal ≥ 0.9 ×", load));
-        table.Add(Line("  against bare, lamp variant, trilinear mipmaps", fps, Tools.Median(trilinear.Select(b => b.Fps)), "fps", "", load));
-        table.Add(Line("RSS with the sample content", Tools.Median(views.Select(s => s.GetProperty("rssMB").GetDouble())),
-            Tools.Median(lit.Select(b => b.RssMB)), "MB", "goal ≤ 1.3 ×", load, lowerIsBetter: true));
     }
 
-    /// <summary>Cars of one model on a grid over the venue (monitor mode), against as many DrawModel calls.</summary>
+    /// <summary>Cars of one model driving the sample drive on the venue (monitor mode), against as many DrawModel calls
+    /// of cars driving on.</summary>
     void Cars(int[] counts)
     {
-        var frameMs = new Dictionary<int, (double View, double Bare)>();
         foreach (int n in counts)
         {
             var views = new List<JsonElement>();
@@ -135,23 +151,63 @@ sealed class BaselineRun
                     views.Add(stats);
                     if (Picture($"cars{n}-view", r) is { } path) v.SavePicture(path);
                 }
-                plain.Add(BareProcess.Run(bare, env, models, pose, "default", "keep", seconds, Picture($"cars{n}-bare", r)));
-                lit.Add(BareProcess.Run(bare, env, models, pose, "lit", viewFilter, seconds));
+                plain.Add(BareProcess.Run(bare, env, models, pose, "default", viewFilter, seconds, Picture($"cars{n}-bare", r), ViewScenes.DriveSpeed));
+                lit.Add(BareProcess.Run(bare, env, models, pose, "lit", viewFilter, seconds, drive: ViewScenes.DriveSpeed));
             }
-            string load = string.Join(" | ", loads);
+            string load = string.Join(" · ", loads.Distinct());
             double fps = Tools.Median(views.Select(s => s.GetProperty("fps").GetDouble()));
-            double plainFps = Tools.Median(plain.Select(b => b.Fps));
-            frameMs[n] = (1000 / fps, 1000 / plainFps);
-            string what = $"{n} car{(n == 1 ? "" : "s")} of one model (monitor)";
-            table.Add($"{what}: view's middle reading {Middle(views)}");
-            table.Add(Line("  against bare, raylib's shader", fps, plainFps, "fps", n == 100 ? "goal ≥ 2 ×" : "", load, bareDraws: plain[0].DrawCalls));
-            table.Add(Line("  against bare, our lit shader", fps, Tools.Median(lit.Select(b => b.Fps)), "fps", "", load));
+            var middle = Middle(views);
+            table.Add($"{n} moving monitor cars of one model", fps, Tools.Median(plain.Select(b => b.Fps)), "fps",
+                $"bare {n} × DrawModel, default shader, {plain[0].DrawCalls} draws", n >= 300 ? "≥ 1.0" : "≥ 1.5", load,
+                note: $"view's draw calls {middle.GetProperty("drawCalls").GetInt32()}{(n == 100 ? " (goal ≤ 40)" : "")}, update {middle.GetProperty("updateMs").GetDouble():0.##} ms");
+            table.Add("  the same", fps, Tools.Median(lit.Select(b => b.Fps)), "fps", "bare, per-vertex lit", "", load);
+            table.Note($"{n} moving cars: the view's middle reading {middle.GetRawText()}");
         }
-        if (frameMs.Count == counts.Length && counts.Length > 1)
-            table.Add("frame time by cars " + string.Join(" → ", counts) + ": view " +
-                string.Join(" → ", counts.Select(n => frameMs[n].View.ToString("F1", CultureInfo.InvariantCulture))) + " ms, bare " +
-                string.Join(" → ", counts.Select(n => frameMs[n].Bare.ToString("F1", CultureInfo.InvariantCulture))) + " ms" +
-                string.Create(CultureInfo.InvariantCulture, $" (last ÷ first: view {frameMs[counts[^1]].View / frameMs[counts[0]].View:F2}, bare {frameMs[counts[^1]].Bare / frameMs[counts[0]].Bare:F2}, for {counts[^1] / counts[0]}× the cars)"));
+    }
+
+    /// <summary>
+    /// What bounds a frame of 100 moving cars on software GL: the same scene at 1280×720 and at 160×90 (a 64th of
+    /// the pixels) for the bare program, and at 160×90 for the view, which draws the same vertices in a few dozen
+    /// draws instead of thousands. Equal small-window figures mean the vertices, not the draws, bound the frame.
+    /// </summary>
+    void Profile()
+    {
+        const int n = 100;
+        string small = Path.Combine(work, "small.json");
+        File.WriteAllText(small, "{\"windowWidth\":160,\"windowHeight\":90}");
+        var full = new List<double>(); var tiny = new List<double>(); var viewTiny = new List<double>(); var viewFull = new List<double>();
+        var loads = new List<string>();
+        int draws = 0, viewDraws = 0;
+        for (int r = 0; r < runs; r++)
+        {
+            loads.Add(Tools.Load());
+            CameraPose pose; List<Placement> models;
+            using (var v = StartView())
+            {
+                (pose, models, var stats) = ViewScenes.Cars(v, files, n, seconds);
+                viewFull.Add(1000 / stats.GetProperty("fps").GetDouble());
+            }
+            using (var v = new ViewProcess(exam3d, Path.Combine(work, "data"), env, small))
+            {
+                var (_, _, stats) = ViewScenes.Cars(v, files, n, seconds);
+                viewTiny.Add(1000 / stats.GetProperty("fps").GetDouble());
+                viewDraws = stats.GetProperty("drawCalls").GetInt32();
+            }
+            var b = BareProcess.Run(bare, env, models, pose, "default", viewFilter, seconds, drive: ViewScenes.DriveSpeed);
+            full.Add(b.FrameMs);
+            draws = b.DrawCalls;
+            tiny.Add(BareProcess.Run(bare, env, models, pose, "default", viewFilter, seconds, drive: ViewScenes.DriveSpeed, size: (160, 90)).FrameMs);
+        }
+        string load = string.Join(" · ", loads.Distinct());
+        double f = Tools.Median(full), t = Tools.Median(tiny), vt = Tools.Median(viewTiny), vf = Tools.Median(viewFull);
+        table.Add("profile: bare 100 cars, frame time at 160×90", t, f, "ms", "bare at 1280×720", "", load, lowerIsBetter: true,
+            note: "the share of a frame that does not depend on the pixels");
+        table.Add("profile: 100 cars at 160×90, view's frame time", vt, t, "ms", $"bare, {draws} draws", "", load, lowerIsBetter: true,
+            note: $"the view draws the same cars in {viewDraws} draws");
+        table.Note(string.Create(CultureInfo.InvariantCulture,
+            $"profile of 100 moving cars: bare {f:F1} ms a frame at 1280×720, {t:F1} ms at 160×90 ({(1 - t / f) * 100:F0}% of its frame is pixels); " +
+            $"the view {vf:F1} ms and {vt:F1} ms. At 160×90 what is left is vertices, draws and (in the view) the update: " +
+            $"{draws} draws against {viewDraws}, {t:F1} against {vt:F1} ms."));
     }
 
     ViewProcess StartView() => new(exam3d, Path.Combine(work, "data"), env);
@@ -162,25 +218,11 @@ sealed class BaselineRun
     {
         var b = new List<double>(); var v = new List<double>(); var loads = new List<string>();
         for (int i = 0; i < runs; i++) { loads.Add(Tools.Load()); b.Add(bareRun(i)); v.Add(viewRun(i)); }
-        return (Tools.Median(v), Tools.Median(b), string.Join(" | ", loads));
+        return (Tools.Median(v), Tools.Median(b), string.Join(" · ", loads.Distinct()));
     }
 
     static JsonElement Middle(List<JsonElement> readings) =>
         readings.OrderBy(r => r.GetProperty("fps").GetDouble()).ElementAt(readings.Count / 2);
-
-    static string Line(string what, double view, double bare, string unit, string goal, string load, int bareDraws = -1, bool lowerIsBetter = false)
-    {
-        double ratio = view / bare;
-        string draws = bareDraws >= 0 ? $" ({bareDraws} draws)" : "";
-        string verdict = goal.Length == 0 ? "" : $"({goal}{(Met(ratio, goal, lowerIsBetter) ? " met" : " NOT met")}) ";
-        return string.Create(CultureInfo.InvariantCulture, $"{what}: view {view:F1} {unit}, bare {bare:F1} {unit}{draws} → {ratio:F2} × {verdict}[load {load}]");
-    }
-
-    static bool Met(double ratio, string goal, bool lowerIsBetter)
-    {
-        var number = double.Parse(goal.Split(' ')[2], CultureInfo.InvariantCulture);
-        return lowerIsBetter ? ratio <= number : ratio >= number;
-    }
 
     static string RepoRoot()
     {

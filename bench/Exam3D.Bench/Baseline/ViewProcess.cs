@@ -15,9 +15,11 @@ sealed class ViewProcess : IDisposable
     /// <summary>The texture sampling the view chose, as it logged it.</summary>
     public string TextureFilter { get; private set; } = "trilinear";
 
-    public ViewProcess(string exam3d, string dataDir, IDictionary<string, string> env)
+    public ViewProcess(string exam3d, string dataDir, IDictionary<string, string> env, string? settings = null)
     {
-        var psi = Tools.Start(exam3d, env, "view", "--stdio", "--data-dir", dataDir);
+        var psi = settings == null
+            ? Tools.Start(exam3d, env, "view", "--stdio", "--data-dir", dataDir)
+            : Tools.Start(exam3d, env, "view", "--stdio", "--data-dir", dataDir, "--settings", settings);
         psi.RedirectStandardInput = true;
         SinceStart = Stopwatch.StartNew();
         process = Process.Start(psi)!;
@@ -49,11 +51,17 @@ sealed class ViewProcess : IDisposable
         reader.Start();
     }
 
+    readonly object sending = new();
+
+    /// <summary>One command line; a record feed sends from its own thread beside the figures asked for.</summary>
     public void Send(string target, string method, string? arg = null)
     {
         var line = JsonSerializer.Serialize(new { target, method, arg });
-        process.StandardInput.WriteLine(line);
-        process.StandardInput.Flush();
+        lock (sending)
+        {
+            process.StandardInput.WriteLine(line);
+            process.StandardInput.Flush();
+        }
     }
 
     /// <summary>The next callback of that name (others are dropped), or an error after <paramref name="timeout"/>.</summary>
@@ -107,7 +115,7 @@ sealed class ViewProcess : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        try { process.StandardInput.Close(); } catch (IOException) { }
+        try { lock (sending) process.StandardInput.Close(); } catch (IOException) { }
         if (!process.WaitForExit(5000)) process.Kill(entireProcessTree: true);
         process.Dispose();
     }

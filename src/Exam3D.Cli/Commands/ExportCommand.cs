@@ -7,6 +7,7 @@ using Exam3D.Engine.Logging;
 using Exam3D.Raylib;
 using Exam3D.Raylib.Video;
 using Exam3D.Viewer.Capture;
+using Exam3D.Viewer.Replay;
 using Exam3D.Viewer.Ui;
 
 namespace Exam3D.Cli.Commands;
@@ -63,7 +64,7 @@ public static class ExportCommand
         return export;
     }
 
-    static bool ExamFieldsValid(string text)
+    internal static bool ExamFieldsValid(string text)
     {
         var f = text.Split(',');
         return f.Length >= 6 && f[0] is ("20" or "30") && f[1].Length > 0;
@@ -97,8 +98,13 @@ public static class ExportCommand
             Console.Error.WriteLine($"exam3d: the folder of {job.Out} does not exist");
             return 2;
         }
-        try { job = job with { Out = OutputTarget.File(job.Out) }; }
-        catch (OutputTargetException e)
+        try
+        {
+            job = job with { Out = OutputTarget.File(job.Out) };
+            // A device or a pipe as the recording is refused here, not once the view is up.
+            if (job.Recording != null) LiveRecordingReader.CheckFile(job.Recording, (long)settings.MaxRecordingMB << 20);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException)
         {
             Console.Error.WriteLine("exam3d: " + e.Message);
             return 2;

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Exam3D.Engine.Assets;
+using Exam3D.Engine.Logging;
 using Exam3D.Engine.Storage;
 using SharpGLTF.Schema2;
 
@@ -61,9 +62,15 @@ public static class PackCommand
             step($"reading and checking {Path.GetFileName(path)}");
             try
             {
-                var glb = ModelTurn.Apply(ReadAsGlb(path), turn);
+                var glb = ReadAsGlb(path);
+                var model = GltfImporter.ParseGlb(glb);
+                // The root's own rotation and scale first: a turn is about the car as the viewer places it.
+                string? baked = RootPlacement.Bake(model);
+                if (ModelTurn.Apply(model, turn) || baked != null) glb = model.WriteGLB().ToArray();
+                if (baked != null) output.WriteLine($"{modelName}: {baked}");
                 // Import now, so a model that the viewer cannot read is refused here and not at load time.
-                var template = GltfImporter.ImportGlb(glb, modelName);
+                var template = GltfImporter.ImportGlb(glb, modelName, (level, message) =>
+                    output.WriteLine(level == LogLevel.Info ? $"{modelName}: {message}" : $"{modelName}: warning: {message}"));
                 output.WriteLine($"{modelName}: {template.Root.Subtree().Count()} nodes, {template.TriangleCount} triangles");
                 packed.Add(new(modelName, glb));
             }

@@ -26,7 +26,7 @@ public static class ReplayCommand
         {
             LiveRecording session;
             string file = r.GetValue(recording)!;
-            try { session = LiveRecording.Read(file); }
+            try { session = LiveRecording.Read(file, w => Console.Error.WriteLine("exam3d: " + w), (long)CliSettings.Current.MaxRecordingMB << 20); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or System.Text.Json.JsonException)
             {
                 Console.Error.WriteLine($"exam3d: {file} cannot be replayed: {e.Message}");

@@ -21,28 +21,22 @@ public sealed class VideoExport(VideoJob job, AppSettings settings, ExamSettings
 
     public int Run(CancellationToken cancel)
     {
-        string videoPart = job.Out + ".partial-video.mp4", soundPart = job.Out + ".partial-sound.wav", partial = job.Out + ".partial.mp4";
-        string[] parts = [videoPart, soundPart, partial];
-        try
-        {
-            var outcome = Render(videoPart, soundPart, cancel);
-            cancel.ThrowIfCancellationRequested();
-            VideoEncoder.Mux(videoPart, soundPart, partial, cancel);
-            OutputTarget.MoveIntoPlace(partial, job.Out);
-            double seconds = outcome.Frames / (double)job.Fps;
-            Console.WriteLine($"exported {job.Out}");
-            Console.WriteLine($"duration {TimeSpan.FromSeconds(seconds):hh\\:mm\\:ss\\.fff} ({outcome.Frames} frames at {job.Fps} fps, {job.Size.Width}x{job.Size.Height})");
-            return 0;
-        }
-        finally
-        {
-            foreach (var p in parts) TryDelete(p);
-        }
+        // A stop or a failure removes them (Dispose), a kill leaves them to the next export or start.
+        using var parts = ExportPartials.Claim(job.Out, AppPaths.DataDir(job.DataDir));
+        var outcome = Render(parts.Video, parts.Sound, cancel);
+        cancel.ThrowIfCancellationRequested();
+        VideoEncoder.Mux(parts.Video, parts.Sound, parts.Muxed, cancel);
+        OutputTarget.MoveIntoPlace(parts.Muxed, job.Out);
+        double seconds = outcome.Frames / (double)job.Fps;
+        Console.WriteLine($"exported {job.Out}");
+        Console.WriteLine($"duration {TimeSpan.FromSeconds(seconds):hh\\:mm\\:ss\\.fff} ({outcome.Frames} frames at {job.Fps} fps, {job.Size.Width}x{job.Size.Height})");
+        return 0;
     }
 
     ExportOutcome Render(string videoPart, string soundPart, CancellationToken cancel)
     {
-        var recording = job.Recording == null ? null : LiveRecording.Read(job.Recording);
+        var recording = job.Recording == null ? null
+            : LiveRecording.Read(job.Recording, w => Console.Error.WriteLine("export: " + w), (long)settings.MaxRecordingMB << 20);
         var announcements = new AnnouncementTrack();
         var options = new ViewOptions
         {
@@ -57,7 +51,7 @@ public sealed class VideoExport(VideoJob job, AppSettings settings, ExamSettings
         app.Parts.Root.TextFps?.Owner.SetActive(false);
         // The video's own overlay, made for those who watch it; each deduction stays while it is spoken.
         var overlay = ExportOverlay.Apply(app.Parts.Replay, () => announcements.ExamMs ?? 0);
-        app.Parts.Replay.holdKoufenWhileSpoken = true;
+        app.Parts.Replay.HoldsDeductionWhileSpoken = true;
         var run = new ExamVideoRun(app.Loop, app.Parts.Replay, offscreen, job.Fps, announcements)
         {
             FromMs = job.FromMs,
@@ -133,12 +127,5 @@ public sealed class VideoExport(VideoJob job, AppSettings settings, ExamSettings
         using var mix = new AudioMixFile(soundPart, SoundRate);
         foreach (var cue in outcome.Cues) mix.Mix(cue.Clip, cue.ExamMs / 1000.0);
         mix.Finish(outcome.Frames / (double)job.Fps);
-    }
-
-    static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
     }
 }

@@ -11,16 +11,25 @@ namespace Exam3D.Engine.Assets;
 /// </summary>
 public static class GltfRequirements
 {
-    /// <summary>Required extensions the importer reads: quantized attributes decode like plain ones.</summary>
-    static readonly HashSet<string> Readable = new(StringComparer.Ordinal) { "KHR_mesh_quantization" };
-
-    static readonly Dictionary<string, string> Known = new(StringComparer.Ordinal)
+    /// <summary>Required extensions the importer reads: quantized attributes decode like plain ones, texture
+    /// transforms are applied to the texture coordinates, and lamp nodes are left out (Blender marks the last two
+    /// required whenever a Mapping node or a lamp is in the file).</summary>
+    static readonly HashSet<string> Readable = new(StringComparer.Ordinal)
     {
-        ["KHR_draco_mesh_compression"] = "Draco mesh compression",
-        ["EXT_meshopt_compression"] = "meshopt compression",
-        ["KHR_meshopt_compression"] = "meshopt compression",
-        ["KHR_texture_basisu"] = "Basis Universal textures",
-        ["EXT_texture_webp"] = "WebP textures",
+        "KHR_mesh_quantization", "KHR_texture_transform", "KHR_lights_punctual",
+    };
+
+    const string Draco = "decompress it with `gltf-transform cp IN.glb OUT.glb`, or export it from Blender with Compression off";
+    const string Meshopt = "make it again without gltfpack's -c or -cc (`gltfpack -noq -i SOURCE.glb -o OUT.glb`), " +
+                           "or decompress it with `gltf-transform cp IN.glb OUT.glb`";
+
+    static readonly Dictionary<string, (string What, string Mend)> Known = new(StringComparer.Ordinal)
+    {
+        ["KHR_draco_mesh_compression"] = ("Draco mesh compression", Draco),
+        ["EXT_meshopt_compression"] = ("meshopt compression", Meshopt),
+        ["KHR_meshopt_compression"] = ("meshopt compression", Meshopt),
+        ["KHR_texture_basisu"] = ("Basis Universal textures", "export its textures as PNG or JPEG"),
+        ["EXT_texture_webp"] = ("WebP textures", "export its textures as PNG or JPEG"),
     };
 
     /// <summary>Throws <see cref="InvalidDataException"/> when the GLB needs an extension the importer lacks.</summary>
@@ -35,9 +44,8 @@ public static class GltfRequirements
         foreach (var item in required)
         {
             if (item is not JsonValue v || !v.TryGetValue(out string? name) || Readable.Contains(name)) continue;
-            string what = Known.TryGetValue(name, out var w) ? $" ({w})" : "";
-            throw new InvalidDataException(
-                $"it needs the glTF extension {name}{what}, which the viewer cannot read; export it without that extension");
+            var (what, mend) = Known.TryGetValue(name, out var k) ? ($" ({k.What})", k.Mend) : ("", "export it without that extension");
+            throw new InvalidDataException($"it needs the glTF extension {name}{what}, which the viewer cannot read; {mend}");
         }
     }
 

@@ -20,6 +20,10 @@ public sealed class ModelTemplate
     public string Name { get; }
     public TemplateNode Root { get; }
 
+    /// <summary>What importing the model said about it (cameras and lamps left out, the root's placement applied,
+    /// problems met), in order.</summary>
+    public IReadOnlyList<ImportNote> ImportNotes { get; internal set; } = [];
+
     /// <summary>Every distinct mesh of the model.</summary>
     public IEnumerable<Mesh> Meshes => Root.Subtree().SelectMany(n => n.Parts).Select(p => p.Mesh).Distinct();
 

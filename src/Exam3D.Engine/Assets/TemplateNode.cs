@@ -7,6 +7,9 @@ namespace Exam3D.Engine.Assets;
 /// <summary>A component to create on instancing: a registered type name and its fields (read-only).</summary>
 public sealed record ComponentEntry(string Type, JsonObject Fields);
 
+/// <summary>One line that importing a model gave.</summary>
+public sealed record ImportNote(Logging.LogLevel Level, string Message);
+
 /// <summary>A drawn part of a node: a mesh shared by every instance, and its material.</summary>
 public sealed record MeshPart(Mesh Mesh, Material Material);
 

@@ -121,7 +121,8 @@ public sealed class PhysicsWorld : IRaycaster
     RaycastHit? IRaycaster.Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask) =>
         Raycast(origin, direction, maxDistance, layerMask, out var hit) ? hit : null;
 
-    /// <summary>Ray cast on the placements of the last sync, skipping the colliders of <paramref name="ignore"/>.</summary>
+    /// <summary>Ray cast on the placements of the last sync, skipping the colliders of <paramref name="ignore"/>, and
+    /// those of every body when it settles on the ground only.</summary>
     internal bool Cast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers,
         Rigidbody? ignore, out RaycastHit hit)
     {
@@ -140,7 +141,7 @@ public sealed class PhysicsWorld : IRaycaster
             var c = ((ColliderProxy)proxy).Collider;
             if (!c.Proxy.HasShape || (c.IsTrigger && !hitTriggers)) continue;
             if ((layerMask & (1 << (c.Owner.Layer & 31))) == 0) continue;
-            if (ignore != null && c.AttachedRigidbody == ignore) continue;
+            if (ignore != null && (c.AttachedRigidbody == ignore || ignore.GroundOnly && c.AttachedRigidbody != null)) continue;
             if (!proxy.WorldBoundingBox.RayIntersect(o, d, out float enter) || enter > best) continue;
             if (c.RayCast(origin, direction, best, out float distance, out var normal) && distance <= best)
             {

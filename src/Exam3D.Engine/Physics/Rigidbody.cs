@@ -11,6 +11,10 @@ public sealed class Rigidbody : Behaviour
     public float Mass { get; set; } = 1f;
     public bool UseGravity { get; set; } = true;
 
+    /// <summary>Only colliders of no body are ground to it: it settles on the venue and passes through other
+    /// bodies (a drive shown beside another, which it must not climb onto).</summary>
+    public bool GroundOnly { get; set; }
+
     /// <summary>Falling speed in metres per second (downward positive); zero while resting.</summary>
     public float FallSpeed { get; internal set; }
 

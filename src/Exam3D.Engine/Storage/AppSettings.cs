@@ -20,6 +20,8 @@ public sealed record AppSettings
     public int WindowHeight { get; init; } = 720;
     /// <summary>The largest model archive file the view opens, in MiB.</summary>
     public int MaxArchiveMB { get; init; } = 512;
+    /// <summary>The largest recorded session file the view replays or exports, in MiB.</summary>
+    public int MaxRecordingMB { get; init; } = 256;
     /// <summary>A folder the view records each live session into; empty records nothing.</summary>
     public string RecordDir { get; init; } = "";
     /// <summary>How surface pictures are sampled; <c>auto</c> picks the cheapest that looks the same on this GL.</summary>
@@ -36,6 +38,7 @@ public sealed record AppSettings
         ["windowWidth"] = (s, k, v) => s with { WindowWidth = Pixels(k, v) },
         ["windowHeight"] = (s, k, v) => s with { WindowHeight = Pixels(k, v) },
         ["maxArchiveMB"] = (s, k, v) => s with { MaxArchiveMB = Megabytes(k, v) },
+        ["maxRecordingMB"] = (s, k, v) => s with { MaxRecordingMB = Megabytes(k, v) },
         ["recordDir"] = (s, k, v) => s with { RecordDir = OptionalText(k, v) },
         ["textureFilter"] = (s, k, v) => s with { TextureFilter = FilterOf(k, v) },
     };
@@ -92,7 +95,7 @@ public sealed record AppSettings
     public override string ToString() =>
         $"platform={Platform.Name()}, " +
         $"fixedStep={FixedStep.ToString(System.Globalization.CultureInfo.InvariantCulture)}, font={(Font.Length == 0 ? "(look up)" : Font)}, " +
-        $"hostToken={(HostToken.Length == 0 ? "(none)" : Hidden)}, windowWidth={WindowWidth}, windowHeight={WindowHeight}, maxArchiveMB={MaxArchiveMB}, recordDir={(RecordDir.Length == 0 ? "(none)" : RecordDir)}, textureFilter={TextureFilter.ToString().ToLowerInvariant()}";
+        $"hostToken={(HostToken.Length == 0 ? "(none)" : Hidden)}, windowWidth={WindowWidth}, windowHeight={WindowHeight}, maxArchiveMB={MaxArchiveMB}, maxRecordingMB={MaxRecordingMB}, recordDir={(RecordDir.Length == 0 ? "(none)" : RecordDir)}, textureFilter={TextureFilter.ToString().ToLowerInvariant()}";
 
     // A record's generated member printer would list the token; route it to the redacted form.
     bool PrintMembers(StringBuilder builder)

@@ -1,5 +1,3 @@
-using Mono.Unix;
-
 namespace Exam3D.Engine.Storage;
 
 /// <summary>
@@ -16,15 +14,15 @@ public static class OutputTarget
     public static string File(string path)
     {
         var full = Path.GetFullPath(path);
-        var entry = UnixFileSystemInfo.GetFileSystemEntry(full);
-        if (!entry.Exists) return full;
-        if (entry.IsSymbolicLink)
+        switch (PathKind.NotRegular(full))
         {
-            var final = new FileInfo(full).ResolveLinkTarget(returnFinalTarget: true)?.FullName;
-            if (final == null || !UnixFileSystemInfo.GetFileSystemEntry(final).Exists) throw Refused(path, "it is a link to nothing");
-            return Kind(final) is { } linked ? throw Refused(path, "it is a link to " + linked) : final;
+            case null: return full;
+            case "a link":
+                var final = PathKind.FinalTarget(full);
+                if (final == null) throw Refused(path, "it is a link to nothing");
+                return PathKind.NotRegular(final) is { } linked ? throw Refused(path, "it is a link to " + linked) : final;
+            case var kind: throw Refused(path, "it is " + kind + ", not a regular file");
         }
-        return Kind(full) is { } kind ? throw Refused(path, "it is " + kind + ", not a regular file") : full;
     }
 
     /// <summary>A folder to write files into: made when new, and refused when something else is in its place.</summary>
@@ -32,9 +30,7 @@ public static class OutputTarget
     {
         var full = Path.GetFullPath(path);
         if (Directory.Exists(full)) return full;
-        var entry = UnixFileSystemInfo.GetFileSystemEntry(full);
-        if (entry.Exists)
-            throw Refused(path, "it is " + (Kind(full) ?? "a file") + ", not a folder");
+        if (PathKind.Taken(full)) throw Refused(path, "it is " + (PathKind.NotRegular(full) ?? "a file") + ", not a folder");
         Directory.CreateDirectory(full);
         return full;
     }
@@ -63,19 +59,6 @@ public static class OutputTarget
     /// <summary>A new, hidden name in the target's folder, so the rename stays on one file system.</summary>
     public static string TempBeside(string target) =>
         Path.Combine(Path.GetDirectoryName(target)!, "." + Path.GetFileName(target) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
-
-    /// <summary>What kind of thing stands at an existing path when it is not a regular file, or null when it is.</summary>
-    static string? Kind(string full) => UnixFileSystemInfo.GetFileSystemEntry(full) switch
-    {
-        { Exists: false } => null,
-        { IsRegularFile: true } => null,
-        { IsDirectory: true } => "a folder",
-        { IsCharacterDevice: true } or { IsBlockDevice: true } => "a device",
-        { IsFifo: true } => "a pipe",
-        { IsSocket: true } => "a socket",
-        { IsSymbolicLink: true } => "a link",
-        _ => "something other than a file",
-    };
 
     static OutputTargetException Refused(string path, string why) => new($"cannot write to {path}: {why}");
 

@@ -23,9 +23,8 @@ sealed unsafe class DrawBuckets
         public int IdleFrames;
     }
 
-    // The placements of a bucket that lamps reach, and the others: drawn apart, so that the one car with its lamps
-    // lit does not make a hundred cars take the costlier lamp variant.
-    Matrix4x4[] reached = new Matrix4x4[16], unreached = new Matrix4x4[16];
+    // The placements of a bucket that lamps reach: only they get the added lamp pass.
+    Matrix4x4[] reached = new Matrix4x4[16];
 
     readonly Dictionary<(GpuMesh, SurfaceKey), Bucket> buckets = new();
     readonly List<Bucket> used = new();
@@ -69,45 +68,67 @@ sealed unsafe class DrawBuckets
         b.Transforms[b.Count++] = GlSpace.ToRaylib(world);
     }
 
-    /// <summary>Draws what was added, look by look; a placement alone is drawn plainly, several at once instanced.</summary>
+    /// <summary>
+    /// Draws what was added, look by look (a placement alone plainly, several at once instanced), then adds the
+    /// lamps' light to the placements they reach: last, so that it lands only on what is seen.
+    /// </summary>
     public void Draw(SurfaceState state, FrameStats? stats, ref int calls, Action<Exception> failed)
     {
         used.Sort(smallFirst);
         foreach (var b in used)
         {
-            try
-            {
-                if (b.Count == 1 || !state.LampsReach((b.Min + b.Max) / 2, (b.Max - b.Min) / 2))
-                {
-                    DrawParts(b, b.Transforms, b.Count, b.Min, b.Max, state, stats, ref calls);
-                    continue;
-                }
-                if (reached.Length < b.Count) { reached = new Matrix4x4[b.Transforms.Length]; unreached = new Matrix4x4[b.Transforms.Length]; }
-                int lit = 0, unlit = 0;
-                Vector3 litMin = new(float.MaxValue), litMax = new(float.MinValue), unlitMin = litMin, unlitMax = litMax;
-                for (int i = 0; i < b.Count; i++)
-                {
-                    var (c, e) = b.Boxes[i];
-                    if (state.LampsReach(c, e)) { reached[lit++] = b.Transforms[i]; litMin = Vector3.Min(litMin, c - e); litMax = Vector3.Max(litMax, c + e); }
-                    else { unreached[unlit++] = b.Transforms[i]; unlitMin = Vector3.Min(unlitMin, c - e); unlitMax = Vector3.Max(unlitMax, c + e); }
-                }
-                if (unlit > 0) DrawParts(b, unreached, unlit, unlitMin, unlitMax, state, stats, ref calls);
-                if (lit > 0) DrawParts(b, reached, lit, litMin, litMax, state, stats, ref calls);
-            }
+            try { DrawParts(b, b.Transforms, b.Count, state.SetPlain(b.Surface, b.Count > 1), stats, ref calls); }
+            catch (Exception e) { failed(e); }
+        }
+        foreach (var b in used)
+        {
+            try { AddLamps(b, state, stats, ref calls); }
             catch (Exception e) { failed(e); }
         }
         ForgetIdle();
     }
 
-    /// <summary>Draws <paramref name="count"/> placements of the bucket's mesh, whose world boxes span min..max.</summary>
-    static void DrawParts(Bucket b, Matrix4x4[] transforms, int count, Vector3 min, Vector3 max, SurfaceState state,
-        FrameStats? stats, ref int calls)
+    void AddLamps(Bucket b, SurfaceState state, FrameStats? stats, ref int calls)
     {
-        bool many = count > 1;
-        var material = state.Set(b.Surface, many, (min + max) / 2, (max - min) / 2);
+        if (!state.LampsReach((b.Min + b.Max) / 2, (b.Max - b.Min) / 2)) return;
+        var transforms = b.Transforms;
+        int count = b.Count;
+        Vector3 min = b.Min, max = b.Max;
+        if (count > 1)
+        {
+            // Of many placements (the same part of many cars) only those a lamp reaches.
+            if (reached.Length < count) reached = new Matrix4x4[b.Transforms.Length];
+            count = 0;
+            min = new Vector3(float.MaxValue);
+            max = new Vector3(float.MinValue);
+            for (int i = 0; i < b.Count; i++)
+            {
+                var (c, e) = b.Boxes[i];
+                if (!state.LampsReach(c, e)) continue;
+                reached[count++] = b.Transforms[i];
+                min = Vector3.Min(min, c - e);
+                max = Vector3.Max(max, c + e);
+            }
+            transforms = reached;
+        }
+        int groups = state.BeginLamps(b.Surface, count > 1, (min + max) / 2, (max - min) / 2, out var material);
+        try
+        {
+            for (int g = 0; g < groups; g++)
+            {
+                state.LampGroup(g, count > 1);
+                DrawParts(b, transforms, count, material, stats, ref calls);
+            }
+        }
+        finally { if (groups > 0) state.EndLamps(); }
+    }
+
+    /// <summary>Draws <paramref name="count"/> placements of the bucket's mesh with the material.</summary>
+    static void DrawParts(Bucket b, Matrix4x4[] transforms, int count, Raylib_cs.Material material, FrameStats? stats, ref int calls)
+    {
         foreach (var part in b.Mesh.Parts)
         {
-            if (!many) Raylib.DrawMesh(part, material, transforms[0]);
+            if (count == 1) Raylib.DrawMesh(part, material, transforms[0]);
             else fixed (Matrix4x4* t = transforms) Raylib.DrawMeshInstanced(part, material, t, count);
             stats?.CountDraw(part.TriangleCount * count);
             calls++;

@@ -17,9 +17,10 @@ public sealed unsafe class LitShader : IDisposable
 
     // Ambient, sky and sun light per vertex: on the flat faces of venues and cars it is the same as per pixel,
     // and under software GL every per-pixel operation is paid a million times a frame. Lamps are per pixel, so
-    // that their pools of light on a large ground quad still show, but only in draws a lamp reaches: the others
-    // use the plain variant, whose pixels interpolate six values (texture place and shaded vertex colour)
-    // instead of fifteen.
+    // that their pools of light on a large ground quad still show, but only where a lamp reaches: every opaque
+    // surface is drawn with the plain variant, whose pixels interpolate six values (texture place and shaded
+    // vertex colour) instead of fifteen, and the lamp variant then adds the lamps' light alone inside each lamp's
+    // rectangle on screen (see LampReach).
     const string LightAt = """
         uniform vec3 ambient;
         uniform vec3 skyColor;
@@ -46,6 +47,8 @@ public sealed unsafe class LitShader : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        // The added lamp pass must land on exactly the depths the plain pass wrote.
+        invariant gl_Position;
 
         """ + LightAt + """
         void place(out vec3 p, out vec3 n) {
@@ -67,6 +70,7 @@ public sealed unsafe class LitShader : IDisposable
         in vec4 vertexColor;
         in mat4 instanceTransform;
         uniform mat4 mvp;
+        invariant gl_Position;
 
         """ + LightAt + """
         void place(out vec3 p, out vec3 n) {
@@ -138,13 +142,14 @@ public sealed unsafe class LitShader : IDisposable
         uniform vec3 viewPos;
         uniform int doubleSided;
         uniform int pointCount;
+        uniform int lampsOnly;
         uniform vec3 pointPos[8];
         uniform vec3 pointColor[8];
         uniform float pointRange[8];
         out vec4 finalColor;
         void main() {
             vec4 base = texture(texture0, uv) * colDiffuse * tint;
-            vec3 light = restLight;
+            vec3 light = lampsOnly != 0 ? vec3(0.0) : restLight;
             vec3 n = normalize(worldNormal);
             if (doubleSided != 0 && dot(n, viewPos - worldPos) < 0.0) n = -n;
             for (int i = 0; i < pointCount; i++) {
@@ -155,11 +160,12 @@ public sealed unsafe class LitShader : IDisposable
                 float facing = clamp(dot(n, d / max(dist, 1e-4)) * 0.75 + 0.25, 0.0, 1.0);
                 light += pointColor[i] * fall * fall * facing;
             }
-            finalColor = vec4(base.rgb * light + emissive, base.a);
+            // Added over the plain pass (blending one and one): the lamps' light only, the target's alpha kept.
+            finalColor = lampsOnly != 0 ? vec4(base.rgb * light, 0.0) : vec4(base.rgb * light + emissive, base.a);
         }
         """;
 
-    readonly int ambient, skyColor, sunDir, sunColor, emissive, viewPos, doubleSided, pointCount, pointPos, pointColor, pointRange;
+    readonly int ambient, skyColor, sunDir, sunColor, emissive, viewPos, doubleSided, pointCount, pointPos, pointColor, pointRange, lampsOnly;
 
     /// <param name="instanced">many placements a draw</param>
     /// <param name="lamps">the variant that adds lamps per pixel</param>
@@ -176,6 +182,7 @@ public sealed unsafe class LitShader : IDisposable
         ambient = Loc("ambient"); skyColor = Loc("skyColor"); sunDir = Loc("sunDir"); sunColor = Loc("sunColor");
         emissive = Loc("emissive"); viewPos = Loc("viewPos"); doubleSided = Loc("doubleSided");
         pointCount = Loc("pointCount"); pointPos = Loc("pointPos"); pointColor = Loc("pointColor"); pointRange = Loc("pointRange");
+        lampsOnly = Loc("lampsOnly");
     }
 
     public Shader Shader { get; }
@@ -207,12 +214,23 @@ public sealed unsafe class LitShader : IDisposable
     public int SetLampsFor(Vector3 center, Vector3 extents)
     {
         if (lamps == null) return 0;
-        int mask = 0, count = 0;
+        int mask = 0;
         for (int i = 0; i < lamps.PointCount; i++)
         {
             var d = Vector3.Max(Vector3.Abs(lamps.PointPositions[i] - center) - extents, Vector3.Zero);
-            if (d.LengthSquared() > lamps.PointRanges[i] * lamps.PointRanges[i]) continue;
-            mask |= 1 << i;
+            if (d.LengthSquared() <= lamps.PointRanges[i] * lamps.PointRanges[i]) mask |= 1 << i;
+        }
+        return SetLamps(mask);
+    }
+
+    /// <summary>Lights the next draws with the frame's chosen lamps whose bits are set; returns how many.</summary>
+    public int SetLamps(int mask)
+    {
+        if (lamps == null) return 0;
+        int count = 0;
+        for (int i = 0; i < lamps.PointCount; i++)
+        {
+            if ((mask & (1 << i)) == 0) continue;
             lampPositions[count] = lamps.PointPositions[i];
             lampColors[count] = lamps.PointColors[i];
             lampRanges[count] = lamps.PointRanges[i];
@@ -225,6 +243,17 @@ public sealed unsafe class LitShader : IDisposable
         fixed (Vector3* c = lampColors) Raylib.SetShaderValueV(Shader, pointColor, c, ShaderUniformDataType.Vec3, count);
         fixed (float* r = lampRanges) Raylib.SetShaderValueV(Shader, pointRange, r, ShaderUniformDataType.Float, count);
         return count;
+    }
+
+    int lastLampsOnly = -1;
+
+    /// <summary>The lamp variant adds the lamps' light alone (over a plain pass) or lights the surface whole.</summary>
+    public void SetLampsOnly(bool only)
+    {
+        int v = only ? 1 : 0;
+        if (v == lastLampsOnly) return;
+        Raylib.SetShaderValue(Shader, lampsOnly, v, ShaderUniformDataType.Int);
+        lastLampsOnly = v;
     }
 
     Vector3 lastEmissive = new(float.NaN);

@@ -13,7 +13,7 @@ using Raylib = Raylib_cs.Raylib;
 /// <summary>
 /// Draws the scene's meshes from a camera into whatever raylib is drawing to (the screen or a render texture):
 /// the merged still scenery and the moving meshes that the camera can see, gathered by look (instanced where one
-/// mesh shows many times), then transparent surfaces from far to near.
+/// mesh shows many times), then transparent surfaces from far to near (instanced likewise).
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
@@ -22,9 +22,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly StaticBatches still = new();
     readonly List<MeshRenderer> stillRenderers = new();
     readonly DrawBuckets opaque = new();
-    readonly List<(MeshRenderer Renderer, Matrix4x4 World, float Distance)> transparent = new();
+    readonly BlendedDraws transparent = new();
     readonly List<Camera> targetCameras = new();
-    readonly Comparison<(MeshRenderer, Matrix4x4, float Distance)> farFirst = (a, b) => b.Distance.CompareTo(a.Distance);
     readonly Comparison<Camera> byDepth = (a, b) => a.Depth.CompareTo(b.Depth);
     readonly Action<Exception> drawFailed;
     static readonly Engine.Rendering.Environment DefaultEnvironment = new();
@@ -76,7 +75,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         still.Update(stillRenderers);
     }
 
-    /// <summary>Draws the main camera's view into the screen (inside BeginDrawing); sky only when there is none.</summary>
+    /// <summary>Draws the main camera's view into the screen (inside BeginDrawing), whose size is in pixels; sky only when there is none.</summary>
     public void DrawMain(Scene scene, int width, int height)
     {
         var main = Camera.Main(scene);
@@ -89,7 +88,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawCamera(scene, main, width, height);
     }
 
-    /// <summary>Clears with the camera's colour and draws its view; lights and still scenery must have been gathered this frame.</summary>
+    /// <summary>Clears with the camera's colour and draws its view into a target of that many pixels; lights and
+    /// still scenery must have been gathered this frame.</summary>
     public void DrawCamera(Scene scene, Camera camera, int width, int height)
     {
         Raylib.ClearBackground(ToColor(camera.ClearColor));
@@ -111,11 +111,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         GlSpace.CullOurBackFaces();
         lighting.Select(frustum, eye);
-        surfaces.SetFrame(lighting, eye);
+        surfaces.SetFrame(lighting, eye, view * projection, width, height);
         var stats = scene.GetService<FrameStats>();
 
         opaque.Begin();
-        transparent.Clear();
+        transparent.Begin();
         var batches = still.Batches;
         for (int i = 0; i < batches.Count; i++)
         {
@@ -135,36 +135,14 @@ public sealed unsafe class SceneRenderer : IDisposable
             var world = r.Owner.LocalToWorld;
             var (centre, extents) = Frustum.WorldBox(gpu.Center, gpu.Extents, world);
             if (!frustum.MaySee(centre, extents)) continue;
-            if (r.Material.Transparent) transparent.Add((r, world, Vector3.DistanceSquared(eye, centre)));
+            if (r.Material.Transparent) transparent.Add(gpu, SurfaceKey.Of(r.Material), world, centre, extents, Vector3.DistanceSquared(eye, centre));
             else opaque.Add(gpu, SurfaceKey.Of(r.Material), world, centre, extents);
         }
         int calls = 0;
         opaque.Draw(surfaces, stats, ref calls, drawFailed);
         // Paths lie on the ground: after the opaque surfaces, before anything seen through.
         Paths.Draw(scene, camera, view * projection);
-        if (transparent.Count > 0)
-        {
-            transparent.Sort(farFirst);
-            Rlgl.DisableDepthMask();
-            foreach (var (r, world, _) in transparent)
-            {
-                try
-                {
-                    var gpu = Meshes.Get(r.Mesh!);
-                    var (centre, extents) = Frustum.WorldBox(gpu.Center, gpu.Extents, world);
-                    var material = surfaces.Set(SurfaceKey.Of(r.Material), many: false, centre, extents);
-                    var transform = GlSpace.ToRaylib(world);
-                    foreach (var part in gpu.Parts)
-                    {
-                        Raylib.DrawMesh(part, material, transform);
-                        stats?.CountDraw(part.TriangleCount);
-                        calls++;
-                    }
-                }
-                catch (Exception e) { Failed(r.Owner.Path, e); }
-            }
-            Rlgl.EnableDepthMask();
-        }
+        transparent.Draw(surfaces, stats, ref calls, drawFailed);
         surfaces.EndPass();
         LastDrawCalls = calls;
 

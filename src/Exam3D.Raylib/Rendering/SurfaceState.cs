@@ -8,7 +8,8 @@ using Raylib = Raylib_cs.Raylib;
 
 /// <summary>
 /// The four lit shaders (one or many placements a draw, with or without lamps) with their raylib materials,
-/// and the face culling in force: a look's texture, colour and shader values are set when they change.
+/// and the face culling in force: a look's texture, colour and shader values are set when they change. Opaque
+/// surfaces are drawn plainly and then have the lamps' light added inside the lamps' rectangles on screen.
 /// </summary>
 sealed unsafe class SurfaceState : IDisposable
 {
@@ -32,31 +33,76 @@ sealed unsafe class SurfaceState : IDisposable
 
     FrameLighting? lamps;
 
-    /// <summary>Whether any lamp chosen for this pass reaches the world box.</summary>
-    public bool LampsReach(System.Numerics.Vector3 center, System.Numerics.Vector3 extents)
-    {
-        if (lamps == null) return false;
-        for (int i = 0; i < lamps.PointCount; i++)
-        {
-            var d = System.Numerics.Vector3.Max(System.Numerics.Vector3.Abs(lamps.PointPositions[i] - center) - extents, System.Numerics.Vector3.Zero);
-            if (d.LengthSquared() <= lamps.PointRanges[i] * lamps.PointRanges[i]) return true;
-        }
-        return false;
-    }
+    /// <summary>Where this pass's lamps can light, on screen.</summary>
+    public LampReach Reach { get; } = new();
 
-    public void SetFrame(FrameLighting lighting, System.Numerics.Vector3 eye)
+    /// <summary>Whether any lamp chosen for this pass reaches the world box.</summary>
+    public bool LampsReach(System.Numerics.Vector3 center, System.Numerics.Vector3 extents) => Reach.Reaches(center, extents);
+
+    /// <summary>Takes the pass's lamps and camera: the world-to-clip matrix and the target's size in pixels.</summary>
+    public void SetFrame(FrameLighting lighting, System.Numerics.Vector3 eye, in System.Numerics.Matrix4x4 worldToClip, int width, int height)
     {
         lamps = lighting;
+        Reach.SetPass(lighting, worldToClip, width, height);
         foreach (var s in shaders) s.SetFrame(lighting, eye);
         twoSidedNow = false;
     }
 
-    /// <summary>Puts the look, and the lamps that reach the draw's world box, on the material of the kind of draw;
-    /// returns that material.</summary>
+    /// <summary>Puts the look on the plain material of the kind of draw and returns it: the opaque first pass.</summary>
+    public RlMaterial SetPlain(SurfaceKey s, bool many) => Apply(s, many ? 1 : 0);
+
+    /// <summary>
+    /// Puts the look, and the lamps that reach the draw's world box, on the material of the kind of draw; returns
+    /// that material. For surfaces seen through, drawn once: lamps and the rest of the light in one pass.
+    /// </summary>
     public RlMaterial Set(SurfaceKey s, bool many, System.Numerics.Vector3 center, System.Numerics.Vector3 extents)
     {
         int kind = many ? 1 : 0;
-        if (shaders[kind + 2].SetLampsFor(center, extents) > 0) kind += 2;
+        if (shaders[kind + 2].SetLampsFor(center, extents) > 0)
+        {
+            kind += 2;
+            shaders[kind].SetLampsOnly(false);
+        }
+        return Apply(s, kind);
+    }
+
+    /// <summary>
+    /// Starts adding the light of the lamps that reach the world box to what the plain pass drew: one draw per
+    /// group of lamps whose rectangles meet (<see cref="LampGroup"/> before each), each clipped to its rectangle,
+    /// then <see cref="EndLamps"/>. Returns the number of groups; with none, nothing is to be drawn or ended.
+    /// </summary>
+    public int BeginLamps(SurfaceKey s, bool many, System.Numerics.Vector3 center, System.Numerics.Vector3 extents, out RlMaterial material)
+    {
+        int groups = Reach.Group(center, extents);
+        material = default;
+        if (groups == 0) return 0;
+        int kind = many ? 3 : 2;
+        shaders[kind].SetLampsOnly(true);
+        material = Apply(s, kind);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.AddColors);
+        Rlgl.DisableDepthMask();
+        Rlgl.EnableScissorTest();
+        return groups;
+    }
+
+    /// <summary>Clips the next draw to the group's rectangle and lights it with the group's lamps.</summary>
+    public void LampGroup(int group, bool many)
+    {
+        var r = Reach.GroupRect(group);
+        Rlgl.Scissor(r.X, r.Y, r.Width, r.Height);
+        shaders[many ? 3 : 2].SetLamps(Reach.GroupMask(group));
+    }
+
+    public void EndLamps()
+    {
+        Rlgl.DisableScissorTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    RlMaterial Apply(SurfaceKey s, int kind)
+    {
         var m = materials[kind];
         m.Maps[(int)MaterialMapIndex.Albedo].Texture = s.Texture != null ? textures.Get(s.Texture) : White;
         m.Maps[(int)MaterialMapIndex.Albedo].Color = SceneRenderer.ToColor(s.BaseColor);

@@ -23,7 +23,8 @@ public sealed unsafe class GlyphAtlas : IFontMetrics, IDisposable
     readonly Dictionary<long, AtlasGlyph> glyphs = new();
     readonly byte[]? fontData;
     byte[] texels = new byte[64 * 64 * 2];
-    int shelfX = 1, shelfY = 1, shelfH;
+    // The first shelf starts beside the white block in the corner and is at least as tall.
+    int shelfX = WhiteBlock + 1, shelfY = 1, shelfH = WhiteBlock;
     bool fullWarned;
 
     /// <param name="rememberFontIn">a file that keeps the font found, for the next start (none: search every time)</param>
@@ -56,6 +57,15 @@ public sealed unsafe class GlyphAtlas : IFontMetrics, IDisposable
             return new CjkFont(null, null, $"font {path} could not be read ({e.Message}); text draws in Latin only: set the setting `font` to a TrueType font with Chinese glyphs");
         }
     }
+
+    /// <summary>Side of the opaque white block in the atlas's corner, which shapes are drawn with.</summary>
+    const int WhiteBlock = 3;
+
+    /// <summary>
+    /// An opaque white texel of the atlas, amid white ones, for drawing shapes: boxes and text then share one
+    /// texture, and raylib draws a panel of both in one call instead of one per switch between them.
+    /// </summary>
+    public static readonly Rectangle WhiteTexel = new(1, 1, 1, 1);
 
     public string? FontPath { get; }
     public bool HasCjkFont => fontData != null;
@@ -143,11 +153,14 @@ public sealed unsafe class GlyphAtlas : IFontMetrics, IDisposable
         Texture = bigger;
     }
 
-    /// <summary>A size × size texture of white at zero alpha (so bilinear edges fade to white, not black).</summary>
+    /// <summary>A size × size texture of white at zero alpha (so bilinear edges fade to white, not black), with the
+    /// opaque white block in its corner.</summary>
     static Texture2D Blank(int size)
     {
         var data = (byte*)RL.MemAlloc((uint)(size * size * 2));
         for (int i = 0; i < size * size; i++) { data[2 * i] = 255; data[2 * i + 1] = 0; }
+        for (int y = 0; y < WhiteBlock; y++)
+            for (int x = 0; x < WhiteBlock; x++) data[2 * (y * size + x) + 1] = 255;
         var img = new Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
         var texture = RL.LoadTextureFromImage(img);
         RL.UnloadImage(img);

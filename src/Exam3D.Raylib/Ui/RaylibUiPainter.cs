@@ -54,13 +54,29 @@ public sealed class RaylibUiPainter : IDisposable
             if (c != null && c.IsLive) canvases.Add(c);
         }
         if (canvases.Count > 1) canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
+        // Boxes from the atlas's white texel: a panel's boxes and texts then batch into one draw.
+        UseAtlasForShapes();
         foreach (var c in canvases)
         {
             c.UpdateLayout();
             screenHeight = c.ScreenSize.Y;
             PaintTree(c.Owner);
         }
+        // Whatever draws shapes after the UI gets raylib's own white texture back (after a failure above, the next
+        // frame's painting sets the atlas again first).
+        RL.SetShapesTexture(DefaultShapes, new Rectangle(0, 0, 1, 1));
+        shapesFrom = 0;
     }
+
+    uint shapesFrom;
+
+    void UseAtlasForShapes()
+    {
+        RL.SetShapesTexture(Atlas.Texture, GlyphAtlas.WhiteTexel);
+        shapesFrom = Atlas.Texture.Id;
+    }
+
+    static Texture2D DefaultShapes => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
     void PaintTree(SceneObject o)
     {
@@ -133,6 +149,8 @@ public sealed class RaylibUiPainter : IDisposable
     {
         var color = ToColor(img.Color);
         if (color.A == 0) return;
+        // A glyph added since may have grown the atlas into a new texture.
+        if (shapesFrom != Atlas.Texture.Id) UseAtlasForShapes();
         if (Upright(r))
         {
             var b = ScreenBounds(r);

@@ -53,6 +53,16 @@ public sealed class CameraManage : Behaviour
         if (free.verticalAngle != v || free.horizontalAngle != h) SetCurrentView(null);
     }
 
+    /// <summary>The rig has been turned or framed by hand: no preset view is lit, and a transition on its way stops.</summary>
+    public void LeaveView()
+    {
+        isSwitchView = false;
+        SetCurrentView(null);
+    }
+
+    /// <summary>Lights <paramref name="view"/> again without moving the rig: a view set aside is given back as it was.</summary>
+    public void MarkView(PresetView? view) => SetCurrentView(view);
+
     void SetCurrentView(PresetView? view)
     {
         if (CurrentView == view) return;

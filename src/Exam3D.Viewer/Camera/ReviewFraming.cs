@@ -16,6 +16,8 @@ public sealed class ReviewFraming : Behaviour
     public float Raise { get; set; }
     /// <summary>The camera's offset in its own plane, metres (x right, y up); a pan moves the view the other way.</summary>
     public Vector2 Pan { get; set; }
+    /// <summary>While set the raise is not applied: a view framed to hold a whole drive is framed on the whole picture.</summary>
+    public bool Centred { get; set; }
 
     Vector2 applied;
 
@@ -31,7 +33,7 @@ public sealed class ReviewFraming : Behaviour
         var p = cam.LocalPosition;
         float distance = MathF.Abs(p.Z);
         float fov = cam.GetBehaviour<Engine.Rendering.Camera>()?.FieldOfView ?? 60f;
-        var want = Pan - new Vector2(0, RaiseOffset(Raise, distance, fov));
+        var want = Pan - new Vector2(0, Centred ? 0 : RaiseOffset(Raise, distance, fov));
         // Nothing to do while the rig's own placement stands (a plain live view never gets here with an offset).
         if (want == applied && p.X == want.X && p.Y == want.Y) return;
         cam.LocalPosition = new Vector3(want.X, want.Y, p.Z);

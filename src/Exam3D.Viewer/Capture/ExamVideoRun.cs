@@ -18,10 +18,11 @@ public sealed record MissingAnnouncement(string Text, string Cause);
 
 /// <summary>
 /// Runs a replay on a fixed clock and hands every frame to a sink: frame k shows exam time k ÷ fps, whatever
-/// the machine's speed. The main loop steps 1 ÷ fps a frame with one fixed step a frame; the playback worker
-/// is paced by the same clock (<see cref="FixedClockPacer"/>), never by real time; and between frames the run
-/// waits for the main-loop tasks' exchanges in flight and for unpacking workers, so what they bring lands in the same frame every run.
-/// Exam time 0 is the replay's first record; the frames before it (the chain loading the exam) are run, not kept.
+/// the machine's speed. The main loop steps 1 ÷ fps a frame with one fixed step a frame; the playback is advanced
+/// by exactly one frame's exam time before each frame, never by real time; and between frames the run waits
+/// for the main-loop tasks' exchanges in flight and for unpacking workers, so what they bring lands in the same
+/// frame every run. Exam time 0 is the replay's first record; the frames before it (the chain loading the exam)
+/// are run, not kept.
 /// </summary>
 public sealed class ExamVideoRun
 {
@@ -30,7 +31,8 @@ public sealed class ExamVideoRun
     readonly IVideoFrameSource frames;
     readonly int fps;
     readonly ManualWallClock wall = new(1_700_000_000_000);
-    readonly FixedClockPacer pacer;
+    /// <summary>The wall-clock time of exam time 0.</summary>
+    long originMs;
 
     /// <param name="announcements">the scene's audio output, set before the scene was built</param>
     public ExamVideoRun(MainLoop loop, ExamReplay replay, IVideoFrameSource frames, int fps, AnnouncementTrack announcements)
@@ -40,7 +42,6 @@ public sealed class ExamVideoRun
         this.replay = replay;
         this.frames = frames;
         this.fps = fps;
-        pacer = new FixedClockPacer(wall);
         Announcements = announcements;
         loop.Clock.FixedStep = 1.0 / fps;
         loop.Clock.TargetFrameRate = 0;
@@ -74,7 +75,7 @@ public sealed class ExamVideoRun
         var scene = loop.Scene;
         var clockBefore = WallClock.Of(scene);
         scene.SetService<IWallClock>(wall);
-        replay.pacer = pacer;
+        replay.advancesOnFixedStep = false;
         var missing = new List<MissingAnnouncement>();
         var missingBefore = replay.announcementMissing;
         // A missing announcement is said in the export's summary, never drawn into a frame.
@@ -90,7 +91,7 @@ public sealed class ExamVideoRun
             replay.announcementMissing = missingBefore;
             scene.SetService(clockBefore);
             replay.stopTrackPlay();
-            replay.pacer = ThreadPacer.Instance;
+            replay.advancesOnFixedStep = true;
         }
     }
 
@@ -119,11 +120,8 @@ public sealed class ExamVideoRun
             else if (DateTime.UtcNow - idleSince > IdleLimit)
                 throw new ExportFailedException("the replay did not start: " + (replay.k3ExamReplayUI?.hintContent?.Text ?? "no hint"));
         }
-        if (!pacer.WaitForStart(WorkerEnded, TimeSpan.FromSeconds(30)))
-            throw new InvalidOperationException("the replay's playback did not start");
+        originMs = wall.NowMs;
     }
-
-    bool WorkerEnded() => replay.trackThread is not { IsAlive: true };
 
     ExportOutcome Play(Action<byte[]> sink, CancellationToken cancel, Action<ExportProgress>? progress)
     {
@@ -139,8 +137,8 @@ public sealed class ExamVideoRun
         {
             cancel.ThrowIfCancellationRequested();
             long t = FrameMs(k);
-            if (!pacer.AdvanceTo(t, WorkerEnded, TimeSpan.FromSeconds(30)))
-                throw new InvalidOperationException($"the replay's playback stalled at {t} ms");
+            wall.NowMs = originMs + t;
+            replay.AdvancePlayback(t - (k == 0 ? 0 : FrameMs(k - 1)));
             Announcements.ExamMs = t;
             bool kept = k >= firstFrame;
             SetDrawing?.Invoke(kept);

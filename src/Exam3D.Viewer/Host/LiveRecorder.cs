@@ -86,7 +86,7 @@ public sealed class LiveRecorder : Behaviour, IDisposable
         string part = sessionPath + LiveRecording.PartialSuffix;
         try
         {
-            var session = LiveRecording.Read(part);
+            var session = LiveRecording.Read(part, Log.Warn, (long)(Scene.GetService<AppSettings>() ?? AppSettings.Default).MaxRecordingMB << 20);
             FileUtil.WriteAllTextAtomic(sessionPath!, session.ToTrackFile());
             File.Delete(part);
             Log.Info($"recorded the live session: {sessionPath} ({session.Records.Count} records)");

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Exam3D.Engine;
+using Exam3D.Engine.Input;
+using Exam3D.Engine.Physics;
 using Exam3D.Engine.Ui;
 
 namespace Exam3D.Viewer.Monitor;
@@ -8,7 +10,9 @@ namespace Exam3D.Viewer.Monitor;
 /// <summary>
 /// Who is who in monitor mode: a small label above each car (its name and, once its records tell, its speed and
 /// exam item), placed each frame just above the top of the car's box as the camera sees it, so it never covers
-/// the car; and the followed car's name in the top-left corner. Sits on its own canvas, under the view's UI.
+/// the car; and the followed car's name in the top-left corner. Labels never overlap: where two would, the nearer
+/// car's stays and the other shrinks to a dot whose name shows while the pointer is on it (<see cref="LabelLayout"/>).
+/// A car hidden behind a building keeps its label, dimmed. Sits on its own canvas, under the view's UI.
 /// </summary>
 public sealed class MonitorLabels : Behaviour
 {
@@ -21,7 +25,17 @@ public sealed class MonitorLabels : Behaviour
     /// <summary>The labels over the cars are shown; the key N toggles it.</summary>
     public bool ShowLabels { get; set; } = true;
 
+    /// <summary>How near the pointer must come to a dot for its name to show, pixels.</summary>
+    public const float DotHover = 12;
+    /// <summary>Cars checked for a building in the way each frame, in turn: the check is a ray per car.</summary>
+    const int SightChecksPerFrame = 8;
+
     readonly Dictionary<MonitorCar, Label> labels = new();
+    readonly LabelLayout layout = new();
+    readonly List<LabelLayout.Candidate> candidates = new();
+    readonly List<Label> placing = new();
+    bool[] full = [];
+    int sightTurn;
     SceneObject? labelRoot;
     UiText? followedText;
     MonitorCar? shownFollowed;
@@ -57,7 +71,18 @@ public sealed class MonitorLabels : Behaviour
         followedText.FontSize = 20;
         followedText.Wrap = false;
         followedText.Color = new Vector4(1, 1, 1, 0.95f);
+
+        // Back to the whole venue from any car, as Esc and 5 do.
+        wholeVenue = Ui.ReplayPanels.Button(Scene, Owner, "WholeVenue", new Vector2(0, 1), new Vector2(16 + 48, -52 - 20), new Vector2(96, 40), "全场", out var button);
+        button.OnClick.AddListener(_ => monitor?.FollowCar(""));
+        wholeVenueBack = wholeVenue.GetBehaviour<UiImage>();
+        wholeVenue.SetActive(false);
     }
+
+    SceneObject? wholeVenue;
+    UiImage? wholeVenueBack;
+    /// <summary>The button "全场": shown in monitor mode, lit while the whole venue is shown.</summary>
+    public SceneObject? WholeVenueButton => wholeVenue;
 
     static void Stretch(UiRect r)
     {
@@ -72,6 +97,7 @@ public sealed class MonitorLabels : Behaviour
         bool on = monitor != null && monitor.IsLive;
         SetActive(labelRoot!, on && ShowLabels);
         SetActive(followedText!.Owner, on);
+        if (wholeVenue != null) SetActive(wholeVenue, on);
         if (!on) return;
         UpdateFollowed();
         if (!ShowLabels) return;
@@ -79,11 +105,14 @@ public sealed class MonitorLabels : Behaviour
         var camera = Engine.Rendering.Camera.Main(Scene);
         var screen = Owner.GetBehaviour<UiCanvas>()!.Size;
         var cars = monitor!.Cars;
+        var followed = monitor.Followed;
+        candidates.Clear();
+        placing.Clear();
         for (int i = 0; i < cars.Count; i++)
         {
             var car = cars[i];
             if (!labels.TryGetValue(car, out var label)) labels[car] = label = new Label(Scene, labelRoot!, car.Name);
-            if (!SceneObject.Exists(car.Car) || camera == null || !Above(camera, car, screen, out var at))
+            if (!SceneObject.Exists(car.Car) || camera == null || !Above(camera, car, screen, out var at, out float depth))
             {
                 SetActive(label.Root, false);
                 continue;
@@ -91,13 +120,61 @@ public sealed class MonitorLabels : Behaviour
             SetActive(label.Root, true);
             label.Update(car);
             label.Rect.AnchoredPosition = at;
+            var size = label.Rect.SizeDelta;
+            candidates.Add(new LabelLayout.Candidate(new Vector2(at.X - size.X / 2, at.Y), size, depth, car == followed));
+            placing.Add(label);
         }
+        CheckSight(camera, cars);
+        if (full.Length < placing.Count) full = new bool[Math.Max(placing.Count, full.Length * 2)];
+        layout.Place(candidates, full);
+        var pointer = InputState.Of(Scene).MousePosition;
+        Label? hovered = null;
+        for (int i = 0; i < placing.Count; i++)
+            if (!full[i] && hovered == null && Vector2.Distance(pointer, placing[i].Rect.AnchoredPosition) <= DotHover) hovered = placing[i];
+        for (int i = 0; i < placing.Count; i++) placing[i].Show(full[i] || placing[i] == hovered);
+        // The name under the pointer is drawn over the others.
+        if (hovered != null) hovered.Root.SiblingIndex = labelRoot!.Children.Count - 1;
+    }
+
+    /// <summary>Is the label of <paramref name="car"/> drawn whole (not a dot), as of the last frame?</summary>
+    public bool IsWhole(MonitorCar car) => labels.TryGetValue(car, out var l) && l.Root.ActiveSelf && l.Whole;
+    /// <summary>Is the label of <paramref name="car"/> dimmed for a building in the way?</summary>
+    public bool IsDimmed(MonitorCar car) => labels.TryGetValue(car, out var l) && l.Dimmed;
+
+    /// <summary>A few cars a frame, in turn: a ray from the camera to the car's top; anything else it meets first
+    /// hides the car, and its label is dimmed.</summary>
+    void CheckSight(Engine.Rendering.Camera? camera, IReadOnlyList<MonitorCar> cars)
+    {
+        var ray = Scene.GetService<IRaycaster>();
+        if (ray == null || camera == null || cars.Count == 0) return;
+        var eye = camera.Owner.Position;
+        for (int k = 0; k < Math.Min(SightChecksPerFrame, cars.Count); k++)
+        {
+            var car = cars[sightTurn++ % cars.Count];
+            if (!SceneObject.Exists(car.Car) || !labels.TryGetValue(car, out var label)) continue;
+            var (lo, hi) = car.LocalBounds;
+            var top = car.Car.TransformPoint(new Vector3((lo.X + hi.X) / 2, hi.Y, (lo.Z + hi.Z) / 2));
+            var d = top - eye;
+            float length = d.Length();
+            bool hidden = false;
+            if (length > 0.01f && ray.Raycast(eye, d / length, length, ~0) is { } hit)
+                hidden = hit.Distance < length - 0.3f && !IsIn(hit.Object, car.Car);
+            label.SetDimmed(hidden);
+        }
+        if (sightTurn >= cars.Count * 1000) sightTurn = 0;
+    }
+
+    static bool IsIn(SceneObject o, SceneObject root)
+    {
+        for (var x = o; x != null; x = x.Parent) if (x == root) return true;
+        return false;
     }
 
     /// <summary>Where the label's bottom middle goes: over the highest projected corner of the car's box.</summary>
-    static bool Above(Engine.Rendering.Camera camera, MonitorCar car, Vector2 screen, out Vector2 at)
+    static bool Above(Engine.Rendering.Camera camera, MonitorCar car, Vector2 screen, out Vector2 at, out float depth)
     {
         at = default;
+        depth = 0;
         var (lo, hi) = car.LocalBounds;
         float top = float.MinValue;
         for (int i = 0; i < 8; i++)
@@ -111,6 +188,7 @@ public sealed class MonitorLabels : Behaviour
         var middle = camera.WorldToScreenPoint(car.Car.TransformPoint(new Vector3((lo.X + hi.X) / 2, hi.Y, (lo.Z + hi.Z) / 2)), screen);
         if (middle.X < 0 || middle.X > screen.X || top < 0 || top > screen.Y) return false;
         at = new Vector2(middle.X, top + Gap);
+        depth = middle.Z;
         return true;
     }
 
@@ -122,6 +200,7 @@ public sealed class MonitorLabels : Behaviour
         shownFollowed = followed;
         shownWholeVenue = whole;
         followedText!.Text = followed != null ? "跟随：" + followed.Name : whole ? "全场俯视" : "";
+        if (wholeVenueBack != null) wholeVenueBack.Color = Ui.ReplayPanels.Rgba(whole ? 0x2F80EDFFu : 0x0E141BD8u);
     }
 
     static void SetActive(SceneObject o, bool active)
@@ -136,7 +215,11 @@ public sealed class MonitorLabels : Behaviour
         public readonly SceneObject Root;
         public readonly UiRect Rect;
         public readonly UiText Text;
+        readonly UiImage back;
+        readonly SceneObject dot;
         readonly string name;
+        public bool Whole { get; private set; } = true;
+        public bool Dimmed { get; private set; }
         int? speed = -1;
         string? item = "";
 
@@ -148,8 +231,8 @@ public sealed class MonitorLabels : Behaviour
             Rect = Root.AddBehaviour<UiRect>();
             Rect.AnchorMin = Rect.AnchorMax = Vector2.Zero;
             Rect.Pivot = new Vector2(0.5f, 0);
-            var back = Root.AddBehaviour<UiImage>();
-            back.Color = new Vector4(0.05f, 0.07f, 0.1f, 0.6f);
+            back = Root.AddBehaviour<UiImage>();
+            back.Color = BackColor;
             back.RaycastTarget = false;
             var t = scene.CreateObject("Text", Root);
             Stretch(t.AddBehaviour<UiRect>());
@@ -158,6 +241,39 @@ public sealed class MonitorLabels : Behaviour
             Text.Wrap = false;
             Text.Alignment = UiTextAlign.MiddleCenter;
             Text.Color = Vector4.One;
+            // The label's stand-in where another car's label has the room: a dot just over the car.
+            dot = scene.CreateObject("Dot", Root);
+            var dr = dot.AddBehaviour<UiRect>();
+            dr.AnchorMin = dr.AnchorMax = new Vector2(0.5f, 0);
+            dr.Pivot = new Vector2(0.5f, 0);
+            dr.SizeDelta = new Vector2(10, 10);
+            var di = dot.AddBehaviour<UiImage>();
+            di.Color = new Vector4(1, 1, 1, 0.9f);
+            di.CornerRadius = 5;
+            di.RaycastTarget = false;
+            dot.SetActive(false);
+        }
+
+        static readonly Vector4 BackColor = new(0.05f, 0.07f, 0.1f, 0.6f);
+
+        /// <summary>The whole label, or only its dot.</summary>
+        public void Show(bool whole)
+        {
+            if (whole == Whole) return;
+            Whole = whole;
+            back.Enabled = whole;
+            Text.Enabled = whole;
+            dot.SetActive(!whole);
+        }
+
+        /// <summary>Dimmed while a building hides the car.</summary>
+        public void SetDimmed(bool dimmed)
+        {
+            if (dimmed == Dimmed) return;
+            Dimmed = dimmed;
+            float a = dimmed ? 0.45f : 1f;
+            back.Color = BackColor with { W = BackColor.W * a };
+            Text.Color = new Vector4(1, 1, 1, a);
         }
 
         public void Update(MonitorCar car)

@@ -154,7 +154,7 @@ public sealed partial class ExamReplay
                 : throw new JsonException("the car-version answer has no integer \"version\"");
             int stored = Store.GetInt(getCarVersionKey(carName), 0);
             string path = Paths.getCarModelPath(CarFileName(examResult?.car3DName));
-            if (!File.Exists(path) || server3DCarVersion > stored) downloadCar(carName);
+            if (!CachedFile.Exists(path, "car model") || server3DCarVersion > stored) downloadCar(carName);
             else handler.SendMessage(MessageType.LoadCar, path);
             return;
         }

@@ -1,18 +1,24 @@
 using Exam3D.Engine.Audio;
-using Exam3D.Engine.Loop;
 using Exam3D.Engine.Rendering;
-using Exam3D.Viewer.Net;
+using Exam3D.Viewer.Replay.Presenting;
 using Exam3D.Viewer.Vehicle;
 
 namespace Exam3D.Viewer.Replay;
 
-/// <summary>The exam's events: posted from the parsing thread, presented on the main thread.</summary>
+/// <summary>The exam's events: posted while a record is parsed, presented when the messages are handled.</summary>
 public sealed partial class ExamReplay
 {
     /// <summary>Seconds each deduction stays on screen.</summary>
-    public const float KoufenSeconds = 3f;
+    public const float KoufenSeconds = ReplayPresenter.KoufenSeconds;
 
-    // ---- the parsing thread: post only ----
+    /// <summary>Each deduction stays on screen until its announcement has been spoken (a video export sets it).</summary>
+    public bool HoldsDeductionWhileSpoken
+    {
+        get => presenter.HoldDeductionWhileSpoken;
+        set => presenter.HoldDeductionWhileSpoken = value;
+    }
+
+    // ---- while parsing: post only ----
 
     public void onStartAudio(string content) => handler.SendMessage(MessageType.OnStartAudio, content);
 
@@ -46,77 +52,21 @@ public sealed partial class ExamReplay
 
     public void onZhongfen(int zhongfen) => handler.SendMessage(MessageType.OnZhongfen, (object)zhongfen);
 
-    // ---- the main thread ----
+    // ---- presenting ----
 
-    public void playStartAudio(string content)
-    {
-        if (SpeaksAnnouncements) StartTask(DownloadAudio(content, DownloadActionAudioSuccess));
-        Invoke(showKoufen, KoufenSeconds);
-    }
+    public void playStartAudio(string content) => presenter.StartAnnouncement(content);
 
-    public void DownloadActionAudioSuccess(AudioClip audioClip) => PlayOn(actionAudioSource, audioClip);
+    public void DownloadActionAudioSuccess(AudioClip audioClip) => presenter.ActionAudioArrived(audioClip);
 
-    public void DownloadAudioSuccess(AudioClip audioClip)
-    {
-        PlayOn(audioSource, audioClip);
-        if (holdKoufenWhileSpoken) HoldKoufen(audioClip.LengthSeconds);
-    }
+    public void DownloadAudioSuccess(AudioClip audioClip) => presenter.AudioArrived(audioClip);
 
-    /// <summary>Keeps each deduction on screen until its announcement has been spoken (a video sets it: there
-    /// the banner must not leave before its words end). The window keeps its fixed time.</summary>
-    public bool holdKoufenWhileSpoken;
-    DelayedCall? koufenCall;
-    double koufenShownAt;
+    public void showKoufen() => presenter.ShowNextDeduction();
 
-    void HoldKoufen(double spokenSeconds)
-    {
-        if (koufenCall == null) return;
-        double shownFor = Clock.Time - koufenShownAt;
-        CancelInvoke(koufenCall);
-        koufenCall = Invoke(showKoufen, (float)Math.Max(KoufenSeconds - shownFor, spokenSeconds));
-    }
-
-    static void PlayOn(IAudioPlayer? player, AudioClip clip)
-    {
-        if (player == null) return;
-        player.Clip = clip;
-        player.Play();
-    }
-
-    public void showKoufen()
-    {
-        var text = PanelOrK3?.textKoufen;
-        if (koufenQueue.Count == 0)
-        {
-            text?.Owner.SetActive(false);
-            koufenCall = null;
-            return;
-        }
-        string koufen = koufenQueue.Dequeue();
-        if (text != null) text.Text = koufen;
-        // Above twice the exam's pace the texts are shown but not spoken.
-        if (SpeaksAnnouncements) StartTask(DownloadAudio(koufen, DownloadAudioSuccess));
-        koufenShownAt = Clock.Time;
-        koufenCall = Invoke(showKoufen, KoufenSeconds);
-    }
-
-    public void updateUI(Bound bound)
-    {
-        if (!(curExamReplayUI?.proHandlerBarStatus?.isPressed ?? false) && bound.getObj("progress") is float progress)
-            curExamReplayUI?.updateProgress(progress);
-        var panel = k3ExamReplayUI;
-        if (panel == null) return;
-        // The panel reads the record the worker may be parsing into: hold its lock for the read.
-        if (bound.getObj("traceData") is TraceData record)
-        {
-            lock (record) panel.updateUI(bound);
-        }
-        else panel.updateUI(bound);
-    }
+    public void updateUI(Bound bound) => presenter.Update(bound);
 
     public void downloadUserPicFinish(Texture2D texture)
     {
-        if (k3ExamReplayUI?.userPic != null) k3ExamReplayUI.userPic.Texture = texture;
+        presenter.ShowPicture(texture);
         CachePicture(texture);
     }
 }

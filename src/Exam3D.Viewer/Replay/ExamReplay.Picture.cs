@@ -22,7 +22,7 @@ public sealed partial class ExamReplay
     void ShowCachedPicture()
     {
         string path = PictureCachePath();
-        if (path.Length == 0 || !File.Exists(path) || k3ExamReplayUI?.userPic == null) return;
+        if (k3ExamReplayUI?.userPic == null || !CachedFile.Exists(path, "picture")) return;
         try { k3ExamReplayUI.userPic.Texture = ImageDecoder.Decode(File.ReadAllBytes(path), path); }
         catch (Exception e) when (e is InvalidDataException or IOException)
         {

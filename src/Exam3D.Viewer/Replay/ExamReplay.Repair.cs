@@ -18,6 +18,13 @@ public sealed partial class ExamReplay
 
     bool LoadCachedVenue(string path)
     {
+        if (!venueDownloaded && !venueRepaired && mapBean != null && CachedFile.IsFolder(path))
+        {
+            venueRepaired = true;
+            ForgetCacheFolder(Path.GetDirectoryName(path)!, "venue model " + path, CachedFile.FolderInPlace);
+            downloadVenue(mapBean);
+            return false;
+        }
         try
         {
             if (LoadVenue(path, int.MinValue, int.MaxValue, int.MinValue, int.MaxValue, venueName ?? "")) return true;
@@ -35,6 +42,13 @@ public sealed partial class ExamReplay
 
     bool LoadCachedCar(string path, string carName)
     {
+        if (!carDownloaded && !carRepaired && CachedFile.IsFolder(path))
+        {
+            carRepaired = true;
+            ForgetCacheFolder(Path.GetDirectoryName(path)!, "car model " + path, CachedFile.FolderInPlace);
+            downloadCar(carName);
+            return false;
+        }
         try
         {
             if (LoadCar(path, defaultScene?.mode ?? Mode.ExamReplay, carName)) return true;

@@ -29,7 +29,7 @@ public sealed partial class ExamReplay
     public bool loadTracks()
     {
         string path = TrackFilePath();
-        if (path.Length == 0 || !File.Exists(path)) return false;
+        if (!CachedFile.Exists(path, "track file")) return false;
         string text = File.ReadAllText(path, System.Text.Encoding.UTF8);
         ExamReaultBean? stored;
         try { stored = ReportJson.Read<ExamReaultBean>(text) ?? throw new JsonException("the stored result is null"); }

@@ -7,16 +7,31 @@ using Exam3D.Engine.Storage;
 using Exam3D.Viewer.Camera;
 using Exam3D.Viewer.Host;
 using Exam3D.Viewer.Net;
+using Exam3D.Viewer.Replay.Playback;
+using Exam3D.Viewer.Replay.Presenting;
+using Exam3D.Viewer.Replay.Review;
 using Exam3D.Viewer.Ui;
 using Exam3D.Viewer.Vehicle;
 
 namespace Exam3D.Viewer.Replay;
 
-/// <summary>The replay communicator: fetches an exam's map, models and tracks and plays them back.
-/// Fields and lifecycle here; the chain, the caches, the tracks, the playback and the events in the partial files
-/// beside this one.</summary>
+/// <summary>The replay communicator: fetches an exam's map, models and tracks and plays them back. The scene
+/// object and host target, with the replay's fields and lifecycle here; the playing is <see cref="ReplayPlayback"/>,
+/// the review's commands and state <see cref="ReplayReview"/>, the panels and hints <see cref="ReplayPresenter"/>;
+/// the chain, the caches and the tracks are in the partial files beside this one.</summary>
 public sealed partial class ExamReplay : BaseComunicator
 {
+    internal readonly ReplayPlayback playback;
+    internal readonly ReplayReview review;
+    internal readonly ReplayPresenter presenter;
+
+    public ExamReplay()
+    {
+        playback = new ReplayPlayback(this);
+        review = new ReplayReview(this, playback);
+        presenter = new ReplayPresenter(this);
+    }
+
     public const string WebK2TrackTag = "k2EM";
     public const string WebK2TracksTimeTag = "k2tmptime";
     public const string WebK3TrackKey = "k3EM";
@@ -27,23 +42,22 @@ public sealed partial class ExamReplay : BaseComunicator
     public IAudioPlayer? actionAudioSource;
     public SwitchCamView? switchCamView;
 
-    /// <summary>The one record the playback keeps re-parsing; the car controller reads it on the main thread.
-    /// Every parse and every main-thread read of it holds its lock.</summary>
-    public TraceData? traceData
-    {
-        get => Volatile.Read(ref traceDataField);
-        set => Volatile.Write(ref traceDataField, value);
-    }
-    TraceData? traceDataField;
+    /// <summary>The one record the playback keeps re-parsing; the car controller glides to it.</summary>
+    public TraceData? traceData;
 
     public ExamReplayUI? curExamReplayUI;
     public MessageHandler handler = new();
     public MapBean? mapBean;
     public ExamReaultBean? examResult;
+    /// <summary>The flat record list played.</summary>
     public List<string>? tracks
     {
-        get => Volatile.Read(ref tracksField);
-        set => Volatile.Write(ref tracksField, value);
+        get => tracksField;
+        set
+        {
+            tracksField = value;
+            playback.Resize(value?.Count ?? 0);
+        }
     }
     List<string>? tracksField;
     public List<K2ActionTrackRange> k2ActionTrackRanges = new();
@@ -64,6 +78,7 @@ public sealed partial class ExamReplay : BaseComunicator
     UrlConfig Urls => urlConfig ??= UrlConfig.From(Settings);
     PlatformProfile Platform => (Scene.GetService<AppSettings>() ?? AppSettings.Default).Platform;
     bool IsWeb => Platform == PlatformProfile.Web;
+    internal bool IsWebBuild => IsWeb;
 
     /// <summary>The persistent settings (model versions, web track cache).</summary>
     KeyValueStore Store
@@ -139,7 +154,7 @@ public sealed partial class ExamReplay : BaseComunicator
         ShowToast(failure.Toast, StopToastSeconds);
     }
 
-    IEnumerator DownloadAudio(string koufen, OnDownloadAudioSuccess onSuccess) =>
+    internal IEnumerator DownloadAudio(string koufen, OnDownloadAudioSuccess onSuccess) =>
         recordedAnnouncements?.Find(koufen) is { } kept
             ? Play(kept, onSuccess)
             : HTTPUtil.DownloadAudio(koufen, onSuccess, Urls.Get_Koufen, toast => AnnouncementMissing(koufen, toast));
@@ -171,12 +186,18 @@ public sealed partial class ExamReplay : BaseComunicator
         // Kept as it is on purpose: the heading is reported in [0, 360), so this is always 0 and the parser's
         // slope correction runs on the car geometry's own pitch. Replays are drawn exactly as they always were.
         if (SceneObject.Exists(carObj)) carPitchAng = Math.Clamp(-carObj!.EulerAngles.Y, 0, 10);
-        ReportPlaybackState();
+        review.ReportPlaybackState();
     }
 
     protected override void OnFixedStep()
     {
         if (IsWeb) onTrackPlayWeb();
+        else if (advancesOnFixedStep) AdvancePlayback(Clock.FixedStepTicks / (double)TimeSpan.TicksPerMillisecond);
+        DispatchMessages();
+    }
+
+    void DispatchMessages()
+    {
         try
         {
             Message? msg;
@@ -241,29 +262,9 @@ public sealed partial class ExamReplay : BaseComunicator
                 showHintMsg("解压车模（" + examResult?.car3DName + "）失败，请联系管理员");
                 StopChain(ChainStep.CarUnzip, examResult?.car3DName, null, "the download is no readable archive");
                 break;
-            case MessageType.UpdateUI:
-                updateUI((Bound)msg.Obj!);
-                break;
-            case MessageType.ExamPlayEnd:
-                curExamReplayUI?.onFinish();
-                break;
-            case MessageType.OnStartAudio:
-                playStartAudio((string)msg.Obj!);
-                break;
-            case MessageType.OnKoufen:
-                koufenQueue.Enqueue((string)msg.Obj!);
-                var koufenText = PanelOrK3?.textKoufen;
-                if (koufenText != null && !koufenText.Owner.ActiveSelf)
-                {
-                    koufenText.Owner.SetActive(true);
-                    showKoufen();
-                }
-                break;
-            case MessageType.OnAction:
-                k3ExamReplayUI?.onAction((string)((Bound)msg.Obj!).getObj("actionName")!);
-                break;
             default:
-                // 103, 104, 105, 107 and unknown codes are not presented.
+                // The panels' own messages; 103, 104, 105, 107 and unknown codes are not presented.
+                presenter.Present(msg);
                 break;
         }
     }
@@ -271,18 +272,11 @@ public sealed partial class ExamReplay : BaseComunicator
     // ---------------- hint bar ----------------
 
     /// <summary>The active panel, or the subject-three panel before a replay has started.</summary>
-    ExamReplayUI? PanelOrK3 => curExamReplayUI ?? k3ExamReplayUI;
+    ExamReplayUI? PanelOrK3 => presenter.PanelOrK3;
 
-    public void showHintMsg(string content)
-    {
-        Log.Info(content);
-        var panel = PanelOrK3;
-        if (panel == null) return;
-        panel.hintUI?.SetActive(true);
-        if (panel.hintContent != null) panel.hintContent.Text = content;
-    }
+    public void showHintMsg(string content) => presenter.ShowHint(content);
 
-    public void hideHintMsg() => PanelOrK3?.hintUI?.SetActive(false);
+    public void hideHintMsg() => presenter.HideHint();
 
     /// <summary>Logged; on the web build also a toast.</summary>
     public override void ShowError(string message)

@@ -4,7 +4,8 @@ using Exam3D.Viewer.Vehicle;
 
 namespace Exam3D.Viewer.Replay;
 
-public enum TimelineMarkKind { StartAnnouncement, Deduction }
+/// <summary>A <see cref="TimelineMarkKind.Finding"/> is a failed rule finding, drawn by the findings' own layer.</summary>
+public enum TimelineMarkKind { StartAnnouncement, Deduction, Finding }
 
 /// <summary>One event of the exam at record <see cref="Index"/>: its text and, for a deduction, the points taken.</summary>
 public sealed record TimelineMark(TimelineMarkKind Kind, int Index, string Text, int Points)

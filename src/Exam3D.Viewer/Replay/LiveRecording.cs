@@ -15,7 +15,7 @@ namespace Exam3D.Viewer.Replay;
 public sealed record LiveRecording(int Subject, string? VenueArchive, string? CarArchive, List<string> Records, List<long> ArrivalMs)
 {
     public const string PartialSuffix = ".partial";
-    const string Kind = "exam3d live session";
+    internal const string Kind = "exam3d live session";
 
     public string? VenueName => VenueArchive == null ? null : System.IO.Path.GetFileNameWithoutExtension(VenueArchive);
     public string? CarName => CarArchive == null ? null : System.IO.Path.GetFileNameWithoutExtension(CarArchive);
@@ -76,62 +76,14 @@ public sealed record LiveRecording(int Subject, string? VenueArchive, string? Ca
         return result.ToJsonString(ReportJson.Options);
     }
 
-    /// <summary>Reads either form.</summary>
-    /// <exception cref="InvalidDataException">when the file is neither.</exception>
-    public static LiveRecording Read(string path)
+    /// <summary>Reads either form within the default bounds; see <see cref="LiveRecordingReader"/>.</summary>
+    /// <exception cref="InvalidDataException">when the file is neither, or out of bounds.</exception>
+    public static LiveRecording Read(string path, Action<string>? warn = null, long maxBytes = (long)256 << 20)
     {
-        using var reader = new StreamReader(path, Encoding.UTF8);
-        string? first = reader.ReadLine();
-        if (first == null) throw new InvalidDataException($"{path} is empty");
-        JsonObject? head;
-        try { head = JsonNode.Parse(first)?.AsObject(); }
-        catch (JsonException)
-        {
-            head = null;
-        }
-        var session = head != null && (string?)head["recording"] == Kind ? ReadPartial(head, reader) : ReadFinished(path);
+        var reader = new LiveRecordingReader(maxBytes);
+        var session = reader.Read(path);
+        if (reader.Warning is { } warning) warn?.Invoke($"{path}: {warning}");
         return session with { Path = path };
-    }
-
-    static LiveRecording ReadPartial(JsonObject head, StreamReader reader)
-    {
-        var records = new List<string>();
-        var arrivals = new List<long>();
-        string? line;
-        while ((line = reader.ReadLine()) != null)
-        {
-            JsonObject? o;
-            // A line cut short by a crash ends what can be read.
-            try { o = JsonNode.Parse(line)?.AsObject(); }
-            catch (JsonException) { break; }
-            if (o?["record"] is not JsonValue record || o["arrivalMs"] is not JsonValue at) break;
-            records.Add(record.GetValue<string>());
-            arrivals.Add(at.GetValue<long>());
-        }
-        return new LiveRecording((int?)head["subject"] ?? 0, (string?)head["venueArchive"], (string?)head["carArchive"], records, arrivals)
-        {
-            Session = RecordedSession.From(head["session"]),
-        };
-    }
-
-    static LiveRecording ReadFinished(string path)
-    {
-        try
-        {
-            var o = JsonNode.Parse(File.ReadAllText(path, Encoding.UTF8))?.AsObject() ?? throw new InvalidDataException($"{path} holds no JSON object");
-            var result = o.Deserialize<ExamReaultBean>(ReportJson.Options);
-            var first = result?.trackList is { Count: > 0 } list ? list[0] : throw new InvalidDataException($"{path} holds no track");
-            var records = ReportJson.ReadTrackTexts(first.trackList);
-            var arrivals = o["arrivalMs"] is JsonArray a ? a.Select(n => n!.GetValue<long>()).ToList() : new List<long>();
-            return new LiveRecording((int?)o["subject"] ?? 0, (string?)o["venueArchive"], (string?)o["carArchive"], records, arrivals)
-            {
-                Session = RecordedSession.From(o["session"]),
-            };
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
-        {
-            throw new InvalidDataException($"{path} is no recorded session: {e.Message}", e);
-        }
     }
 }
 

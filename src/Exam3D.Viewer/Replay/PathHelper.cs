@@ -67,7 +67,7 @@ public sealed class PathHelper
     static int VenueVersion(string venueDir, string venueName, bool needModelFile)
     {
         foreach (var (folder, parts) in VenueFolders(venueDir, venueName))
-            if (!needModelFile || File.Exists(ModelFile(folder, venueName))) return Version(parts[2]);
+            if (!needModelFile || CachedFile.Exists(ModelFile(folder, venueName), "venue model")) return Version(parts[2]);
         return -1;
     }
 

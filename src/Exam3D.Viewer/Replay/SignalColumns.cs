@@ -7,7 +7,11 @@ namespace Exam3D.Viewer.Replay;
 /// </summary>
 public sealed class SignalColumns
 {
-    public SignalColumns(RecordSeries series, int width)
+    public SignalColumns(RecordSeries series, int width) : this(series, width, 0, Math.Max(0, series.Count - 1)) { }
+
+    /// <summary>The records from position <paramref name="from"/> to <paramref name="to"/> (a zoomed timeline's
+    /// window) across <paramref name="width"/> columns.</summary>
+    public SignalColumns(RecordSeries series, int width, double from, double to)
     {
         if (width <= 0) throw new ArgumentOutOfRangeException(nameof(width), "the strip must be at least one pixel wide");
         Width = width;
@@ -18,6 +22,8 @@ public sealed class SignalColumns
         EngineMax = new short[width];
         int n = series.Count;
         if (n == 0) return;
+        From = from;
+        To = to;
         for (int c = 0; c < width; c++)
         {
             var (first, last) = Records(c, n);
@@ -48,16 +54,20 @@ public sealed class SignalColumns
     public short[] EngineMax { get; }
     public int MaxSpeed { get; }
     public int MaxEngine { get; }
+    /// <summary>The record positions at the left and the right edge.</summary>
+    public double From { get; }
+    public double To { get; }
 
     /// <summary>The records column <paramref name="c"/> stands for: the column's share of the timeline, whose
     /// first record sits at the left edge and last at the right, as on the progress bar. A column narrower than a record shows the record nearest its middle.</summary>
-    (int First, int Last) Records(int c, int n)
+    public (int First, int Last) Records(int c, int n)
     {
         if (n == 1) return (0, 0);
-        double perColumn = (n - 1) / (double)Width;
-        int first = (int)Math.Ceiling(c * perColumn);
-        int last = c == Width - 1 ? n - 1 : Math.Min(n - 1, (int)Math.Ceiling((c + 1) * perColumn) - 1);
-        if (first > last) first = last = Math.Clamp((int)Math.Round((c + 0.5) * perColumn), 0, n - 1);
+        double perColumn = (To - From) / Width;
+        int end = Math.Clamp((int)Math.Floor(To), 0, n - 1);
+        int first = Math.Clamp((int)Math.Ceiling(From + c * perColumn), 0, n - 1);
+        int last = c == Width - 1 ? end : Math.Min(end, (int)Math.Ceiling(From + (c + 1) * perColumn) - 1);
+        if (first > last) first = last = Math.Clamp((int)Math.Round(From + (c + 0.5) * perColumn), 0, n - 1);
         return (first, last);
     }
 }

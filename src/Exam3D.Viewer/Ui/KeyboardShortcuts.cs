@@ -8,12 +8,14 @@ namespace Exam3D.Viewer.Ui;
 
 /// <summary>
 /// The view's keys: Space plays and pauses a loaded replay as its play button does, 1–5 choose the five preset
-/// views in the order of the view buttons, F11 switches full screen on and off, Esc leaves it.
+/// views in the order of the view buttons, F11 switches full screen on and off, Esc leaves it. In monitor mode
+/// Esc (once out of full screen) and 5 go back to the whole venue.
 /// </summary>
 public sealed class KeyboardShortcuts : Behaviour
 {
     public CameraManage? cameraManage;
     public ExamReplay? examReplay;
+    public Monitor.MonitorComunicator? monitor;
 
     static readonly (Key Key, Key Keypad, PresetView View)[] ViewKeys =
     [
@@ -41,9 +43,15 @@ public sealed class KeyboardShortcuts : Behaviour
                 return;
             case Key.Escape:
                 if (Scene.GetService<IWindowMode>() is { FullScreen: true } window) window.FullScreen = false;
+                else if (monitor is { IsLive: true }) monitor.FollowCar("");
                 return;
         }
         foreach (var (digit, keypad, view) in ViewKeys)
-            if (key == digit || key == keypad) cameraManage?.SwitchTo(view);
+            if (key == digit || key == keypad)
+            {
+                // The monitor's view from above is the whole venue's.
+                if (view == PresetView.Top && monitor is { IsLive: true }) monitor.FollowCar("");
+                else cameraManage?.SwitchTo(view);
+            }
     }
 }

@@ -7,7 +7,7 @@ namespace Exam3D.Viewer.Ui;
 /// <summary>
 /// The reviewer's keys while a replay is on screen: "," and "." step a record back and forward while paused,
 /// ← and → seek 5 s, Home and End go to the start and the end, L toggles looping, "[" and "]" change the rate,
-/// D the deductions list, T the signals strip and P the driven path.
+/// D the deductions list, T the signals strip, P the driven path and F the whole drive from above ("全程").
 /// </summary>
 public sealed class ReviewKeys : Behaviour
 {
@@ -16,6 +16,7 @@ public sealed class ReviewKeys : Behaviour
     public ExamReplay? replay;
     public ReviewControls? controls;
     public DrivenPath? path;
+    public Camera.WholeDriveView? whole;
 
     protected override void OnFrame()
     {
@@ -35,5 +36,6 @@ public sealed class ReviewKeys : Behaviour
         if (input.GetKeyDown(Key.D)) controls?.List.Toggle();
         if (input.GetKeyDown(Key.T)) controls?.Strip.Toggle();
         if (input.GetKeyDown(Key.P)) path?.Toggle();
+        if (input.GetKeyDown(Key.F)) whole?.Toggle();
     }
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Exam3D.Engine;
 using Exam3D.Engine.Ui;
 using Exam3D.Viewer.Replay;
+using Exam3D.Viewer.Review;
 using Exam3D.Viewer.Vehicle;
 using static Exam3D.Viewer.Ui.ReplayPanels;
 
@@ -15,6 +16,8 @@ namespace Exam3D.Viewer.Ui;
 /// </summary>
 public sealed class ReviewList : Behaviour
 {
+    /// <summary>The rule checker's rows, in the findings' violet.</summary>
+    public const uint CheckColor = 0xDCC0FFFF, CheckBack = 0xB46CFF30;
     public const float RowHeight = 34, RowSpacing = 6, RowPitch = RowHeight + RowSpacing;
 
     public ExamReplay? replay;
@@ -22,10 +25,16 @@ public sealed class ReviewList : Behaviour
     /// <summary>The panel the key and the button show and hide.</summary>
     public SceneObject? panel;
 
-    /// <summary>One row of the list: what it says and the record it seeks to.</summary>
-    public sealed record Row(string Text, int SeekIndex, bool IsDeduction);
+    /// <summary>One row of the list: what it says and the record it seeks to. A check row says what the rule
+    /// checker makes of the deduction above it, of a failed finding no deduction names, or of the whole exam.</summary>
+    public sealed record Row(string Text, int SeekIndex, bool IsDeduction)
+    {
+        public bool IsCheck { get; init; }
+    }
 
     public List<Row> Rows { get; } = new();
+
+    static int LeadRecords => (int)Math.Ceiling(ExamReplay.MarkLeadMs / (double)ExamReplay.RecordMs);
 
     public void Bind(ExamReplay r)
     {
@@ -36,19 +45,36 @@ public sealed class ReviewList : Behaviour
 
     public void Toggle() => panel?.SetActive(!panel.ActiveSelf);
 
-    /// <summary>The rows of <paramref name="t"/>: items and deductions by record, an item before a deduction of the same record.</summary>
-    public static List<Row> RowsOf(ExamTimeline t)
+    /// <summary>The rows of <paramref name="t"/>: items and deductions by record, an item before a deduction of the same
+    /// record; with the rule findings of <paramref name="report"/>, the "信号核对" of each deduction under it, each
+    /// failed finding no deduction matches ("未扣分"), and the agreement at the top.</summary>
+    public static List<Row> RowsOf(ExamTimeline t, CheckReport? report = null)
     {
         var rows = new List<(int Index, int Order, Row Row)>();
+        int deduction = 0;
+        bool checks = report is { Findings.Count: > 0 };
         foreach (var item in t.Items)
             rows.Add((item.StartIndex, 0, new Row(MyTime.FormatMilliseconds(item.StartMs) + "  ▶ " + item.Name, item.StartIndex, false)));
         foreach (var m in t.Marks)
             if (m.Kind == TimelineMarkKind.Deduction)
             {
                 string points = m.Points > 0 ? "-" + m.Points.ToString(CultureInfo.InvariantCulture) + "  " : "";
-                int seek = m.Index - (int)Math.Ceiling(ExamReplay.MarkLeadMs / (double)ExamReplay.RecordMs);
+                int seek = m.Index - LeadRecords;
                 rows.Add((m.Index, 1, new Row(MyTime.FormatMilliseconds(m.TimeMs) + "  " + points + m.Text, seek, true)));
+                // The report's deductions are the timeline's, in the same order.
+                if (checks && deduction < report!.Deductions.Count)
+                {
+                    var match = report.Deductions[deduction++].Match;
+                    rows.Add((m.Index, 2, new Row("    信号核对  " + (match != null ? "✓ " + match.Caption : "无法从信号核对"), seek, false) { IsCheck = true }));
+                }
             }
+        if (checks)
+        {
+            foreach (var f in report!.NotDeducted)
+                rows.Add((f.Index, 3, new Row(MyTime.FormatMilliseconds(f.TimeMs) + "  未扣分  " + f.Caption, f.Index - LeadRecords, false) { IsCheck = true }));
+            var s = report.Summary;
+            rows.Add((-1, 0, new Row(string.Create(CultureInfo.InvariantCulture, $"信号核对：一致 {s.Agree} · 未扣分 {s.NotDeducted} · 无法核对 {s.NotCheckable}"), 0, false) { IsCheck = true }));
+        }
         return rows.OrderBy(r => r.Index).ThenBy(r => r.Order).Select(r => r.Row).ToList();
     }
 
@@ -81,12 +107,12 @@ public sealed class ReviewList : Behaviour
         var s = Owner.Scene;
         list!.RemoveAllItems();
         Rows.Clear();
-        Rows.AddRange(RowsOf(t));
+        Rows.AddRange(RowsOf(t, ReplayFindings.Of(replay, t)));
         foreach (var row in Rows)
         {
             var o = At(s, list.Owner, "Row", new Vector2(0, 1), Vector2.Zero, new Vector2(360, RowHeight));
-            Fill(o, row.IsDeduction ? 0xD6454540 : 0xFFFFFF14, 6, raycast: true);
-            Text(Inset(s, o, "Text", 10, 0), row.Text, ReviewPanels.CaptionFont, row.IsDeduction ? 0xFFB4B4FF : 0xFFE6A8FF, UiTextAlign.MiddleLeft);
+            Fill(o, row.IsDeduction ? 0xD6454540 : row.IsCheck ? CheckBack : 0xFFFFFF14, 6, raycast: true);
+            Text(Inset(s, o, "Text", 10, 0), row.Text, ReviewPanels.CaptionFont, row.IsDeduction ? 0xFFB4B4FF : row.IsCheck ? CheckColor : 0xFFE6A8FF, UiTextAlign.MiddleLeft);
             var button = o.AddBehaviour<PanelButton>();
             int index = row.SeekIndex;
             button.OnClick.AddListener(_ => replay?.SeekToIndex(index));

@@ -9,13 +9,21 @@ namespace Exam3D.Viewer.Ui;
 /// <summary>The review controls of the replay panel, as built; <see cref="Bind"/> ties them to the replay.</summary>
 public sealed record ReviewControls(
     TimelineBar Timeline, ReviewList List, SignalStrip Strip, RateButton Rate,
-    PanelButton RateButton, PanelButton ListButton, PanelButton StripButton)
+    PanelButton RateButton, PanelButton ListButton, PanelButton StripButton, PanelButton WholeDriveButton)
 {
+    /// <summary>The "全程" button lit while the whole drive is shown.</summary>
+    public void ShowWholeDrive(bool on)
+    {
+        if (WholeDriveButton.Owner.GetBehaviour<UiImage>() is { } back) back.Color = Rgba(on ? Accent : ReviewPanels.ButtonColor);
+    }
+
     public void Bind(ExamReplay replay)
     {
         Timeline.Bind(replay);
         List.Bind(replay);
         Strip.Bind(replay);
+        FindingMarks.Attach(Timeline, replay);
+        FindingSpans.Attach(Strip, replay);
         Rate.replay = replay;
         RateButton.OnClick.AddListener(_ => replay.CycleRate());
         ListButton.OnClick.AddListener(_ => List.Toggle());
@@ -31,7 +39,8 @@ public sealed record ReviewControls(
 public static class ReviewPanels
 {
     const float ButtonGap = 8;
-    static readonly float[] ButtonWidths = [96, 64, 64];
+    static readonly float[] ButtonWidths = [96, 64, 64, 64];
+    internal const uint ButtonColor = 0xFFFFFF22;
     public static readonly float BarButtonsWidth = ButtonWidths.Sum() + ButtonWidths.Length * ButtonGap;
     const float BarHeight = ReviewLayout.BarHeight, CaptionWidth = 76;
     /// <summary>The smallest text of the review panels: legible on an 800×480 window, where the panels shrink.</summary>
@@ -51,14 +60,14 @@ public static class ReviewPanels
         var timeline = Timeline(s, bar, slider);
 
         float x = -20;
-        var buttons = new PanelButton[3];
-        string[] captions = ["1×", "列表", "信号"];
+        var buttons = new PanelButton[ButtonWidths.Length];
+        string[] captions = ["1×", "列表", "信号", "全程"];
         UiText? rateLabel = null;
         for (int i = ButtonWidths.Length - 1; i >= 0; i--)
         {
             var o = At(s, bar, "Review" + i, new Vector2(1, 0.5f), new Vector2(x - ButtonWidths[i] / 2, 0), new Vector2(ButtonWidths[i], 40));
             o.GetBehaviour<UiRect>()!.Pivot = new Vector2(0.5f, 0.5f);
-            Fill(o, 0xFFFFFF22, 10, raycast: true);
+            Fill(o, ButtonColor, 10, raycast: true);
             var label = Text(Stretch(s, o, "Label"), captions[i], 18, 0xFFFFFFFF, UiTextAlign.MiddleCenter);
             if (i == 0) rateLabel = label;
             buttons[i] = o.AddBehaviour<PanelButton>();
@@ -69,13 +78,14 @@ public static class ReviewPanels
 
         var list = List(s, panel);
         var strip = Strip(s, panel);
+        strip.zoom = timeline.Zoom;
         // Last, so it is drawn over the strip and the list.
         var tooltip = Node(s, panel, "MarkTip", Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(200, 36));
         Fill(tooltip, 0x0E141BF0, 8);
         timeline.tooltipText = Text(Inset(s, tooltip, "Text", 12, 0), "", 18, 0xFFFFFFFF, UiTextAlign.MiddleCenter);
         tooltip.SetActive(false);
         timeline.tooltip = tooltip;
-        return new ReviewControls(timeline, list, strip, rate, buttons[0], buttons[1], buttons[2]);
+        return new ReviewControls(timeline, list, strip, rate, buttons[0], buttons[1], buttons[2], buttons[3]);
     }
 
     static TimelineBar Timeline(Scene s, SceneObject bar, SceneObject slider)

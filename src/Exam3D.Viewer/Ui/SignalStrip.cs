@@ -24,6 +24,11 @@ public sealed class SignalStrip : Behaviour
     /// <summary>The panel the key and the button show and hide.</summary>
     public SceneObject? panel;
 
+    /// <summary>The timeline's window: the strip shows the same part of the exam as the bar.</summary>
+    public TimelineZoom? zoom;
+    /// <summary>More to say of a record in the read-out (the rule findings there), or null.</summary>
+    public Func<int, string?>? Note;
+
     ExamTimeline? timeline;
     int readoutIndex = -1;
     public SignalColumns? Columns { get; private set; }
@@ -55,17 +60,44 @@ public sealed class SignalStrip : Behaviour
     {
         if (timeline == null || image == null || panel == null || !panel.ActiveInHierarchy) return;
         int width = ReviewPanels.PixelWidth(image.Rect);
-        if (Columns == null || Columns.Width != width)
+        double from = zoom?.From ?? 0, to = zoom?.To ?? Math.Max(0, timeline.RecordCount - 1);
+        if (Columns == null || Columns.Width != width || Columns.From != from || Columns.To != to)
         {
-            Columns = new SignalColumns(timeline.Series, width);
-            image.Texture = SignalStripImage.Paint(Columns);
+            Columns = new SignalColumns(timeline.Series, width, from, to);
+            image.Texture = SignalStripImage.Paint(Columns, TickColumns(width), DeductionColumns(width));
         }
         if (cursor != null && replay != null)
         {
-            float f = timeline.Fraction(Math.Max(0, replay.shownIndex));
-            if (cursor.AnchorMin.X != f) cursor.AnchorMin = cursor.AnchorMax = new System.Numerics.Vector2(f, 0.5f);
+            float f = Across(Math.Max(0, replay.shownIndex));
+            bool inside = f >= 0 && f <= 1;
+            if (cursor.Owner.ActiveSelf != inside) cursor.Owner.SetActive(inside);
+            if (inside && cursor.AnchorMin.X != f) cursor.AnchorMin = cursor.AnchorMax = new System.Numerics.Vector2(f, 0.5f);
         }
         ShowReadout();
+    }
+
+    /// <summary>Where record position <paramref name="index"/> lies across the strip, 0 to 1 inside it.</summary>
+    float Across(double index) => zoom?.Fraction(index) ?? timeline!.Fraction((int)index);
+
+    int ColumnOf(double index, int width) => (int)MathF.Round(Across(index) * (width - 1));
+
+    /// <summary>The columns of the time ticks, at the step the bar's tick labels use.</summary>
+    List<int> TickColumns(int width)
+    {
+        var columns = new List<int>();
+        if (zoom == null || image == null) return columns;
+        long step = zoom.TickStepMs(image.Rect.Size.X, TimelineBar.TickSpacing);
+        for (long ms = (long)Math.Ceiling(zoom.From * ExamReplay.RecordMs / step) * step; ms <= zoom.To * ExamReplay.RecordMs; ms += step)
+            columns.Add(ColumnOf(ms / (double)ExamReplay.RecordMs, width));
+        return columns;
+    }
+
+    List<int> DeductionColumns(int width)
+    {
+        var columns = new List<int>();
+        foreach (var m in timeline!.Marks)
+            if (m.Kind == TimelineMarkKind.Deduction) columns.Add(ColumnOf(m.Index, width) - SignalStripImage.DeductionWidth / 2);
+        return columns;
     }
 
     void ShowReadout()
@@ -81,11 +113,12 @@ public sealed class SignalStrip : Behaviour
         }
         var local = System.Numerics.Vector2.Transform(input.MousePosition, inv);
         var lr = r.LocalRect;
-        int index = timeline!.IndexAt(lr.Width > 0 ? (local.X - lr.X) / lr.Width : 0);
+        float across = lr.Width > 0 ? (local.X - lr.X) / lr.Width : 0;
+        int index = zoom?.IndexAt(across) ?? timeline!.IndexAt(across);
         // A new text only when the pointer moves to another record.
         if (index != readoutIndex || readout.Text.Length == 0)
         {
-            readout.Text = Describe(timeline.Series, index);
+            readout.Text = Note?.Invoke(index) is { } note ? Describe(timeline!.Series, index) + "    " + note : Describe(timeline!.Series, index);
             if (readoutBack != null) readoutBack.SizeDelta = new System.Numerics.Vector2(readout.PreferredWidth + 24, readoutBack.SizeDelta.Y);
         }
         readoutIndex = index;

@@ -5,7 +5,9 @@ namespace Exam3D.Viewer.Ui;
 
 /// <summary>
 /// Paints the signals strip into a picture one pixel column per summary column: a band per state flag, top to
-/// bottom in the order of <see cref="RecordFlags"/>, then speed (amber) and engine speed (cyan) as lines.
+/// bottom in the order of <see cref="RecordFlags"/>, then speed (amber) and engine speed (cyan) as lines; over
+/// them faint time ticks and each deduction as a line through every row, in the timeline's deduction colour.
+/// The foot brake is yellow, not red: red (vermillion) is the deductions' own.
 /// </summary>
 public static class SignalStripImage
 {
@@ -16,15 +18,19 @@ public static class SignalStripImage
     /// <summary>The colour of each flag's band where it is on, RGBA.</summary>
     public static readonly uint[] BandColors =
     [
-        0xFFB020FF, 0xFFB020FF, 0xFF5A36FF, 0x8FC8FFFF, 0xE8F2FFFF, 0xE53935FF,
-        0xB388FFFF, 0xF06292FF, 0x4CAF50FF, 0xB0BEC5FF, 0xFFFFFFFF, 0x8D1C1CFF,
+        0xE69F00FF, 0xE69F00FF, 0xCC79A7FF, 0x56B4E9FF, 0xE8F2FFFF, 0xF0E442FF,
+        0xB388FFFF, 0xF06292FF, 0x009E73FF, 0xB0BEC5FF, 0xFFFFFFFF, 0xA0522DFF,
     ];
     public const uint Background = 0x0E141BF0, BandOff = 0x283038F0, SpeedColor = 0xFFC857FF, EngineColor = 0x4DD0E1FF;
 
     /// <summary>The middle row of flag <paramref name="flag"/>'s band (0 = the top band).</summary>
     public static int BandMiddle(int flag) => flag * BandPitch + BandHeight / 2;
 
-    public static Texture2D Paint(SignalColumns columns)
+    public static Texture2D Paint(SignalColumns columns) => Paint(columns, [], []);
+
+    /// <param name="ticks">Columns of the time ticks.</param>
+    /// <param name="deductions">Columns of the deductions.</param>
+    public static Texture2D Paint(SignalColumns columns, IReadOnlyList<int> ticks, IReadOnlyList<int> deductions)
     {
         int w = columns.Width;
         var px = new byte[w * Height * 4];
@@ -43,6 +49,13 @@ public static class SignalStripImage
         int engineScale = Math.Max(3000, (int)columns.MaxEngine);
         Line(px, w, columns, x => (columns.SpeedMin[x], columns.SpeedMax[x]), speedScale, SpeedColor);
         Line(px, w, columns, x => (columns.EngineMin[x], columns.EngineMax[x]), engineScale, EngineColor);
+        foreach (int x in ticks)
+            if (x >= 0 && x < w)
+                for (int y = 0; y < Height; y++) Lighten(px, w, x, y);
+        foreach (int x in deductions)
+            for (int dx = 0; dx < DeductionWidth; dx++)
+                if (x + dx >= 0 && x + dx < w)
+                    for (int y = 0; y < Height; y++) Put(px, w, x + dx, y, TimelineImage.DeductionColor);
         return new Texture2D(w, Height, px) { Name = "SignalStrip", PixelExact = true };
     }
 
@@ -64,6 +77,15 @@ public static class SignalStripImage
 
     static int Row(int value, int scale) =>
         LinesTop + LinesHeight - 1 - (int)Math.Round(Math.Clamp(value / (double)scale, 0, 1) * (LinesHeight - 1));
+
+    public const int DeductionWidth = 2;
+
+    /// <summary>A quarter of the way to white: a tick that leaves what is under it readable.</summary>
+    static void Lighten(byte[] px, int w, int x, int y)
+    {
+        int i = (y * w + x) * 4;
+        for (int k = 0; k < 3; k++) px[i + k] = (byte)(px[i + k] + (255 - px[i + k]) / 4);
+    }
 
     static void Put(byte[] px, int w, int x, int y, uint rgba)
     {

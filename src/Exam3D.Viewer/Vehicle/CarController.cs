@@ -140,12 +140,8 @@ public sealed class CarController : Behaviour
     {
         TraceData? record = Source?.Current;
         if (record == null || !updateCarStatus) return;
-        // The replay worker parses into the same record: read it under its lock.
-        lock (record)
-        {
-            RotateTires(record.carSpeed, direction);
-            lightControl?.UpdateLights(record);
-        }
+        RotateTires(record.carSpeed, direction);
+        lightControl?.UpdateLights(record);
     }
 
     FrontWheelSteering? steering;
@@ -299,23 +295,19 @@ public sealed class CarController : Behaviour
     /// <summary>Replay placement: glides over as long as the last gap between parses took.</summary>
     public void UpdateCarStatusTrack(TraceData? traceData)
     {
-        if (traceData == null) return;
-        lock (traceData)
+        if (traceData == null || OutsideVenue(traceData)) return;
+        if (traceData.parseTimeGap > 0)
         {
-            if (OutsideVenue(traceData)) return;
-            if (traceData.parseTimeGap > 0)
-            {
-                // The glide lasts as long as the gap between the last two parses, but never longer than one
-                // record at the replay's rate: after a pause or a change to a faster rate the car keeps up.
-                float gap = MathF.Min(traceData.parseTimeGap, (float)(Source?.RecordPeriodMs ?? traceData.parseTimeGap));
-                float t = (WallClock.Of(Scene).NowMs - traceData.parseTime) / gap;
-                Place(lerp(traceData.lastX, traceData.x, t), lerp(traceData.lastY, traceData.y, t),
-                    lerpAngle(traceData.lastCarAngle, traceData.carAngle, t));
-            }
-            else
-            {
-                Place(traceData.x, traceData.y, traceData.carAngle);
-            }
+            // The glide lasts as long as the gap between the last two parses, but never longer than one
+            // record at the replay's rate: after a pause or a change to a faster rate the car keeps up.
+            float gap = MathF.Min(traceData.parseTimeGap, (float)(Source?.RecordPeriodMs ?? traceData.parseTimeGap));
+            float t = (WallClock.Of(Scene).NowMs - traceData.parseTime) / gap;
+            Place(lerp(traceData.lastX, traceData.x, t), lerp(traceData.lastY, traceData.y, t),
+                lerpAngle(traceData.lastCarAngle, traceData.carAngle, t));
+        }
+        else
+        {
+            Place(traceData.x, traceData.y, traceData.carAngle);
         }
     }
 
@@ -323,11 +315,8 @@ public sealed class CarController : Behaviour
     /// car does not otherwise follow.</summary>
     public void ShowRecord(TraceData record)
     {
-        lock (record)
-        {
-            if (!OutsideVenue(record)) Place(record.x, record.y, record.carAngle);
-            lightControl?.UpdateLights(record);
-        }
+        if (!OutsideVenue(record)) Place(record.x, record.y, record.carAngle);
+        lightControl?.UpdateLights(record);
     }
 
     /// <summary>Direct placement from one record with speed-based smoothing (kept for hosts that place single records).</summary>

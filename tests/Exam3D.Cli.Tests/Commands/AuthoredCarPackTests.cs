@@ -137,17 +137,16 @@ public class AuthoredCarPackTests : IDisposable
     }
 
     [Theory]
-    [InlineData("KHR_draco_mesh_compression", "Draco")]
-    [InlineData("EXT_meshopt_compression", "meshopt")]
-    [InlineData("EXT_something_new", "")]
-    public void A_model_needing_an_extension_the_importer_lacks_gives_one_line_naming_it(string extension, string what)
+    [InlineData("KHR_draco_mesh_compression", "(Draco mesh compression), which the viewer cannot read; decompress it with `gltf-transform cp IN.glb OUT.glb`")]
+    [InlineData("EXT_meshopt_compression", "(meshopt compression), which the viewer cannot read; make it again without gltfpack's -c or -cc (`gltfpack -noq")]
+    [InlineData("EXT_something_new", ", which the viewer cannot read; export it without that extension")]
+    public void A_model_needing_an_extension_the_importer_lacks_gives_one_line_naming_it_and_the_mend(string extension, string what)
     {
         var archive = Path.Combine(dir, "Car.cm");
         var (code, _, err) = Pack("--out", archive, Needing(extension));
         Assert.Equal(1, code);
         var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.StartsWith("pack failed: Car.glb: it needs the glTF extension " + extension, line);
-        Assert.Contains(what, line);
+        Assert.StartsWith($"pack failed: Car.glb: it needs the glTF extension {extension}{(what.StartsWith('(') ? " " : "")}{what}", line);
         Assert.False(File.Exists(archive));
     }
 

@@ -36,7 +36,9 @@ public class VideoExportTests(ExportFixture f) : IClassFixture<ExportFixture>
         int moov = head.AsSpan().IndexOf("moov"u8), mdat = head.AsSpan().IndexOf("mdat"u8);
         Assert.True(moov > 0 && moov < mdat, $"moov at {moov}, mdat at {mdat}");
         Assert.Contains("exported " + f.Sample, f.SampleRun.Stdout);
-        Assert.Contains("duration 00:01:", f.SampleRun.Stdout);
+        var printed = System.Text.RegularExpressions.Regex.Match(f.SampleRun.Stdout, @"duration (\d\d:\d\d:\d\d\.\d{3})");
+        Assert.True(printed.Success, f.SampleRun.Stdout);
+        Assert.InRange(TimeSpan.Parse(printed.Groups[1].Value, CultureInfo.InvariantCulture).TotalSeconds, f.DurationSeconds - frame, f.DurationSeconds + frame);
     }
 
     /// <summary>A pixel inside the deduction banner's red box, clear of its text (at the left end of the box under

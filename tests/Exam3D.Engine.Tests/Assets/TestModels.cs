@@ -69,7 +69,7 @@ static class TestModels
         return model.WriteGLB().ToArray();
     }
 
-    static SharpGLTF.Schema2.Mesh TriangleMesh(ModelRoot model, string name, Vector3[] pos, Vector4[] colors,
+    public static SharpGLTF.Schema2.Mesh TriangleMesh(ModelRoot model, string name, Vector3[] pos, Vector4[] colors,
         uint[] indices, Vector4 baseColor, Vector3 emissive)
     {
         var mesh = model.CreateMesh(name);

@@ -9,29 +9,62 @@ namespace Exam3D.Engine.Tests.Assets;
 
 public class TextureTests
 {
-    [Fact]
-    public void A_base_colour_texture_is_decoded_into_rgba_pixels()
+    /// <summary>A triangle "Sign" painted with a 2×1 red-and-green texture; <paramref name="paint"/> may set more
+    /// of the base-colour channel.</summary>
+    static byte[] Sign(Action<ModelRoot, MeshPrimitive, MaterialChannel>? paint = null)
     {
         byte[] rgb = [255, 0, 0, 0, 255, 0]; // 2×1: red, green
         var model = ModelRoot.CreateModel();
         var mat = model.CreateMaterial("Painted");
         mat.InitializePBRMetallicRoughness();
         var image = model.UseImage(new SharpGLTF.Memory.MemoryImage(Png(2, 1, rgb)));
-        mat.FindChannel("BaseColor")!.Value.SetTexture(0, image, null!, TextureWrapMode.REPEAT, TextureWrapMode.REPEAT,
+        var channel = mat.FindChannel("BaseColor")!.Value;
+        channel.SetTexture(0, image, null!, TextureWrapMode.REPEAT, TextureWrapMode.REPEAT,
             TextureMipMapFilter.DEFAULT, TextureInterpolationFilter.DEFAULT);
         var prim = model.CreateMesh("Quad").CreatePrimitive();
         Vector3[] pos = [new(0, 0, 0), new(1, 0, 0), new(0, 1, 0)];
-        var bv = model.UseBufferView(MemoryMarshal.AsBytes(pos.AsSpan()).ToArray(), 0, null, 0, BufferMode.ARRAY_BUFFER);
-        var acc = model.CreateAccessor();
-        acc.SetVertexData(bv, 0, 3, new SharpGLTF.Memory.AttributeFormat(DimensionType.VEC3, EncodingType.FLOAT, false));
-        prim.SetVertexAccessor("POSITION", acc);
+        prim.SetVertexAccessor("POSITION", Vectors(model, MemoryMarshal.AsBytes(pos.AsSpan()).ToArray(), DimensionType.VEC3));
         prim.Material = mat;
+        paint?.Invoke(model, prim, channel);
         model.UseScene("Scene").CreateNode("Sign").Mesh = prim.LogicalParent;
+        return model.WriteGLB().ToArray();
+    }
 
-        var template = GltfImporter.ImportGlb(model.WriteGLB().ToArray(), "Sign");
+    static Accessor Vectors(ModelRoot model, byte[] bytes, DimensionType dimension)
+    {
+        var bv = model.UseBufferView(bytes, 0, null, 0, BufferMode.ARRAY_BUFFER);
+        var acc = model.CreateAccessor();
+        acc.SetVertexData(bv, 0, 3, new SharpGLTF.Memory.AttributeFormat(dimension, EncodingType.FLOAT, false));
+        return acc;
+    }
+
+    [Fact]
+    public void A_base_colour_texture_is_decoded_into_rgba_pixels()
+    {
+        var template = GltfImporter.ImportGlb(Sign(), "Sign");
         var tex = Assert.IsType<Exam3D.Engine.Rendering.Texture2D>(template.Root.Parts.Single().Material.Texture);
         Assert.Equal((2, 1), (tex.Width, tex.Height));
         Assert.Equal([255, 0, 0, 255, 0, 255, 0, 255], tex.Rgba);
+    }
+
+    [Fact]
+    public void A_texture_transform_is_applied_to_the_coordinate_set_it_names()
+    {
+        var glb = Sign((model, prim, channel) =>
+        {
+            Vector2[] first = [new(9, 9), new(9, 9), new(9, 9)], second = [new(0, 0), new(1, 0), new(0, 1)];
+            prim.SetVertexAccessor("TEXCOORD_0", Vectors(model, MemoryMarshal.AsBytes(first.AsSpan()).ToArray(), DimensionType.VEC2));
+            prim.SetVertexAccessor("TEXCOORD_1", Vectors(model, MemoryMarshal.AsBytes(second.AsSpan()).ToArray(), DimensionType.VEC2));
+            channel.SetTransform(new Vector2(0.5f, 0), new Vector2(2, 1), MathF.PI / 2, 1);
+        });
+        var uvs = GltfImporter.ImportGlb(glb, "Sign").Root.Parts.Single().Mesh.Uvs!;
+        // uv' = T·R·S·uv: (1, 0) scales to (2, 0), turns to (0, −2), moves to (0.5, −2).
+        Vector2[] expected = [new(0.5f, 0), new(0.5f, -2), new(1.5f, 0)];
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Equal(expected[i].X, uvs[i].X, 5);
+            Assert.Equal(expected[i].Y, uvs[i].Y, 5);
+        }
     }
 
     /// <summary>An 8-bit RGB PNG, unfiltered.</summary>

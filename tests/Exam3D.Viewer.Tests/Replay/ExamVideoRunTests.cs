@@ -87,6 +87,5 @@ public sealed class ExamVideoRunTests
             run.Run(_ => f.Replay.startTrackPlay(), _ => { if (probe.X.Count == 5) cancel.Cancel(); }, cancel.Token));
         Assert.Equal(5, probe.X.Count);
         Assert.False(f.Replay.isPlay);
-        Assert.True(f.Replay.trackThread!.Join(TimeSpan.FromSeconds(5)));
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Exam3D.Engine.Audio;
 using Exam3D.Engine.Logging;
 using Exam3D.Engine.Loop;
@@ -6,59 +5,31 @@ using Exam3D.Engine.Storage;
 using Exam3D.Viewer.Replay;
 using Exam3D.Viewer.Ui;
 using Exam3D.Viewer.Vehicle;
-using SysMonitor = System.Threading.Monitor;
 
 namespace Exam3D.Viewer.Tests.Replay;
 
-/// <summary>Paces the worker on the test's terms: each sleep waits until the test releases it.</summary>
-sealed class SteppedPacer : IPlaybackPacer
+/// <summary>Plays a replay headless on the test's clock: the wall clock and the playback advanced together.</summary>
+static class TestPlayback
 {
-    readonly object g = new();
-    int permits;
-    public int Sleeps { get { lock (g) return sleeps; } }
-    public int Idles { get { lock (g) return idles; } }
-    int sleeps, idles;
-
-    public void Sleep(int milliseconds)
+    /// <summary>Lets <paramref name="ms"/> of wall time pass for the playback.</summary>
+    public static void Play(this ReplayFixture f, long ms)
     {
-        lock (g)
+        f.Wall.Advance(ms);
+        f.Replay.AdvancePlayback(ms);
+    }
+
+    /// <summary>Plays to the end, a millisecond at a time, and gives the wall time it took.</summary>
+    public static long PlayThrough(this ReplayFixture f)
+    {
+        long start = f.Wall.NowMs;
+        f.Play(0);
+        while (f.Replay.isPlay)
         {
-            sleeps++;
-            SysMonitor.PulseAll(g);
-            while (permits == 0) SysMonitor.Wait(g);
-            permits--;
+            Assert.True(f.Wall.NowMs - start < 3_600_000, "the playback never ended");
+            f.Play(1);
         }
+        return f.Wall.NowMs - start;
     }
-
-    public void Idle(object gate)
-    {
-        lock (g) { idles++; SysMonitor.PulseAll(g); }
-        lock (gate) SysMonitor.Wait(gate, 5);
-    }
-
-    public void Release() { lock (g) { permits++; SysMonitor.PulseAll(g); } }
-
-    /// <summary>Waits until <paramref name="done"/>; the cap only guards against a hang.</summary>
-    public void WaitFor(Func<bool> done)
-    {
-        var guard = Stopwatch.StartNew();
-        lock (g)
-            while (!done())
-            {
-                Assert.True(guard.Elapsed < TimeSpan.FromSeconds(20), "the worker never got there");
-                SysMonitor.Wait(g, 50);
-            }
-    }
-
-    public void WaitSleeps(int n) => WaitFor(() => sleeps >= n);
-    public void WaitIdle() { int start = Idles; WaitFor(() => idles > start); }
-}
-
-/// <summary>Advances the test's wall clock by each sleep and returns at once.</summary>
-sealed class ClockPacer(ManualWallClock wall) : IPlaybackPacer
-{
-    public void Sleep(int milliseconds) { wall.Advance(milliseconds); Thread.Sleep(0); }
-    public void Idle(object gate) { lock (gate) SysMonitor.Wait(gate, 1); }
 }
 
 /// <summary>A panel that records what the controller asks of it.</summary>
@@ -105,10 +76,8 @@ public sealed class PlaybackTests
     {
         var (f, _) = Setup(ReplayContent.Records(n));
         using var _f = f;
-        f.Replay.pacer = new ClockPacer(f.Wall);
-        long start = f.Wall.NowMs;
         f.Replay.startTrackPlay();
-        Assert.True(f.Replay.trackThread!.Join(TimeSpan.FromSeconds(20)));
+        long took = f.PlayThrough();
 
         var msgs = Drain(f.Replay);
         Assert.Equal(n + 1, msgs.Count);
@@ -117,8 +86,8 @@ public sealed class PlaybackTests
         Assert.Equal(Enumerable.Range(0, n).Select(i => 150L * i), msgs.Take(n).Select(PassTime));
         Assert.Equal(Enumerable.Range(0, n).Select(i => (float)i / (n - 1)), msgs.Take(n).Select(Progress));
         Assert.Equal(1f, Progress(msgs[n - 1]));
-        // One record per 150 ms on the test clock.
-        Assert.Equal(start + 150L * n, f.Wall.NowMs);
+        // One record per 150 ms on the test clock, the end one record after the last.
+        Assert.Equal(150L * n, took);
         Assert.Equal(150, f.Replay.traceData!.parseTimeGap);
         Assert.Equal((n - 1) * 100, f.Replay.traceData.x);
         Assert.False(f.Replay.isPlay);
@@ -129,21 +98,15 @@ public sealed class PlaybackTests
     {
         var (f, panel) = Setup(ReplayContent.Records(6));
         using var _f = f;
-        var pacer = new SteppedPacer();
-        f.Replay.pacer = pacer;
         f.Replay.OnClickPlayPause();
-        pacer.WaitSleeps(1);
-        pacer.Release();
-        pacer.WaitSleeps(2);
+        f.Play(0);
+        f.Play(150);
         f.Replay.OnClickPlayPause();            // pause while record 1 is on
         Assert.True(f.Replay.isPause);
-        pacer.Release();
-        pacer.WaitIdle();
-        pacer.WaitIdle();
+        f.Play(1000);
         Assert.Equal(2, Drain(f.Replay).Count);
         f.Replay.OnClickPlayPause();            // continue
-        for (int i = 2; i < 6; i++) { pacer.WaitSleeps(i + 1); pacer.Release(); }
-        Assert.True(f.Replay.trackThread!.Join(TimeSpan.FromSeconds(20)));
+        f.PlayThrough();
 
         var msgs = Drain(f.Replay);
         Assert.Equal([300L, 450, 600, 750], msgs.Where(m => m.What == MessageType.UpdateUI).Select(PassTime));
@@ -155,14 +118,10 @@ public sealed class PlaybackTests
     {
         var (f, panel) = Setup(ReplayContent.Records(101));
         using var _f = f;
-        var pacer = new SteppedPacer();
-        f.Replay.pacer = pacer;
         f.Replay.startTrackPlay();
-        pacer.WaitSleeps(1);
+        f.Play(0);
         f.Replay.pauseTrackPlay();
-        pacer.Release();
-        pacer.WaitIdle();
-        pacer.WaitIdle();
+        f.Play(1000);
         Drain(f.Replay);
 
         f.Replay.onProgressChanged(0.9f);       // not pressed: ignored
@@ -174,62 +133,36 @@ public sealed class PlaybackTests
         Assert.Equal(5000, f.Replay.traceData!.x);
 
         f.Replay.continueTrackPlay();
-        pacer.WaitSleeps(2);
-        pacer.Release();
-        pacer.WaitSleeps(3);
+        f.Play(0);
+        f.Play(150);
         Assert.Equal([7500L, 7650], Drain(f.Replay).Select(PassTime));
 
-        // Stopping while the worker sleeps ends it at once; the end is still posted.
+        // Stopping ends the playback at once; the end is still posted, once.
         f.Replay.stopTrackPlay();
-        Assert.False(f.Replay.trackThread!.IsAlive);
-        Assert.Contains(f.Log.Messages, m => m.StartsWith("播放线程中断："));
+        f.Play(1000);
         Assert.Equal(MessageType.ExamPlayEnd, Assert.Single(Drain(f.Replay)).What);
         Assert.False(f.Replay.isPlay);
     }
 
     [Fact]
-    public void Starting_again_stops_the_earlier_worker_first()
+    public void Starting_again_restarts_at_the_first_record_without_an_end()
     {
-        var (f, panel) = Setup(ReplayContent.Records(50));
+        var (f, _) = Setup(ReplayContent.Records(50));
         using var _f = f;
-        var pacer = new SteppedPacer();
-        f.Replay.pacer = pacer;
         f.Replay.startTrackPlay();
-        pacer.WaitSleeps(1);
-        var first = f.Replay.trackThread!;
+        f.Play(0);
+        f.Play(100);
         f.Replay.startTrackPlay();
-        Assert.False(first.IsAlive);
-        pacer.WaitSleeps(2);
+        f.Play(0);
         var msgs = Drain(f.Replay);
-        // The superseded worker posts no end and leaves the index to the new one.
         Assert.Equal([0L, 0], msgs.Select(PassTime));
         Assert.True(f.Replay.isPlay);
-        Assert.Equal(0, f.Replay.trackIndex);
-    }
-
-    [Fact]
-    public void Parses_and_main_thread_reads_never_overlap()
-    {
-        // Two records that differ in every field the reader checks; a torn read would mix them.
-        var a = ReplayContent.Record(1000, 2000, 10);
-        var b = ReplayContent.Record(7000, 9000, 90);
-        var (f, _) = Setup(Enumerable.Range(0, 200_000).Select(i => i % 2 == 0 ? a : b).ToList());
-        using var _f = f;
-        f.Replay.pacer = new ClockPacer(f.Wall);
-        f.Replay.startTrackPlay();
-        var record = f.Replay.traceData!;
-        int reads = 0;
-        while (f.Replay.trackThread!.IsAlive && reads < 2_000_000)
-        {
-            lock (record)
-            {
-                var seen = (record.x, record.y, record.carSpeed);
-                Assert.True(seen == (1000, 2000, 10) || seen == (7000, 9000, 90) || seen == (0, 0, 0), $"torn record {seen}");
-            }
-            reads++;
-        }
-        f.Replay.stopTrackPlay();
-        Assert.True(reads > 1000);
+        Assert.Equal(1, f.Replay.trackIndex);
+        // The next record follows one record after the new start, not after the first.
+        f.Play(149);
+        Assert.Empty(Drain(f.Replay));
+        f.Play(1);
+        Assert.Equal([150L], Drain(f.Replay).Select(PassTime));
     }
 
     [Fact]
@@ -239,9 +172,8 @@ public sealed class PlaybackTests
         using var _f = f;
         f.Replay.subject = 20;
         f.Replay.k2ActionTrackRanges = [new(7, 1, 0, 1), new(8, 1, 2, 3), new(9, 3, 4, 5)];
-        f.Replay.pacer = new ClockPacer(f.Wall);
         f.Replay.startTrackPlay();
-        Assert.True(f.Replay.trackThread!.Join(TimeSpan.FromSeconds(20)));
+        f.PlayThrough();
         var actions = Drain(f.Replay).Where(m => m.What == MessageType.OnAction).Select(m => (Bound)m.Obj!).ToList();
         Assert.Equal([(7, "倒车入库"), (9, "曲线行驶")], actions.Select(b => ((int)b.getObj("actionId")!, (string)b.getObj("actionName")!)));
     }
@@ -252,7 +184,6 @@ public sealed class PlaybackTests
         var (f, _) = Setup([]);
         using var _f = f;
         f.Replay.subject = 20;
-        f.Replay.pacer = new SteppedPacer();
         f.Replay.examResult = ReportJson.Read<ExamReaultBean>(
             ReplayContent.ResultObject("CarA", 77, ReplayContent.Records(3), [], ReplayContent.Records(2)).ToJsonString());
         f.Replay.parseK2Tracks();

@@ -6,12 +6,6 @@ namespace Exam3D.Viewer.Tests.Replay;
 /// <summary>Names from the services and the host that cannot be file names as they are.</summary>
 public sealed class ReplayCacheNameTests
 {
-    sealed class HoldingPacer : IPlaybackPacer
-    {
-        public void Sleep(int milliseconds) => Thread.Sleep(Timeout.Infinite);
-        public void Idle(object gate) { lock (gate) System.Threading.Monitor.Wait(gate, 5); }
-    }
-
     public enum Named { SiteName, UserCode, ScoreId, CarName }
 
     [Theory]
@@ -26,7 +20,6 @@ public sealed class ReplayCacheNameTests
     {
         await using var server = await ReplayServer.StartAsync();
         using var f = new ReplayFixture(server.BaseUrl);
-        f.Replay.pacer = new HoldingPacer();
         string venue = which == Named.SiteName ? value : "VenueA", car = which == Named.CarName ? value : "CarA";
         string user = which == Named.UserCode ? value : "U1", score = which == Named.ScoreId ? value : "S1";
         server.Files["venue.zip"] = ReplayContent.VenueZip(venue, 3);
@@ -51,10 +44,10 @@ public sealed class ReplayCacheNameTests
         Assert.Contains(written, p => p.Contains(mapped, StringComparison.Ordinal));
         Assert.DoesNotContain(written, p => p.Contains(value, StringComparison.Ordinal) && !p.Contains(mapped, StringComparison.Ordinal));
 
-        var firstWorker = f.Replay.trackThread!;
+        int firstStarts = f.Starts;
         server.Requests.Clear();
         f.Command("InitDatas", $"30,{score},{user},a,b,c");
-        f.RunUntil(() => f.Replay.trackThread != firstWorker && f.Replay.traceData is { parseTime: > 0 }, "the warm replay");
+        f.RunUntil(() => f.Starts > firstStarts && f.Replay.traceData is { parseTime: > 0 }, "the warm replay");
 
         Assert.Equal([UrlConfig.K3MapPath], server.Paths("POST"));
         Assert.DoesNotContain(server.Paths("GET"), p => p.Contains(".zip?", StringComparison.Ordinal) || p.StartsWith("/files/", StringComparison.Ordinal));

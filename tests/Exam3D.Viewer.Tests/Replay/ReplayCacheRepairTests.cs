@@ -8,21 +8,14 @@ namespace Exam3D.Viewer.Tests.Replay;
 /// <summary>Caches left half-written by a crash or a cut download: the next replay repairs them.</summary>
 public sealed class ReplayCacheRepairTests
 {
-    sealed class HoldingPacer : IPlaybackPacer
-    {
-        public void Sleep(int milliseconds) => Thread.Sleep(Timeout.Infinite);
-        public void Idle(object gate) { lock (gate) System.Threading.Monitor.Wait(gate, 5); }
-    }
-
     public enum Entry { Venue, Car, Track }
-    public enum Damage { Empty, Truncated }
+    public enum Damage { Empty, Truncated, Folder }
 
     /// <summary>Made in the test's own flow, not in an async helper: the fixture's log capture and cache root
     /// belong to the flow that makes them.</summary>
     static ReplayFixture Fixture(ReplayServer server, TempDir? data = null)
     {
         var f = new ReplayFixture(server.BaseUrl, data: data);
-        f.Replay.pacer = new HoldingPacer();
         server.Files["VenueA.zip"] = ReplayContent.VenueZip("VenueA", 3);
         server.Files["CarA.zip"] = ReplayContent.CarZip("CarA");
         server.MapAnswer = ReplayContent.Map("VenueA", 3, server.FileUrl("VenueA.zip"));
@@ -35,13 +28,20 @@ public sealed class ReplayCacheRepairTests
 
     static void Play(ReplayFixture f, string what)
     {
-        var before = f.Replay.trackThread;
+        int before = f.Starts;
         f.Command("InitDatas", "30,S1,U1,a,b,c");
-        f.RunUntil(() => f.Replay.trackThread != before && f.Replay.traceData is { parseTime: > 0 }, what);
+        f.RunUntil(() => f.Starts > before && f.Replay.traceData is { parseTime: > 0 }, what);
     }
 
     static void Spoil(string file, Damage damage)
     {
+        if (damage == Damage.Folder)
+        {
+            // A folder where the file belongs, with something inside.
+            File.Delete(file);
+            Directory.CreateDirectory(Path.Combine(file, "inside"));
+            return;
+        }
         var bytes = File.ReadAllBytes(file);
         File.WriteAllBytes(file, damage == Damage.Empty ? [] : bytes[..(bytes.Length / 2)]);
     }
@@ -60,6 +60,9 @@ public sealed class ReplayCacheRepairTests
     [InlineData(Entry.Car, Damage.Truncated)]
     [InlineData(Entry.Track, Damage.Empty)]
     [InlineData(Entry.Track, Damage.Truncated)]
+    [InlineData(Entry.Venue, Damage.Folder)]
+    [InlineData(Entry.Car, Damage.Folder)]
+    [InlineData(Entry.Track, Damage.Folder)]
     public async Task A_cached_file_that_cannot_be_read_is_deleted_logged_and_fetched_again(Entry entry, Damage damage)
     {
         await using var server = await ReplayServer.StartAsync();

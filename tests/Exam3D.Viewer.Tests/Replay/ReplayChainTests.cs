@@ -9,13 +9,6 @@ namespace Exam3D.Viewer.Tests.Replay;
 
 public sealed class ReplayChainTests(ITestOutputHelper output)
 {
-    /// <summary>A worker that plays one record and then waits for the test.</summary>
-    sealed class HoldingPacer : IPlaybackPacer
-    {
-        public void Sleep(int milliseconds) => Thread.Sleep(Timeout.Infinite);
-        public void Idle(object gate) { lock (gate) System.Threading.Monitor.Wait(gate, 5); }
-    }
-
     static void CacheVenue(ReplayFixture f, string venue, int version, string subjectDir = "K3/Venue")
     {
         string dir = Path.Combine(f.Data.Path, "exam3D", subjectDir, $"v_{venue}_{version}");
@@ -122,7 +115,6 @@ public sealed class ReplayChainTests(ITestOutputHelper output)
     {
         await using var server = await ReplayServer.StartAsync();
         using var f = new ReplayFixture(server.BaseUrl);
-        f.Replay.pacer = new HoldingPacer();
         server.Files["VenueA.zip"] = ReplayContent.VenueZip("VenueA", 3);
         server.Files["CarA.zip"] = ReplayContent.CarZip("CarA");
         server.MapAnswer = ReplayContent.Map("VenueA", 3, server.FileUrl("VenueA.zip"));
@@ -144,15 +136,14 @@ public sealed class ReplayChainTests(ITestOutputHelper output)
         Assert.Contains(server.Paths("GET"), p => p == UrlConfig.DownloadCarPath + "CarA.zip?sign=" + sign + "&devType=1");
         Assert.Equal("CarA", f.Replay.carTransform!.Name);
         Assert.True(f.Replay.carController!.updateCarStatus);
-        var firstWorker = f.Replay.trackThread!;
+        int firstStarts = f.Starts;
 
         server.Requests.Clear();
         var warm = Stopwatch.StartNew();
         f.Command("InitDatas", "30,S1,U1,a,b,c");
-        f.RunUntil(() => f.Replay.trackThread != firstWorker && f.Replay.traceData is { parseTime: > 0 }, "the first record (warm)");
+        f.RunUntil(() => f.Starts > firstStarts && f.Replay.traceData is { parseTime: > 0 }, "the first record (warm)");
         warm.Stop();
 
-        Assert.False(firstWorker.IsAlive, "the earlier worker was stopped before the new one started");
         Assert.Equal([UrlConfig.K3MapPath], server.Paths("POST"));
         Assert.Equal([UrlConfig.CarVersionPath + "?fileName=CarA.zip&devType=1"], server.Paths("GET"));
         output.WriteLine($"replay start to first record played: cold {cold.ElapsedMilliseconds} ms, warm cache {warm.ElapsedMilliseconds} ms (local server, 20 ms frames)");

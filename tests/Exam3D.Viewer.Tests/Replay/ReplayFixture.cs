@@ -98,6 +98,9 @@ sealed class ReplayFixture : IDisposable
 
     public string Hint => Panel.hintContent!.Text;
 
+    /// <summary>How many times a playback has started.</summary>
+    public int Starts => Log.Messages.Count(m => m == "开始播放轨迹");
+
     public void Command(string method, string? arg = null) => Loop.Commands.Post("ExamReplay", method, arg);
 
     /// <summary>Runs 20 ms frames (the wall clock alike) until <paramref name="done"/>; real HTTP and workers need

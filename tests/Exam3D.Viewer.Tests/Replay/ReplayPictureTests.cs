@@ -7,12 +7,6 @@ namespace Exam3D.Viewer.Tests.Replay;
 
 public sealed class ReplayPictureTests
 {
-    sealed class HoldingPacer : IPlaybackPacer
-    {
-        public void Sleep(int milliseconds) => Thread.Sleep(Timeout.Infinite);
-        public void Idle(object gate) { lock (gate) System.Threading.Monitor.Wait(gate, 5); }
-    }
-
     [Fact]
     public async Task A_replay_from_the_cache_shows_the_picture_when_its_address_no_longer_answers()
     {
@@ -31,7 +25,6 @@ public sealed class ReplayPictureTests
         foreach (var run in new[] { "cold", "cached, picture gone" })
         {
             using var f = new ReplayFixture(server.BaseUrl, data: data);
-            f.Replay.pacer = new HoldingPacer();
             f.Command("InitDatas", "30,S1,U1,a,b,c");
             fetches++;
             // The picture's own request has been answered too, so its outcome (a 404 on the second run) is in.

@@ -30,15 +30,6 @@ public sealed class ReviewPlaybackTests
     static IEnumerable<long> PassTimes(IEnumerable<Message> msgs) =>
         msgs.Where(m => m.What == MessageType.UpdateUI).Select(m => (long)((Bound)m.Obj!).getObj("passTime")!);
 
-    /// <summary>Plays the track to its end on the test clock and gives the wall time it took.</summary>
-    static long PlayThrough(ReplayFixture f)
-    {
-        long start = f.Wall.NowMs;
-        f.Replay.startTrackPlay();
-        Assert.True(f.Replay.trackThread!.Join(TimeSpan.FromSeconds(20)));
-        return f.Wall.NowMs - start;
-    }
-
     [Theory]
     [InlineData("2", 7, 75.0)]
     [InlineData("0.25", 7, 600.0)]
@@ -48,9 +39,9 @@ public sealed class ReviewPlaybackTests
     {
         var (f, _) = Setup(ReplayContent.Records(n));
         using var _f = f;
-        f.Replay.pacer = new ClockPacer(f.Wall);
         f.Replay.SetRate(rate);
-        Assert.Equal((long)(n * periodMs), PlayThrough(f));
+        f.Replay.startTrackPlay();
+        Assert.Equal((long)(n * periodMs), f.PlayThrough());
         // Exam time is untouched by the rate.
         Assert.Equal(Enumerable.Range(0, n).Select(i => 150L * i), PassTimes(Drain(f.Replay)));
     }
@@ -60,18 +51,18 @@ public sealed class ReviewPlaybackTests
     {
         var (f, _) = Setup(ReplayContent.Records(12));
         using var _f = f;
-        var pacer = new SteppedPacer();
-        f.Replay.pacer = pacer;
         f.Replay.startTrackPlay();
         var rates = new[] { "4", "0.25", "8", "1", "0.5", "2" };
-        for (int i = 0; i < 12; i++)
+        var shown = new List<long>();
+        for (int ms = 0; f.Replay.isPlay && ms < 100_000; ms++)
         {
-            pacer.WaitSleeps(i + 1);
-            f.Replay.SetRate(rates[i % rates.Length]);
-            pacer.Release();
+            f.Play(ms == 0 ? 0 : 1);
+            var played = PassTimes(Drain(f.Replay)).ToList();
+            shown.AddRange(played);
+            // A new rate after every record, and now and then between two.
+            if (played.Count > 0 || ms % 37 == 0) f.Replay.SetRate(rates[(shown.Count + ms) % rates.Length]);
         }
-        Assert.True(f.Replay.trackThread!.Join(TimeSpan.FromSeconds(20)));
-        Assert.Equal(Enumerable.Range(0, 12).Select(i => 150L * i), PassTimes(Drain(f.Replay)));
+        Assert.Equal(Enumerable.Range(0, 12).Select(i => 150L * i), shown);
     }
 
     [Fact]
@@ -79,16 +70,11 @@ public sealed class ReviewPlaybackTests
     {
         var (f, _) = Setup(ReplayContent.Records(10));
         using var _f = f;
-        var pacer = new SteppedPacer();
-        f.Replay.pacer = pacer;
         f.Replay.startTrackPlay();
-        pacer.WaitSleeps(1);
-        pacer.Release();
-        pacer.WaitSleeps(2);
+        f.Play(0);
+        f.Play(150);
         f.Replay.pauseTrackPlay();              // record 1 on screen
-        pacer.Release();
-        pacer.WaitIdle();
-        pacer.WaitIdle();
+        f.Play(1000);
         Drain(f.Replay);
 
         f.Replay.Step("+1");
@@ -100,9 +86,11 @@ public sealed class ReviewPlaybackTests
         f.Replay.Step("-1");                    // already at the first record: it is shown again
         Assert.Equal([0L], PassTimes(Drain(f.Replay)));
 
-        // Continuing plays on from the record after the one shown: nothing repeated.
+        // Continuing plays on from the record after the one shown, one record later: nothing repeated.
         f.Replay.continueTrackPlay();
-        pacer.WaitSleeps(3);
+        f.Play(149);
+        Assert.Empty(Drain(f.Replay));
+        f.Play(1);
         Assert.Equal([150L], PassTimes(Drain(f.Replay)));
     }
 
@@ -114,10 +102,8 @@ public sealed class ReviewPlaybackTests
     {
         var (f, _) = Setup(ReplayContent.Records(10));
         using var _f = f;
-        var pacer = new SteppedPacer();
-        f.Replay.pacer = pacer;
         f.Replay.startTrackPlay();
-        pacer.WaitSleeps(1);
+        f.Play(0);
         Drain(f.Replay);
         f.Replay.Step(arg);
         f.Replay.Step("+1");                    // playing: no step
@@ -132,17 +118,14 @@ public sealed class ReviewPlaybackTests
         tracks[40] += TraceWriter.Deduction("压线扣100分");
         var (f, _) = Setup(tracks);
         using var _f = f;
-        var pacer = new SteppedPacer();
-        f.Replay.pacer = pacer;
         f.Replay.BuildTimeline(tracks);
         var mark = Assert.Single(f.Replay.timeline!.Marks);
         Assert.Equal((40, 6000L, 100), (mark.Index, mark.TimeMs, mark.Points));
 
         f.Replay.startTrackPlay();
-        pacer.WaitSleeps(1);
+        f.Play(0);
         f.Replay.pauseTrackPlay();
-        pacer.Release();
-        pacer.WaitIdle();
+        f.Play(1000);
         Drain(f.Replay);
         f.Replay.SeekBefore(mark.Index);
         long shown = Assert.Single(PassTimes(Drain(f.Replay)));
@@ -153,24 +136,21 @@ public sealed class ReviewPlaybackTests
     [Fact]
     public void Looping_restarts_at_the_first_record_without_an_end_overlay()
     {
-        var (f, panel) = Setup(ReplayContent.Records(3));
+        var (f, _) = Setup(ReplayContent.Records(3));
         using var _f = f;
-        var pacer = new SteppedPacer();
-        f.Replay.pacer = pacer;
         f.Replay.SetLoop("1");
         f.Replay.startTrackPlay();
-        for (int i = 1; i <= 7; i++) { pacer.WaitSleeps(i); pacer.Release(); }
-        pacer.WaitSleeps(8);
+        f.Play(0);
+        for (int i = 1; i < 8; i++) f.Play(150);
         var msgs = Drain(f.Replay);
         Assert.Equal([0L, 150, 300, 0, 150, 300, 0, 150], PassTimes(msgs));
         Assert.DoesNotContain(msgs, m => m.What == MessageType.ExamPlayEnd);
 
         // Looping off: the pass under way ends with the overlay.
         f.Replay.SetLoop("0");
-        pacer.Release();
-        pacer.WaitSleeps(9);
-        pacer.Release();
-        Assert.True(f.Replay.trackThread!.Join(TimeSpan.FromSeconds(20)));
+        f.Play(150);
+        f.Play(150);
+        Assert.False(f.Replay.isPlay);
         msgs = Drain(f.Replay);
         Assert.Equal([300L], PassTimes(msgs));
         Assert.Equal(MessageType.ExamPlayEnd, msgs[^1].What);
@@ -184,11 +164,9 @@ public sealed class ReviewPlaybackTests
         var host = new RecordingHostActivity();
         f.Scene.SetService<IHostActivity>(host);
         f.Replay.Enabled = true;
-        var pacer = new SteppedPacer();
-        f.Replay.pacer = pacer;
         f.Replay.startTrackPlay();
-        // Two seconds of 50 ms frames, a record played at every frame.
-        for (int i = 0; i < 40; i++) { pacer.WaitSleeps(i + 1); f.Loop.RunFrame(0.05); pacer.Release(); }
+        // Two seconds of 50 ms frames on the main loop, a record every 150 ms.
+        for (int i = 0; i < 40; i++) { f.Wall.Advance(50); f.Loop.RunFrame(0.05); }
         var states = host.Named("OnPlaybackState").Select(c => c.Arg!).ToList();
         Assert.InRange(states.Count, 6, 9);
         Assert.Equal("""{"state":"playing","positionMs":0,"durationMs":29850,"rate":1,"loop":false}""", states[0]);
@@ -210,6 +188,30 @@ public sealed class ReviewPlaybackTests
         Assert.Equal(15000, JsonDocument.Parse(host.Named("OnPlaybackState").Last().Arg!).RootElement.GetProperty("positionMs").GetInt64());
     }
 
+    [Fact]
+    public void A_seek_while_playing_is_on_screen_and_in_the_state_after_one_frame()
+    {
+        var (f, panel) = Setup(ReplayContent.Records(400));
+        using var _f = f;
+        var host = new RecordingHostActivity();
+        f.Scene.SetService<IHostActivity>(host);
+        f.Replay.Enabled = true;
+        f.Replay.startTrackPlay();
+        for (int i = 0; i < 20; i++) { f.Wall.Advance(20); f.Loop.RunFrame(0.02); }
+        foreach (var (arg, index) in new[] { ("45000", 300), ("3000", 20) })
+        {
+            host.Clear();
+            f.Command("Seek", arg);
+            f.Wall.Advance(7);
+            f.Loop.RunFrame(0.007);             // one frame at 144 a second: no fixed step falls in it
+            Assert.Equal(index, f.Replay.shownIndex);
+            Assert.Equal(index * 100, f.Replay.traceData!.x);
+            Assert.Equal(index / 399f, panel.Progress[^1]);
+            var state = JsonDocument.Parse(host.Named("OnPlaybackState").Last().Arg!).RootElement;
+            Assert.Equal(("playing", index * 150L), (state.GetProperty("state").GetString(), state.GetProperty("positionMs").GetInt64()));
+        }
+    }
+
     [Theory]
     [InlineData("SetRate", "3")]
     [InlineData("SetRate", "fast")]
@@ -227,12 +229,6 @@ public sealed class ReviewPlaybackTests
 
 public sealed class SeekItemLabelTests
 {
-    sealed class HoldingPacer : IPlaybackPacer
-    {
-        public void Sleep(int milliseconds) => Thread.Sleep(Timeout.Infinite);
-        public void Idle(object gate) { lock (gate) System.Threading.Monitor.Wait(gate, 5); }
-    }
-
     [Theory]
     [InlineData(true, 1800, "项目:右转弯")]
     [InlineData(true, 300, "项目:起步")]
@@ -241,7 +237,6 @@ public sealed class SeekItemLabelTests
     public void After_a_seek_the_item_label_names_the_item_at_the_new_place(bool paused, long ms, string label)
     {
         using var f = new ReplayFixture("http://127.0.0.1:9");
-        f.Replay.pacer = new HoldingPacer();
         f.Replay.curExamReplayUI = f.Panel;
         f.Replay.subject = 30;
         var records = ReplayContent.Records(20);

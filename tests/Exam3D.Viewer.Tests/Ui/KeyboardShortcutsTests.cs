@@ -87,8 +87,6 @@ public class KeyboardShortcutsTests
         Space();
         Assert.False(f.Replay.isPlay);
 
-        var pacer = new SteppedPacer();
-        f.Replay.pacer = pacer;
         f.Replay.subject = 30;
         f.Replay.tracks = ReplayContent.Records(6);
         Space();

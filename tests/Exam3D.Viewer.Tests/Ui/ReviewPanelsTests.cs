@@ -17,7 +17,6 @@ sealed class ReviewFixture : IDisposable
     public readonly ReplayPanelParts Parts;
     public readonly ReviewControls Review;
     public readonly DrivenPath Path;
-    public readonly SteppedPacer Pacer = new();
     public readonly List<string> Tracks;
 
     public ReviewFixture()
@@ -41,15 +40,10 @@ sealed class ReviewFixture : IDisposable
         r.subject = 30;
         r.tracks = Tracks;
         r.BuildTimeline(Tracks);
-        r.pacer = Pacer;
         r.startTrackPlay();
-        Pacer.WaitSleeps(1);
-        Pacer.Release();
-        Pacer.WaitSleeps(2);
+        F.Play(0);
+        F.Play(150);
         r.pauseTrackPlay();
-        Pacer.Release();
-        Pacer.WaitIdle();
-        Pacer.WaitIdle();
         Frame();
         Drain();
     }
@@ -92,7 +86,7 @@ public sealed class ReviewPanelsTests
         var bar = r.Review.Timeline;
         Assert.Equal([0f, 40 / 99f, 80 / 99f], bar.Marks.Select(m => m.Owner.GetBehaviour<UiRect>()!.AnchorMin.X));
         // The items' names where they fit, the spans themselves in the bar's picture.
-        var names = bar.layer!.Children.Where(c => c.Name.StartsWith("Item")).Select(c => c.GetBehaviour<UiRect>()!).ToList();
+        var names = bar.layer!.GetBehavioursInSubtree<UiRect>().Where(r => r.Owner.Name.StartsWith("Item")).ToList();
         Assert.Equal([(0f, 39 / 99f), (40 / 99f, 1f)], names.Select(s => (s.AnchorMin.X, s.AnchorMax.X)));
         var picture = (Engine.Rendering.Texture2D)bar.image!.Texture!;
         var area = r.Parts.K3.progressSlider!.Rect.Size;
@@ -112,12 +106,14 @@ public sealed class ReviewPanelsTests
         using var r = new ReviewFixture();
         var mark = r.Review.Timeline.Marks[2];
         var at = ReviewFixture.Centre(mark.Owner.GetBehaviour<UiRect>()!);
-        float bar = r.Parts.K3.progressSlider!.Value;
         r.Frame(at, held: true);
         Assert.False(r.Parts.K3.proHandlerBarStatus!.isPressed);
         Assert.Equal([(80 - 14) * 150L], r.Drain());
         Assert.Equal(66, r.Replay.shownIndex);
-        r.Frame(at + new Vector2(40, 0), held: true);    // a drag from a mark does not move the bar either
+        // The bar shows the place sought at once; a drag from a mark does not move it either.
+        float bar = r.Parts.K3.progressSlider!.Value;
+        Assert.Equal(66 / 99f, bar);
+        r.Frame(at + new Vector2(40, 0), held: true);
         r.Frame(at);
         Assert.Equal(bar, r.Parts.K3.progressSlider.Value);
     }
@@ -163,8 +159,7 @@ public sealed class ReviewPanelsTests
         Assert.Equal([150L], r.Drain());
         r.Frame(keys: Key.End);
         Assert.Equal([99 * 150L], r.Drain());
-        r.Pacer.WaitIdle();                                     // the end, and the worker still waits paused
-        r.Pacer.WaitIdle();
+        r.Frame();                                              // at the end, and still paused
         Assert.True(r.Replay.isPlay && r.Replay.isPause);
         r.Frame(keys: Key.Home);
         Assert.Equal([0L], r.Drain());
@@ -252,4 +247,95 @@ public sealed class ReviewPanelsTests
     [InlineData(120, 0.95f, 0.2f, 0.15f)]
     public void The_path_is_coloured_by_speed(int kmh, float red, float green, float blue) =>
         Assert.Equal(new Vector4(red, green, blue, 1), DrivenPath.SpeedColor(kmh));
+}
+
+public sealed class TimelineZoomTests
+{
+    static Vector2 Along(UiRect r, float fraction, float aboveMiddle = 0)
+    {
+        var l = r.LocalRect;
+        return Vector2.Transform(new Vector2(l.X + l.Width * fraction, l.Y + l.Height / 2 + aboveMiddle), r.LocalToCanvas);
+    }
+
+    static void Wheel(ReviewFixture r, Vector2 at, float wheel)
+    {
+        UiCanvas.Root(r.F.Scene).UpdateLayout();
+        var frame = new InputFrame { PointerPosition = at, ScrollWheel = wheel };
+        InputState.Of(r.F.Scene).Inject(frame);
+        r.F.Loop.RunFrame(0.02);
+    }
+
+    [Fact]
+    public void The_wheel_zooms_the_bar_and_the_strip_about_the_pointer_a_drag_pans_and_a_double_click_gives_the_whole_exam_back()
+    {
+        using var r = new ReviewFixture();
+        r.Review.Strip.SetShown(true);
+        r.Frame();
+        var bar = r.Review.Timeline;
+        var slider = r.Parts.K3.progressSlider!.Rect;
+        var at = Along(slider, 0.75f);
+        for (int i = 0; i < 10; i++) Wheel(r, at, 0.5f);
+        var zoom = bar.Zoom;
+        // Down to a few seconds across the bar, the moment under the pointer kept there.
+        Assert.Equal(TimelineZoom.ShortestMs / ExamReplay.RecordMs, zoom.To - zoom.From, 3);
+        Assert.Equal(0.75 * 99, zoom.From + 0.75 * (zoom.To - zoom.From), 1);
+        r.Frame();
+        Assert.Equal((zoom.From, zoom.To), (r.Review.Strip.Columns!.From, r.Review.Strip.Columns.To));
+        Assert.False(slider.Owner.Children.First(c => c.Name == "Handle").ActiveSelf);
+        Assert.Contains(bar.Marks, m => m.mark!.Index == 80);
+        Assert.DoesNotContain(bar.Marks, m => m.mark!.Index == 40);
+
+        // A drag to the right shows earlier moments; a click without a drag goes to the moment under the pointer.
+        double from = zoom.From;
+        r.Frame(Along(slider, 0.5f), held: true);
+        r.Frame(Along(slider, 0.6f), held: true);
+        r.Frame(Along(slider, 0.6f));
+        Assert.True(zoom.From < from - 2, $"the drag left the window at {zoom.From} (from {from})");
+        r.Drain();
+        r.Frame(Along(slider, 0.5f), held: true);
+        r.Frame(Along(slider, 0.5f));
+        Assert.Equal([zoom.IndexAt(0.5f) * 150L], r.Drain());
+        r.Frame(Along(slider, 0.5f), held: true);
+        r.Frame(Along(slider, 0.5f));
+        Assert.False(zoom.IsZoomed);
+        r.Frame();
+        Assert.True(slider.Owner.Children.First(c => c.Name == "Handle").ActiveSelf);
+    }
+
+    [Fact]
+    public void Hovering_a_span_shows_its_name_start_and_length()
+    {
+        using var r = new ReviewFixture();
+        var slider = r.Parts.K3.progressSlider!.Rect;
+        r.Frame(Along(slider, 60 / 99f, (TimelineImage.SpanLow + TimelineImage.SpanHigh) / 2f));
+        Assert.True(r.Review.Timeline.tooltip!.ActiveSelf);
+        Assert.Equal("起步  00:00:06 起  时长 00:00:09", r.Review.Timeline.tooltipText!.Text);
+    }
+
+    [Theory]
+    [InlineData(3_600_000, 1200, 300_000)]   // an hour across 1200 units: five minutes
+    [InlineData(3_600_000, 600, 600_000)]
+    [InlineData(600_000, 1000, 60_000)]
+    [InlineData(120_000, 600, 30_000)]
+    [InlineData(60_000, 600, 10_000)]
+    [InlineData(4_000, 600, 1_000)]
+    public void Time_ticks_take_a_readable_step_for_the_zoom(long windowMs, float width, long step)
+    {
+        var zoom = new TimelineZoom();
+        zoom.Reset((int)(windowMs / ExamReplay.RecordMs) + 1);
+        Assert.Equal(step, zoom.TickStepMs(width, TimelineBar.TickSpacing));
+    }
+
+    [Fact]
+    public void The_strip_draws_each_deduction_as_a_line_through_every_row_in_the_timelines_colour()
+    {
+        var series = new RecordSeries(100);
+        var columns = new SignalColumns(series, 200);
+        var picture = SignalStripImage.Paint(columns, [50], [120]);
+        uint Pixel(int x, int y) { int i = (y * picture.Width + x) * 4; return (uint)(picture.Rgba[i] << 24 | picture.Rgba[i + 1] << 16 | picture.Rgba[i + 2] << 8 | picture.Rgba[i + 3]); }
+        foreach (int y in new[] { 0, SignalStripImage.BandMiddle(6), SignalStripImage.Height - 1 })
+            Assert.Equal(TimelineImage.DeductionColor, Pixel(120, y));
+        Assert.NotEqual(Pixel(49, 2), Pixel(50, 2));             // the tick lightens what is under it
+        Assert.NotEqual(TimelineImage.DeductionColor, Pixel(50, 2));
+    }
 }

@@ -1,0 +1,60 @@
+using System.Numerics;
+using Exam3D.Raylib.Rendering;
+
+namespace Exam3D.Raylib.Tests;
+
+public class LampReachTests
+{
+    const int W = 640, H = 360;
+
+    /// <summary>A camera at the origin looking along +z with a 60° view, 640 × 360 pixels.</summary>
+    static Matrix4x4 WorldToClip() =>
+        GlSpace.View(Vector3.Zero, Quaternion.Identity) * GlSpace.Perspective(60, W / (float)H, 0.1f, 500);
+
+    [Theory]
+    // Ahead, in the middle: a rectangle about the centre, within the picture.
+    [InlineData(0, 0, 10, 1, "middle")]
+    // Reaching past the eye: every pixel may be lit.
+    [InlineData(0, 0, 0.5f, 1, "whole")]
+    // Far to the side and behind: nothing on screen.
+    [InlineData(-40, 0, 10, 1, "none")]
+    [InlineData(0, 0, -10, 1, "whole")] // behind the eye: its cube's corners lie behind it too
+    public void A_lamps_reach_covers_the_pixels_it_can_light(float x, float y, float z, float range, string expected)
+    {
+        var r = LampReach.OnScreen(new Vector3(x, y, z), range, WorldToClip(), W, H);
+        switch (expected)
+        {
+            case "middle":
+                Assert.True(r.X > 0 && r.X + r.Width < W && r.Y > 0 && r.Y + r.Height < H, $"{r}");
+                Assert.InRange(r.X + r.Width / 2, W / 2 - 2, W / 2 + 2);
+                Assert.InRange(r.Y + r.Height / 2, H / 2 - 2, H / 2 + 2);
+                break;
+            case "whole": Assert.Equal(new LampReach.PixelRect(0, 0, W, H), r); break;
+            case "none": Assert.True(r.Width == 0 || r.Height == 0, $"{r}"); break;
+        }
+    }
+
+    [Fact]
+    public void Lamps_whose_rectangles_meet_are_one_pass_and_a_lamp_apart_is_its_own()
+    {
+        var scene = new Engine.Scene();
+        foreach (var at in new Vector3[] { new(-0.5f, 0, 10), new(0.5f, 0, 10), new(6, 0, 10) })
+        {
+            var light = scene.CreateObject("Lamp").AddBehaviour<Engine.Rendering.Light>();
+            light.Owner.Position = at;
+            light.Range = 1;
+        }
+        var lighting = new FrameLighting();
+        lighting.Gather(scene);
+        var reach = new LampReach();
+        reach.SetPass(lighting, WorldToClip(), W, H);
+        // A ground under all three.
+        Assert.Equal(2, reach.Group(new Vector3(0, -1, 10), new Vector3(20, 0.1f, 20)));
+        var masks = new[] { reach.GroupMask(0), reach.GroupMask(1) }.Order().ToArray();
+        Assert.Equal([0b011, 0b100], masks);
+        // A box by the lamp apart only.
+        Assert.Equal(1, reach.Group(new Vector3(6, 0, 10), new Vector3(0.5f)));
+        Assert.Equal(0b100, reach.GroupMask(0));
+        Assert.False(reach.Reaches(new Vector3(0, 0, 40), new Vector3(1)));
+    }
+}
