@@ -52,6 +52,10 @@ public sealed class VideoExport(VideoJob job, AppSettings settings, ExamSettings
         // The video's own overlay, made for those who watch it; each deduction stays while it is spoken.
         var overlay = ExportOverlay.Apply(app.Parts.Replay, () => announcements.ExamMs ?? 0);
         app.Parts.Replay.HoldsDeductionWhileSpoken = true;
+        // The video never loses the car behind a tree or a building.
+        var sight = app.Loop.Scene.CreateObject("CarInSight").AddBehaviour<CarInSight>();
+        sight.Camera = app.Parts.Rig.MainCamera;
+        sight.Car = () => app.Parts.Replay.carTransform;
         var run = new ExamVideoRun(app.Loop, app.Parts.Replay, offscreen, job.Fps, announcements)
         {
             FromMs = job.FromMs,

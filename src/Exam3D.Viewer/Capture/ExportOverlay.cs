@@ -46,8 +46,10 @@ public sealed class ExportOverlay : Behaviour
         if (panel != null)
         {
             var bar = panel.Owner.Find("BottomBar");
-            foreach (var name in new[] { "PlayPause", "TextExamTime", "TextTotalTime", "Review0", "Review1", "Review2" })
-                if (bar?.Find(name) is { } o) controls.Add(o);
+            // The play button, the time read-outs and every review button ("Review0", "Review1", …).
+            foreach (var o in bar?.Children ?? [])
+                if (o.Name is "PlayPause" or "TextExamTime" or "TextTotalTime" || o.Name.StartsWith("Review", StringComparison.Ordinal))
+                    controls.Add(o);
             foreach (var o in new[] { panel.playObj, panel.repalyTextObj, panel.playEndBgObj })
                 if (o != null) controls.Add(o);
             if (bar != null)

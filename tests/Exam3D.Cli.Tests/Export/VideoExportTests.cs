@@ -38,7 +38,7 @@ public class VideoExportTests(ExportFixture f) : IClassFixture<ExportFixture>
         Assert.Contains("exported " + f.Sample, f.SampleRun.Stdout);
         var printed = System.Text.RegularExpressions.Regex.Match(f.SampleRun.Stdout, @"duration (\d\d:\d\d:\d\d\.\d{3})");
         Assert.True(printed.Success, f.SampleRun.Stdout);
-        Assert.InRange(TimeSpan.Parse(printed.Groups[1].Value, CultureInfo.InvariantCulture).TotalSeconds, f.DurationSeconds - frame, f.DurationSeconds + frame);
+        Assert.InRange(TimeSpan.Parse(printed.Groups[1].Value, CultureInfo.InvariantCulture).TotalSeconds, length - frame, length + frame);
     }
 
     /// <summary>A pixel inside the deduction banner's red box, clear of its text (at the left end of the box under
