@@ -85,6 +85,14 @@ if (args.Length > 1 && args[0] == "recording-refusals")
     return 0;
 }
 
+// "rules [rounds] [frames]": the rule checker on a one-hour exam against the timeline's making, and the frame cost
+// of drawing its findings, in a window (under a display).
+if (args.Length > 0 && args[0] == "rules")
+{
+    Exam3D.Bench.RuleCheckRun.Run(args.Length > 1 ? int.Parse(args[1]) : 21, args.Length > 2 ? int.Parse(args[2]) : 300);
+    return 0;
+}
+
 // "replay-start EXAM3D [rounds] [subject]": InitDatas to the first record played with a warm cache, fresh views.
 if (args.Length > 1 && args[0] == "replay-start")
 {

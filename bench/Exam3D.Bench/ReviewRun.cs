@@ -43,7 +43,7 @@ public static class ReviewRun
         Window(frames, spread: true);
     }
 
-    static (MainLoop Loop, ViewerSceneParts Parts) View(IFrameBackend backend, IScreen screen, string dataDir)
+    internal static (MainLoop Loop, ViewerSceneParts Parts) View(IFrameBackend backend, IScreen screen, string dataDir)
     {
         var loop = new MainLoop { Backend = backend };
         var scene = loop.Scene;
@@ -57,7 +57,7 @@ public static class ReviewRun
     }
 
     /// <summary>The exam loaded into the view as a parse would, paused at its start.</summary>
-    static ExamReplay Load(MainLoop loop, ViewerSceneParts parts, List<string> tracks)
+    internal static ExamReplay Load(MainLoop loop, ViewerSceneParts parts, List<string> tracks)
     {
         var r = parts.Replay;
         r.Enabled = true;
@@ -146,7 +146,7 @@ public static class ReviewRun
         }
         // Frame by frame, the sets taken in turn, each shown for one frame before the timed one; the median of
         // each set is robust to what the other users of the machine do meanwhile.
-        string[] sets = ["", "tsp", "t", "s", "p", "l"];
+        string[] sets = ["", "tlsp", "tsp", "t", "s", "p", "l"];
         var times = sets.ToDictionary(x => x, _ => new List<double>());
         var w = new Stopwatch();
         for (int i = 0; i < frames; i++)
@@ -163,7 +163,7 @@ public static class ReviewRun
         double Median(string set) { var l = times[set]; l.Sort(); return l[l.Count / 2]; }
         double a = Median("");
         Console.WriteLine($"frame at 1280x720 (median of {frames} frames each), {Records} records: without the review tools {a:F3} ms");
-        foreach (var (set, name) in new[] { ("tsp", "timeline + strip + path"), ("t", "timeline"), ("s", "strip"), ("p", "path"), ("l", "list (toggled panel)") })
+        foreach (var (set, name) in new[] { ("tlsp", "timeline + list + strip + path, as the review screen opens them"), ("tsp", "timeline + strip + path"), ("t", "timeline"), ("s", "strip"), ("p", "path"), ("l", "list (toggled panel)") })
             Console.WriteLine($"  with {name}: {Median(set):F3} ms, {Median(set) - a:+0.000;-0.000} ms a frame ({Median(set) / a:F3}x)");
         replay.stopTrackPlay();
     }

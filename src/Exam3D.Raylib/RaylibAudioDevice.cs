@@ -25,6 +25,7 @@ public sealed class RaylibAudioDevice
                 if (!Raylib_cs.Raylib.IsAudioDeviceReady())
                 {
                     AlsaMessages.Silence();
+                    RaylibLog.Route();
                     Raylib_cs.Raylib.InitAudioDevice();
                 }
                 ready = Raylib_cs.Raylib.IsAudioDeviceReady();

@@ -23,12 +23,13 @@ public sealed class RaylibBackend : IFrameBackend, IDisposable
     public RaylibBackend(int width = 1280, int height = 720, string title = "Exam3D", bool msaa = false)
     {
         NoDisplayException.ThrowIfNoDisplay();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Route();
         var flags = ConfigFlags.ResizableWindow;
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        LostDisplay.Install();
         // Escape belongs to the UI, not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Ui.MouseButtonQueue.Install();

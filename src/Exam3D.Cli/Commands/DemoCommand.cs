@@ -26,8 +26,14 @@ public static class DemoCommand
         var replay = new Command("replay", "Replay a sample exam from the local services, with its panel, deductions and score");
         var subject = IntChoice.Option("--subject", "20 (field manoeuvres) or 30 (road driving)", 20, 20, 30);
         replay.Options.Add(subject);
+        var ghost = new Option<bool>("--ghost") { Description = "show the candidate's second subject-two attempt beside the first, as a ghost car" };
+        replay.Options.Add(ghost);
+        replay.Validators.Add(v =>
+        {
+            if (v.GetValue(ghost) && v.GetValue(subject) != 20) v.AddError("--ghost compares the two subject-two attempts: it takes --subject 20");
+        });
         AddViewOptions(replay);
-        replay.SetAction(r => Run(r, (c, t) => ReplayDemo.DriveAsync(c, r.GetValue(subject), t), withServices: true));
+        replay.SetAction(r => Run(r, (c, t) => ReplayDemo.DriveAsync(c, r.GetValue(subject), r.GetValue(ghost), t), withServices: true));
         demo.Subcommands.Add(replay);
 
         var export = new Command("export", "Export the sample subject-three exam to a video in the app-data folder; prints its path and duration");
@@ -66,11 +72,11 @@ public static class DemoCommand
             Console.Error.WriteLine("exam3d: --size must be WxH, such as 1280x720");
             return 2;
         }
+        // Before anything is started or logged, so that only the run under the virtual display does either.
+        if (!NoDisplayException.DisplayAvailable) return VirtualDisplay.RunUnder(size, Environment.GetCommandLineArgs());
         var dataDir = AppPaths.DataDir(r.GetValue(ViewCommand.DataDir));
         var content = SampleFiles.Ensure(Path.Combine(dataDir, "sample"));
-        var exam = CliSettings.Exam;
-        using var services = LocalServices.Start(exam, Path.Combine(content, "replay"), "127.0.0.1:0");
-        exam = exam with { ReportBaseUrl = services.BaseAddress, ModelBaseUrl = services.BaseAddress, AudioBaseUrl = services.BaseAddress };
+        using var services = SampleServices.Start(content, CliSettings.Exam, out var exam);
         var exports = Path.Combine(dataDir, "exports");
         Directory.CreateDirectory(exports);
         return ExportCommand.Execute(new VideoJob
@@ -95,22 +101,19 @@ public static class DemoCommand
             LogFile = r.GetValue(ViewCommand.LogFile),
             ExitAfterSeconds = r.GetValue(ViewCommand.ExitAfter),
         };
+        if (!options.Headless && !NoDisplayException.DisplayAvailable)
+        {
+            var window = CliSettings.Current;
+            return VirtualDisplay.RunUnder((window.WindowWidth, window.WindowHeight), Environment.GetCommandLineArgs(),
+                "demo: no display found; running under a virtual display (nothing will be visible)");
+        }
         LocalServicesHandle? services = null;
         try
         {
             var content = SampleFiles.Ensure(Path.Combine(AppPaths.DataDir(options.DataDir), "sample"));
             var exam = CliSettings.Exam;
-            if (withServices)
-            {
-                // The services pick a free port; the viewer is pointed at it, with the same signing constants.
-                services = LocalServices.Start(exam, Path.Combine(content, "replay"), "127.0.0.1:0");
-                exam = exam with
-                {
-                    ReportBaseUrl = services.BaseAddress,
-                    ModelBaseUrl = services.BaseAddress,
-                    AudioBaseUrl = services.BaseAddress,
-                };
-            }
+            // The viewer is pointed at the services, with the same signing constants.
+            if (withServices) services = SampleServices.Start(content, exam, out exam);
             using var app = ViewerApp.Create(options, CliSettings.Current, exam);
             var token = Guid.NewGuid().ToString("N");
             var tcp = new TcpHostTransport(app.Hub, app.Loop.Commands, new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0), token, allowRemote: false);

@@ -32,8 +32,10 @@ public static class ExportCommand
         var to = new Option<long?>("--to") { Description = "exam time to end at, in milliseconds (default: the end)" };
         var venue = new Option<string?>("--venue") { Description = "with --recording: the venue archive, if not in the cache" };
         var car = new Option<string?>("--car") { Description = "with --recording: the car archive, if not in the cache" };
+        var ghostExam = new Option<string?>("--ghost-exam") { Description = "a second exam on the same venue, drawn beside it as a ghost car" };
+        var ghostRecording = new Option<string?>("--ghost-recording") { Description = "a recorded session or reference drive drawn as the ghost" };
         fps.Validators.Add(v => { if (v.GetValue(fps) is < 1 or > 240) v.AddError("--fps must be 1 to 240"); });
-        foreach (var o in new Option[] { exam, recording, output, size, fps, view, from, to, venue, car, ViewCommand.DataDir, ViewCommand.LogFile })
+        foreach (var o in new Option[] { exam, recording, output, size, fps, view, from, to, venue, car, ghostExam, ghostRecording, ViewCommand.DataDir, ViewCommand.LogFile })
             video.Options.Add(o);
         video.Validators.Add(v =>
         {
@@ -43,6 +45,9 @@ public static class ExportCommand
             if (v.GetValue(size) is { Length: > 0 } text && !TryParseSize(text, out _)) v.AddError("--size must be WxH, such as 1280x720 (16 to 8192 each)");
             if (v.GetValue(from) < 0) v.AddError("--from must not be negative");
             if (v.GetValue(to) is { } end && end <= v.GetValue(from)) v.AddError("--to must be after --from");
+            if (v.GetValue(ghostExam) is { } g && !ExamFieldsValid(g))
+                v.AddError("--ghost-exam must be the six InitDatas fields: subject (20 or 30), score id, user code and three more, comma-separated");
+            if (v.GetValue(ghostExam) != null && v.GetValue(ghostRecording) != null) v.AddError("give --ghost-exam or --ghost-recording, not both");
         });
         video.SetAction((r, cancel) => Task.FromResult(Execute(new VideoJob
         {
@@ -56,6 +61,7 @@ public static class ExportCommand
             ToMs = r.GetValue(to),
             Venue = r.GetValue(venue),
             Car = r.GetValue(car),
+            Ghost = r.GetValue(ghostExam) is { } g ? "exam:" + g : r.GetValue(ghostRecording) is { } gr ? "recording:" + Path.GetFullPath(gr) : null,
             DataDir = r.GetValue(ViewCommand.DataDir),
             LogFile = r.GetValue(ViewCommand.LogFile),
             Verbose = r.GetValue(CliLog.VerboseOption),
@@ -148,6 +154,8 @@ public sealed record VideoJob
     public long? ToMs { get; init; }
     public string? Venue { get; init; }
     public string? Car { get; init; }
+    /// <summary>The drive drawn beside the exam, as the host's SetGhost takes it; none without a ghost.</summary>
+    public string? Ghost { get; init; }
     public string? DataDir { get; init; }
     public string? LogFile { get; init; }
     /// <summary>Every log line on the terminal too.</summary>

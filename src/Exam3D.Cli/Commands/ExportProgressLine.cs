@@ -21,6 +21,12 @@ public sealed class ExportProgressLine(int fps)
             lastDraw = DateTime.UtcNow;
             Console.Error.Write("\r" + Text(p) + "   ");
         }
+        else if (p.Frame == 1)
+        {
+            // The first tenth can take a while: say at once that the frames are under way.
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"export: rendering {p.Frames} frames ({TimeSpan.FromSeconds(p.Frames / (double)fps):hh\\:mm\\:ss} of video)"));
+        }
         else if (tenth > lastTenth)
         {
             lastTenth = tenth;

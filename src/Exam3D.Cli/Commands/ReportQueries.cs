@@ -37,7 +37,7 @@ public static class ReportQueries
         int subject = int.Parse(f[0], CultureInfo.InvariantCulture);
         var map = await FetchMap(settings, subject, f[1], f[2], cancel);
         var result = await FetchResult(settings, subject, f[1], f[2], cancel);
-        return new DriveRecords(ExamTracks.Read(result, subject), map.venueName ?? map.simulatorModel?.siteName, "exam " + f[1]);
+        return new DriveRecords(ExamTracks.Read(result, subject), map.simulatorModel?.siteName ?? map.venueName, "exam " + f[1]);
     }
 
     /// <summary>A recorded live session.</summary>

@@ -23,6 +23,12 @@ public sealed class VideoExport(VideoJob job, AppSettings settings, ExamSettings
     {
         // A stop or a failure removes them (Dispose), a kill leaves them to the next export or start.
         using var parts = ExportPartials.Claim(job.Out, AppPaths.DataDir(job.DataDir));
+        // A lost display ends the process where it stands: it removes them first, as a stop does.
+        using var lost = Raylib.LostDisplay.OnLost(() =>
+        {
+            parts.Dispose();
+            Console.Error.WriteLine("export: stopped; nothing was written to " + job.Out);
+        });
         var outcome = Render(parts.Video, parts.Sound, cancel);
         cancel.ThrowIfCancellationRequested();
         VideoEncoder.Mux(parts.Video, parts.Sound, parts.Muxed, cancel);
@@ -63,6 +69,7 @@ public sealed class VideoExport(VideoJob job, AppSettings settings, ExamSettings
             EndCardSeconds = EndCardSeconds,
             ShowEndCard = overlay.ShowEndCard,
             SetDrawing = on => offscreen.Drawing = on,
+            LoadingStep = step => Console.Error.WriteLine("export: " + step),
             AfterFirstFrame = () =>
             {
                 if (recording != null) PlayRecording(app, recording);
@@ -98,6 +105,8 @@ public sealed class VideoExport(VideoJob job, AppSettings settings, ExamSettings
     {
         host.Post("DefaultScene", "SetMode", "1");
         if (job.Exam != null) host.Post("ExamReplay", "InitDatas", job.Exam);
+        // Fetched while the exam loads; drawn from the exam's first frame on.
+        if (job.Ghost != null) host.Post("ExamReplay", "SetGhost", job.Ghost);
     }
 
     /// <summary>A recorded session plays from its own archives, with no service.</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
@@ -11,14 +12,17 @@ public static class VirtualDisplay
 {
     const int Sigterm = 15;
 
-    public static int RunUnder((int Width, int Height) size, string[] commandLine)
+    /// <summary>Runs <paramref name="commandLine"/> again under a new virtual display of at least
+    /// <paramref name="size"/>, after the line <paramref name="notice"/> that says so.</summary>
+    public static int RunUnder((int Width, int Height) size, string[] commandLine,
+        string notice = "export: no display found; running under a virtual display")
     {
         if (!File.Exists("/usr/bin/Xvfb"))
         {
             Console.Error.WriteLine("exam3d: no display, and no virtual one: install the Debian package xvfb (scripts/setup does)");
             return 3;
         }
-        Console.Error.WriteLine("export: no display found; running under a virtual display");
+        Console.Error.WriteLine(notice);
         using var xvfb = StartXvfb(size, out int display);
         if (xvfb == null)
         {
@@ -32,8 +36,9 @@ public static class VirtualDisplay
             using var child = Process.Start(psi)!;
             void Pass(PosixSignalContext c) { c.Cancel = true; _ = kill(child.Id, Sigterm); }
             using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Pass);
-            // Ctrl-C reaches the whole foreground group, the command included: only keep this process alive.
-            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => c.Cancel = true);
+            // Ctrl-C at the terminal reaches the command too, but an interrupt sent to this process alone must
+            // stop it as well; a second stop on its way changes nothing.
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Pass);
             child.WaitForExit();
             return child.ExitCode;
         }
@@ -54,28 +59,33 @@ public static class VirtualDisplay
         return psi;
     }
 
+    /// <summary>A new Xvfb on a display number it picks itself (the first free one; stale locks of displays whose
+    /// server has gone are taken over), or none when it does not come up within ten seconds.</summary>
     static Process? StartXvfb((int Width, int Height) size, out int display)
     {
-        for (display = 99; display < 160; display++)
+        // Its own session: a Ctrl-C at the terminal must not take the display from under the command.
+        bool ownSession = File.Exists(Exam3D.Raylib.Video.VideoEncoder.SetSid);
+        var psi = new ProcessStartInfo(ownSession ? Exam3D.Raylib.Video.VideoEncoder.SetSid : "/usr/bin/Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        if (ownSession) psi.ArgumentList.Add("/usr/bin/Xvfb");
+        // With -displayfd the server writes the number it took to that descriptor once it listens.
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{Math.Max(size.Width, 640)}x{Math.Max(size.Height, 480)}x24", "-nolisten", "tcp", "-noreset" })
+            psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        int taken = -1;
+        using var listening = new ManualResetEventSlim();
+        p.OutputDataReceived += (_, e) =>
         {
-            if (File.Exists($"/tmp/.X{display}-lock") || File.Exists($"/tmp/.X11-unix/X{display}")) continue;
-            // Its own session: a Ctrl-C at the terminal must not take the display from under the export.
-            bool ownSession = File.Exists(Exam3D.Raylib.Video.VideoEncoder.SetSid);
-            var psi = new ProcessStartInfo(ownSession ? Exam3D.Raylib.Video.VideoEncoder.SetSid : "/usr/bin/Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            if (ownSession) psi.ArgumentList.Add("/usr/bin/Xvfb");
-            foreach (var a in new[] { ":" + display, "-screen", "0", $"{Math.Max(size.Width, 640)}x{Math.Max(size.Height, 480)}x24", "-nolisten", "tcp", "-noreset" })
-                psi.ArgumentList.Add(a);
-            var p = Process.Start(psi)!;
-            p.ErrorDataReceived += (_, _) => { };
-            p.OutputDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (!p.HasExited && !File.Exists($"/tmp/.X11-unix/X{display}") && DateTime.UtcNow < deadline) Thread.Sleep(20);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{display}")) return p;
-            try { p.Kill(); } catch (InvalidOperationException) { }
-            p.Dispose();
-        }
+            if (taken < 0 && int.TryParse(e.Data, NumberStyles.None, CultureInfo.InvariantCulture, out int n)) taken = n;
+            listening.Set();
+        };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        p.BeginOutputReadLine();
+        listening.Wait(TimeSpan.FromSeconds(10));
+        display = taken;
+        if (taken >= 0 && !p.HasExited) return p;
+        try { p.Kill(); } catch (InvalidOperationException) { }
+        p.Dispose();
         return null;
     }
 

@@ -58,7 +58,8 @@ internal static class ArchiveCipher
         }
         catch (AuthenticationTagMismatchException e)
         {
-            throw new ModelArchiveException("model archive failed authentication: wrong key or damaged file", e);
+            throw new ModelArchiveException("model archive failed authentication: a wrong key or a damaged file " +
+                "(the archive's name is part of its key: renaming it breaks it)", e);
         }
         return plain;
     }

@@ -47,6 +47,7 @@ public static class GltfImporter
         if (RootPlacement.Bake(model) is { } baked) Note(LogLevel.Info, baked);
         var template = new Context(model, Note).Build(modelName);
         template.ImportNotes = notes;
+        template.PackedTurn = PackNote.Turn(model);
         return template;
     }
 

@@ -76,7 +76,7 @@ public sealed class ModelArchive
         try
         {
             var manifest = zip.GetEntry(ManifestName) is { IsFile: true } m ? m
-                : throw new ModelArchiveException("archive has no " + ManifestName);
+                : throw new ModelArchiveException($"archive has no {ManifestName}: it was not made by exam3d pack, or a tool left it out");
             var models = ReadManifest(Extract(zip, manifest));
             var entries = new Dictionary<string, ZipEntry>(StringComparer.Ordinal);
             foreach (var (name, file) in models)

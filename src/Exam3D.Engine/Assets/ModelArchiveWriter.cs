@@ -22,6 +22,9 @@ public static class ModelArchiveWriter
         return ArchiveCipher.Seal(Zip(list, new JsonObject { ["models"] = manifest }), keyBytes);
     }
 
+    /// <summary>Seals a zip made elsewhere as it stands: what another tool that follows the archive recipe writes.</summary>
+    public static byte[] SealZip(byte[] zip, string key) => ArchiveCipher.Seal(zip, ArchiveCipher.KeyBytes(key));
+
     /// <summary>Writes beside and renames, so a reader never sees half an archive.</summary>
     public static void WriteFile(string path, IEnumerable<KeyValuePair<string, byte[]>> models, string key) =>
         Storage.OutputTarget.WriteAllBytes(path, Pack(models, key));

@@ -24,6 +24,9 @@ public sealed class ModelTemplate
     /// problems met), in order.</summary>
     public IReadOnlyList<ImportNote> ImportNotes { get; internal set; } = [];
 
+    /// <summary>The degrees <c>exam3d pack --turn</c> turned the model by (0 when it did not).</summary>
+    public int PackedTurn { get; internal set; }
+
     /// <summary>Every distinct mesh of the model.</summary>
     public IEnumerable<Mesh> Meshes => Root.Subtree().SelectMany(n => n.Parts).Select(p => p.Mesh).Distinct();
 

@@ -33,6 +33,21 @@ public sealed class FrameClock
         }
     }
 
+    /// <summary>
+    /// Whether more than <paramref name="seconds"/> have passed since <paramref name="start"/> (a reading of
+    /// <see cref="Time"/>). Frame times are sums of frame lengths, so a span that ends exactly on a frame reads a
+    /// hair above or below its length depending on how long the loop ran before it began (a video export after a
+    /// quick or a slow load): the span must pass its length by more than that rounding.
+    /// </summary>
+    public bool Passed(double start, double seconds) => Time - start > seconds + SpanRounding;
+
+    /// <summary>Whether less than <paramref name="seconds"/> have passed since <paramref name="start"/>, as
+    /// <see cref="Passed"/> counts them.</summary>
+    public bool Within(double start, double seconds) => Time - start < seconds - SpanRounding;
+
+    /// <summary>Far above the rounding of frame-time sums over days, far below any frame.</summary>
+    const double SpanRounding = 1e-6;
+
     public float TimeScale { get; set; } = 1f;
     public long FrameCount { get; internal set; }
     public bool InFixedStep { get; internal set; }

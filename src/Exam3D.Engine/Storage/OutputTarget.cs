@@ -10,10 +10,13 @@ public static class OutputTarget
 {
     /// <summary>The path a file for <paramref name="path"/> is renamed to: the path itself, or the regular file a
     /// link leads to.</summary>
-    /// <exception cref="OutputTargetException">The path is a folder, a device, a pipe, a socket or a broken link.</exception>
+    /// <exception cref="OutputTargetException">The path is a folder, a device, a pipe, a socket or a broken link, or
+    /// its folder is missing.</exception>
     public static string File(string path)
     {
         var full = Path.GetFullPath(path);
+        if (Path.GetDirectoryName(full) is { } folder && !Directory.Exists(folder))
+            throw Refused(path, PathKind.Taken(folder) ? $"{folder} is not a folder" : $"the folder {folder} does not exist");
         switch (PathKind.NotRegular(full))
         {
             case null: return full;

@@ -1,3 +1,5 @@
+using Mono.Unix.Native;
+
 namespace Exam3D.Engine.Storage;
 
 /// <summary>
@@ -37,11 +39,25 @@ public sealed class OwnerLock : IDisposable
 
     static OwnerLock? Open(string path, FileMode mode)
     {
-        try { return new OwnerLock(new FileStream(path, mode, FileAccess.ReadWrite, FileShare.None), path); }
+        FileStream stream;
+        try { stream = new FileStream(path, mode, FileAccess.ReadWrite, FileShare.None); }
         catch (FileNotFoundException) { return null; }
         // EWOULDBLOCK: another holds it.
         catch (IOException e) when (e.HResult == 11) { return null; }
+        // A holder that was letting go removed the file after this opened it: the lock taken is on a file no one
+        // else can find, so it counts for nothing.
+        if (!StillAtPath(stream, path))
+        {
+            stream.Dispose();
+            return mode == FileMode.OpenOrCreate ? Open(path, mode) : null;
+        }
+        return new OwnerLock(stream, path);
     }
+
+    static bool StillAtPath(FileStream stream, string path) =>
+        Syscall.fstat((int)stream.SafeFileHandle.DangerousGetHandle(), out var held) == 0
+        && Syscall.stat(path, out var named) == 0
+        && held.st_ino == named.st_ino && held.st_dev == named.st_dev;
 
     /// <summary>Lets go of the lock and, when <paramref name="removeFile"/>, removes its file first.</summary>
     public void Release(bool removeFile)

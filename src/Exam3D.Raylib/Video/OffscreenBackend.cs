@@ -27,11 +27,12 @@ public sealed class OffscreenBackend : IFrameBackend, IScreen, IVideoFrameSource
         if (width < 16 || height < 16 || width > 8192 || height > 8192)
             throw new ArgumentOutOfRangeException(nameof(width), "a frame is 16 to 8192 pixels each way");
         NoDisplayException.ThrowIfNoDisplay();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Route();
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         // The window only carries the GL context; the frames are the texture's.
         Raylib.InitWindow(64, 64, "Exam3D export");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the GL context could not be made");
+        LostDisplay.Install();
         open = true;
         Width = width;
         Height = height;
@@ -54,6 +55,21 @@ public sealed class OffscreenBackend : IFrameBackend, IScreen, IVideoFrameSource
 
     public void BeginFrame(FrameClock clock) { }
 
+    // Now and then the hidden window asks the display where it is, although nothing needs the answer: a round
+    // trip is what notices a lost display while the export runs, rather than only when the window closes after
+    // the last frame.
+    public void Present(FrameClock clock)
+    {
+        if (open && ++framesSinceDisplayCheck >= DisplayCheckFrames)
+        {
+            framesSinceDisplayCheck = 0;
+            Raylib.GetWindowPosition();
+        }
+    }
+
+    const int DisplayCheckFrames = 15;
+    int framesSinceDisplayCheck;
+
     public void Draw(Scene scene)
     {
         if (!open || !Drawing) return;
@@ -72,8 +88,6 @@ public sealed class OffscreenBackend : IFrameBackend, IScreen, IVideoFrameSource
     }
 
     readonly HashSet<string> reportedPainterFailures = new();
-
-    public void Present(FrameClock clock) { }
 
     /// <summary>The last frame drawn, top row first, 3 bytes a pixel.</summary>
     public unsafe bool ReadPixels(byte[] rgb, int width, int height)

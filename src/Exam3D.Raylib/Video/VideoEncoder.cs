@@ -40,7 +40,11 @@ public sealed class VideoEncoder : IDisposable
         tail = new StderrTail(process);
         input = process.StandardInput.BaseStream;
         WidenPipe(input);
+        // A lost display ends the process: the encoder must not outlive it and finish a file nobody wants.
+        lostDisplay = LostDisplay.OnLost(Abort);
     }
+
+    readonly IDisposable lostDisplay;
 
     public string Path { get; }
 
@@ -144,6 +148,7 @@ public sealed class VideoEncoder : IDisposable
 
     public void Dispose()
     {
+        lostDisplay.Dispose();
         Abort();
         process.Dispose();
     }

@@ -128,6 +128,13 @@ public sealed class CameraManage : Behaviour
 
     static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
 
+    /// <summary>A preset view on its way is there at once (a video export's first frame shows the view settled,
+    /// however many frames its loading took).</summary>
+    public void CompleteTransition()
+    {
+        if (isSwitchView) Arrive();
+    }
+
     /// <summary>A plain blend of the read-back angles: from 350 towards 10 it turns back through 180.</summary>
     void TransitionStep()
     {
@@ -137,13 +144,15 @@ public sealed class CameraManage : Behaviour
         pivotHorizontal.LocalRotation = Euler.ToQuaternion(Lerp(x0, targetRot.X, smooth), 0, 0);
 
         float yaw = pivotVertical.LocalEulerAngles.Y, pitch = pivotHorizontal.LocalEulerAngles.X;
-        if (Math.Abs(yaw - targetRot.Y) < 0.1f && Math.Abs(pitch - targetRot.X) < 0.1f)
-        {
-            pivotVertical.LocalRotation = Euler.ToQuaternion(0, targetRot.Y, 0);
-            pivotHorizontal.LocalRotation = Euler.ToQuaternion(targetRot.X, 0, 0);
-            isSwitchView = false;
-            m_FreeLookCamera!.verticalAngle = targetRot.X;
-            m_FreeLookCamera.horizontalAngle = targetRot.Y;
-        }
+        if (Math.Abs(yaw - targetRot.Y) < 0.1f && Math.Abs(pitch - targetRot.X) < 0.1f) Arrive();
+    }
+
+    void Arrive()
+    {
+        pivotVertical!.LocalRotation = Euler.ToQuaternion(0, targetRot.Y, 0);
+        pivotHorizontal!.LocalRotation = Euler.ToQuaternion(targetRot.X, 0, 0);
+        isSwitchView = false;
+        m_FreeLookCamera!.verticalAngle = targetRot.X;
+        m_FreeLookCamera.horizontalAngle = targetRot.Y;
     }
 }

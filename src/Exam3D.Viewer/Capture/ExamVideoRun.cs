@@ -61,7 +61,9 @@ public sealed class ExamVideoRun
     public double EndCardSeconds { get; init; }
     /// <summary>Puts the end card up (main thread), before its first frame.</summary>
     public Action? ShowEndCard { get; init; }
-        /// <summary>How long the chain may sit with nothing in flight before the export gives up.</summary>
+    /// <summary>Told each loading step of the replay (its hints) while the exam loads.</summary>
+    public Action<string>? LoadingStep { get; init; }
+    /// <summary>How long the chain may sit with nothing in flight before the export gives up.</summary>
     public TimeSpan IdleLimit { get; init; } = TimeSpan.FromSeconds(10);
 
     /// <summary>Loads the exam (<paramref name="start"/> posts the host commands), then runs it frame by frame
@@ -82,12 +84,15 @@ public sealed class ExamVideoRun
         replay.announcementMissing = (text, cause) => { if (Announcements.ExamMs != null) missing.Add(new(text, cause)); };
         try
         {
+            replay.presenter.HintShown = LoadingStep;
             start(new HostCommandPoster(loop));
             Load(cancel);
+            replay.presenter.HintShown = null;
             return Play(sink, cancel, progress) with { Missing = missing };
         }
         finally
         {
+            replay.presenter.HintShown = null;
             replay.announcementMissing = missingBefore;
             scene.SetService(clockBefore);
             replay.stopTrackPlay();
@@ -121,6 +126,9 @@ public sealed class ExamVideoRun
                 throw new ExportFailedException("the replay did not start: " + (replay.k3ExamReplayUI?.hintContent?.Text ?? "no hint"));
         }
         originMs = wall.NowMs;
+        // Nothing on screen may depend on how many frames the loading took: a cold cache takes more than a warm
+        // one. The preset view chosen at the start is still swinging into place after a quick load.
+        replay.cameraManage?.CompleteTransition();
     }
 
     ExportOutcome Play(Action<byte[]> sink, CancellationToken cancel, Action<ExportProgress>? progress)

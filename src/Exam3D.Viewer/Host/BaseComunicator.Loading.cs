@@ -41,8 +41,18 @@ public abstract partial class BaseComunicator
 
         if (carAb == null)
         {
-            carAb = ViewContext.Of(Scene).OpenArchive(carPath, name);
-            var car = AssetBundleUtil.LoadModel(name, carAb, null, Scene);
+            SceneObject car;
+            try
+            {
+                carAb = ViewContext.Of(Scene).OpenArchive(carPath, name);
+                car = AssetBundleUtil.LoadModel(name, carAb, null, Scene);
+            }
+            catch (ModelArchiveException e)
+            {
+                // The load still fails to the error log; the host is told too, for the view now shows no car.
+                ShowError("加载车模出错：" + e.Message);
+                throw;
+            }
             carTransform = car;
             if (mainCamTransform != null)
             {

@@ -16,6 +16,9 @@ public sealed class LabelLayout
     readonly List<int> order = new();
     readonly List<(Vector2 Min, Vector2 Max)> placed = new();
     Candidate[] sorting = [];
+    readonly Comparison<int> compare;
+
+    public LabelLayout() => compare = Compare;
 
     /// <summary>Fills <paramref name="full"/> (one flag per candidate): true where the whole label is drawn, false
     /// where it is a dot. No two labels drawn whole overlap.</summary>
@@ -30,7 +33,7 @@ public sealed class LabelLayout
             order.Add(i);
             sorting[i] = candidates[i];
         }
-        order.Sort(Compare);
+        order.Sort(compare);
         foreach (int i in order)
         {
             var c = candidates[i];

@@ -27,8 +27,9 @@ public sealed class MonitorLabels : Behaviour
 
     /// <summary>How near the pointer must come to a dot for its name to show, pixels.</summary>
     public const float DotHover = 12;
-    /// <summary>Cars checked for a building in the way each frame, in turn: the check is a ray per car.</summary>
-    const int SightChecksPerFrame = 8;
+    /// <summary>Cars checked for a building in the way each frame, in turn: the check is a ray through the venue
+    /// per car, so a hundred cars are each seen to about twice a second.</summary>
+    const int SightChecksPerFrame = 2;
 
     readonly Dictionary<MonitorCar, Label> labels = new();
     readonly LabelLayout layout = new();
@@ -106,13 +107,14 @@ public sealed class MonitorLabels : Behaviour
         var screen = Owner.GetBehaviour<UiCanvas>()!.Size;
         var cars = monitor!.Cars;
         var followed = monitor.Followed;
+        var projector = camera != null ? new Projector(camera, screen) : default;
         candidates.Clear();
         placing.Clear();
         for (int i = 0; i < cars.Count; i++)
         {
             var car = cars[i];
             if (!labels.TryGetValue(car, out var label)) labels[car] = label = new Label(Scene, labelRoot!, car.Name);
-            if (!SceneObject.Exists(car.Car) || camera == null || !Above(camera, car, screen, out var at, out float depth))
+            if (!SceneObject.Exists(car.Car) || camera == null || !Above(projector, car, screen, out var at, out float depth))
             {
                 SetActive(label.Root, false);
                 continue;
@@ -171,25 +173,57 @@ public sealed class MonitorLabels : Behaviour
     }
 
     /// <summary>Where the label's bottom middle goes: over the highest projected corner of the car's box.</summary>
-    static bool Above(Engine.Rendering.Camera camera, MonitorCar car, Vector2 screen, out Vector2 at, out float depth)
+    static bool Above(in Projector camera, MonitorCar car, Vector2 screen, out Vector2 at, out float depth)
     {
         at = default;
         depth = 0;
         var (lo, hi) = car.LocalBounds;
+        // The car's placement read once: each read walks up its parents.
+        var o = car.Car;
+        Vector3 position = o.Position, scale = o.LossyScale;
+        var rotation = o.Rotation;
+        Vector3 World(Vector3 local) => position + Vector3.Transform(local * scale, rotation);
         float top = float.MinValue;
         for (int i = 0; i < 8; i++)
         {
             var corner = new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z);
-            var p = camera.WorldToScreenPoint(car.Car.TransformPoint(corner), screen);
+            var p = camera.Project(World(corner));
             // A corner behind the camera: the camera is in or at the car, where a label would only be in the way.
             if (p.Z <= camera.Near) return false;
             top = MathF.Max(top, p.Y);
         }
-        var middle = camera.WorldToScreenPoint(car.Car.TransformPoint(new Vector3((lo.X + hi.X) / 2, hi.Y, (lo.Z + hi.Z) / 2)), screen);
+        var middle = camera.Project(World(new Vector3((lo.X + hi.X) / 2, hi.Y, (lo.Z + hi.Z) / 2)));
         if (middle.X < 0 || middle.X > screen.X || top < 0 || top > screen.Y) return false;
         at = new Vector2(middle.X, top + Gap);
         depth = middle.Z;
         return true;
+    }
+
+    /// <summary>The camera's projection with its placement read once a frame, as <see cref="Engine.Rendering.Camera.WorldToScreenPoint"/>
+    /// gives it (the camera's own scale is one).</summary>
+    readonly struct Projector(Engine.Rendering.Camera camera, Vector2 screen)
+    {
+        readonly Vector3 eye = camera.Owner.Position;
+        readonly Quaternion toCamera = Quaternion.Inverse(camera.Owner.Rotation);
+        readonly float f = 1f / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        readonly float aspect = screen.Y > 0 ? screen.X / screen.Y : 1f;
+        readonly bool orthographic = camera.Orthographic;
+        readonly float size = camera.OrthographicSize;
+        public float Near { get; } = camera.Near;
+
+        public Vector3 Project(Vector3 world)
+        {
+            var p = Vector3.Transform(world - eye, toCamera);
+            float x, y;
+            if (orthographic) { x = p.X / (size * aspect); y = p.Y / size; }
+            else
+            {
+                if (p.Z <= 0) return new Vector3(0, 0, p.Z);
+                x = p.X / p.Z * f / aspect;
+                y = p.Y / p.Z * f;
+            }
+            return new Vector3((x + 1) / 2 * screen.X, (y + 1) / 2 * screen.Y, p.Z);
+        }
     }
 
     void UpdateFollowed()

@@ -42,12 +42,16 @@ public sealed class ZipFile
     public static int RunningJobs => Volatile.Read(ref running);
 
     /// <summary>Starts a new worker thread that unpacks, and returns at once. Nothing waits for it.</summary>
-    public void StartUnZip()
+    public void StartUnZip() => RunAsJob(UnZip);
+
+    /// <summary>Runs <paramref name="body"/> on a new worker counted among the <see cref="RunningJobs"/>: an
+    /// unpacking job with steps of its own around <see cref="UnZip"/> (waiting for a lock) is waited for the same way.</summary>
+    public static void RunAsJob(Action body)
     {
         Interlocked.Increment(ref running);
         var worker = new Thread(() =>
         {
-            try { UnZip(); }
+            try { body(); }
             finally { Interlocked.Decrement(ref running); }
         }) { IsBackground = true, Name = "unzip" };
         worker.Start();

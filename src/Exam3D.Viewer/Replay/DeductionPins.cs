@@ -28,6 +28,9 @@ public sealed class DeductionPins : Behaviour
 
     readonly List<Marker> markers = new();
     static readonly Mesh MarkerMesh = BuildMesh();
+    /// <summary>Every marker in full sight shares one opaque material, so they draw together; only a marker
+    /// fading in or out draws apart, blended.</summary>
+    readonly Material opaque = new() { Name = "DeductionPin", BaseColor = Vector4.One };
 
     sealed record Marker(SceneObject Root, MeshRenderer Renderer, Material Material)
     {
@@ -50,9 +53,9 @@ public sealed class DeductionPins : Behaviour
             var r = o.AddBehaviour<MeshRenderer>();
             r.Mesh = MarkerMesh;
             r.CastsShadow = false;
-            // Each marker fades on its own, so each has its own material.
-            r.Material = new Material { Name = "DeductionPin", BaseColor = Vector4.One, Transparent = true };
-            markers.Add(new Marker(o, r, r.Material));
+            r.Material = opaque;
+            // Each marker fades on its own, so each has a blended material of its own for that.
+            markers.Add(new Marker(o, r, new Material { Name = "DeductionPinFading", BaseColor = Vector4.One, Transparent = true }));
         }
     }
 
@@ -72,7 +75,9 @@ public sealed class DeductionPins : Behaviour
             m.Opacity = m.Opacity < want ? MathF.Min(want, m.Opacity + step) : MathF.Max(want, m.Opacity - step);
             bool drawn = m.Opacity > 0.01f;
             if (m.Renderer.Enabled != drawn) m.Renderer.Enabled = drawn;
-            m.Material.BaseColor = new Vector4(1, 1, 1, m.Opacity);
+            var material = m.Opacity >= 1 ? opaque : m.Material;
+            if (m.Renderer.Material != material) m.Renderer.Material = material;
+            if (material == m.Material) m.Material.BaseColor = new Vector4(1, 1, 1, m.Opacity);
         }
     }
 

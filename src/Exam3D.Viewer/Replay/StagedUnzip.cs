@@ -1,4 +1,5 @@
 using Exam3D.Engine.Logging;
+using Exam3D.Engine.Storage;
 using Exam3D.Viewer.Net;
 
 namespace Exam3D.Viewer.Replay;
@@ -7,20 +8,51 @@ namespace Exam3D.Viewer.Replay;
 /// Unpacks a downloaded archive into the cache so that a crash or a damaged archive never leaves part of it
 /// under a final name: the job extracts into a staging folder beside the target, and only when the whole archive
 /// has extracted are its folders and files renamed into place (a rename is all or nothing). A failed job deletes
-/// its staging folder; one left behind by a killed process is deleted by the next job in the same target.
+/// its staging folder. Jobs into one target take turns under the target's lock (<c>.unzip.lock</c>), which the
+/// system lets go of when a process dies: so a view that finds another unpacking there (two views on one data
+/// folder) waits for it and then finds its result in place, and a staging folder found under the lock is one a
+/// killed process left, deleted then and never while its owner is at work.
 /// </summary>
 public static class StagedUnzip
 {
     const string StagingPrefix = ".unzip-";
+    const string LockName = ".unzip.lock";
+
+    /// <summary>How long a job waits for another's unpacking into the same target before it gives up.</summary>
+    static readonly TimeSpan WaitLimit = TimeSpan.FromMinutes(2);
 
     /// <summary>Starts the zip job. <paramref name="prepare"/> may rename inside the staging folder before it goes
     /// into place; <paramref name="done"/> gets the outcome and the target folder, all on the job's worker thread.</summary>
     public static void Start(byte[] data, string target, Action<string>? prepare, OnFinished done)
     {
         Directory.CreateDirectory(target);
-        RemoveStaleStaging(target);
-        string staging = Path.Combine(target, StagingPrefix + Guid.NewGuid().ToString("N"));
-        new ZipFile(data, staging, null, null, null, (result, _) => done(Finish(result, staging, target, prepare), target)).StartUnZip();
+        ZipFile.RunAsJob(() => done(UnpackInTurn(data, target, prepare), target));
+    }
+
+    static bool UnpackInTurn(byte[] data, string target, Action<string>? prepare)
+    {
+        OwnerLock? turn;
+        try { turn = OwnerLock.Take(Path.Combine(target, LockName), WaitLimit, TimeSpan.FromMilliseconds(20)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("cache unpack into " + target + " failed: " + e.Message);
+            return false;
+        }
+        if (turn == null)
+        {
+            Log.Error($"cache unpack into {target} failed: another view has been unpacking there for {WaitLimit.TotalMinutes:F0} minutes");
+            return false;
+        }
+        try
+        {
+            try { RemoveStaleStaging(target); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn("cache staging folders in " + target + " not cleared: " + e.Message); }
+            string staging = Path.Combine(target, StagingPrefix + Guid.NewGuid().ToString("N"));
+            bool extracted = false;
+            new ZipFile(data, staging, null, null, null, (result, _) => extracted = result).UnZip();
+            return Finish(extracted, staging, target, prepare);
+        }
+        finally { turn.Release(removeFile: true); }
     }
 
     static bool Finish(bool extracted, string staging, string target, Action<string>? prepare)

@@ -62,7 +62,17 @@ public sealed class ExamRecords
     public IReadOnlyList<ExamItem>? Items { get; private set; }
     public IReadOnlyList<ExamDeduction> Deductions { get; private set; } = [];
 
-    public bool Moving(int i) => Speed[i] > 0;
+    /// <summary>A record moves when its speed is above 0 km/h or its place is at least this far from the record
+    /// before's: a car creeping below 1 km/h reports 0 and still moves (0.8 km/h is 3 cm a record).</summary>
+    public const int MovingCm = 3;
+
+    public bool Moving(int i)
+    {
+        if (Speed[i] > 0) return true;
+        if (i == 0) return false;
+        long dx = X[i] - X[i - 1], dy = Y[i] - Y[i - 1];
+        return dx * dx + dy * dy >= MovingCm * MovingCm;
+    }
     public bool Has(int i, RecordFlags flag) => (Flags[i] & flag) != 0;
 
     /// <summary>The item being driven at record <paramref name="index"/>, or null.</summary>

@@ -22,8 +22,8 @@ namespace Exam3D.Viewer.Review;
 public sealed class ReplayGhost : Behaviour
 {
     public const string NameSuffix = "#ghost";
-    /// <summary>The ghost's colour: a light blue, seen through.</summary>
-    public static readonly Vector4 Tint = new(0.45f, 0.75f, 1f, 0.45f);
+    /// <summary>The ghost's one colour, whatever the car's paint: a clear blue, seen through.</summary>
+    public static readonly Vector4 Tint = new(0.25f, 0.55f, 1f, 0.5f);
 
     ExamReplay? replay;
     string request = "";
@@ -121,7 +121,7 @@ public sealed class ReplayGhost : Behaviour
                     return;
                 }
                 drive = new GhostRecords(tracks, ExamRecords.Read(tracks, ranges, subject), subject,
-                    map.venueName ?? map.simulatorModel?.siteName, "exam " + scoreId);
+                    map.simulatorModel?.siteName ?? map.venueName, "exam " + scoreId);
                 Show();
             }, e => Refuse($"ghost exam {scoreId}: the result query to {resultUrl} failed: {e}")));
         }, e => Refuse($"ghost exam {scoreId}: the map query to {mapUrl} failed: {e}")));
@@ -192,8 +192,7 @@ public sealed class ReplayGhost : Behaviour
                 r.Material = new Material
                 {
                     Name = m.Name + NameSuffix,
-                    BaseColor = new Vector4(m.BaseColor.X * Tint.X, m.BaseColor.Y * Tint.Y, m.BaseColor.Z * Tint.Z, m.BaseColor.W * Tint.W),
-                    Texture = m.Texture,
+                    BaseColor = Tint,
                     Emissive = m.Emissive,
                     DoubleSided = m.DoubleSided,
                     Transparent = true,

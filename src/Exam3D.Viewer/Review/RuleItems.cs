@@ -18,7 +18,10 @@ public static class RuleItems
     public static readonly int[] TurnItems = [RightAngle, LeftTurn, RightTurn, UTurn];
     public static readonly int[] PullOverItems = [PullOver];
     public static readonly int[] SlopeItems = [Slope];
+    /// <summary>Items in which every standstill is a stop on the way.</summary>
     public static readonly int[] NoStopItems = [Curve, RightAngle];
+    /// <summary>Items whose manoeuvre stops to change direction: only a stop that goes on the way it came counts.</summary>
+    public static readonly int[] ManoeuvreItems = [Reversing, SideParking];
     public static readonly int[] JunctionItems = [StraightJunction, LeftTurn, RightTurn];
     /// <summary>The time limits, seconds.</summary>
     public static readonly IReadOnlyDictionary<int, double> TimeLimits = new Dictionary<int, double> { [Reversing] = 210, [SideParking] = 90 };

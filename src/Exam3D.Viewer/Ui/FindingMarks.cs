@@ -1,5 +1,6 @@
 using System.Numerics;
 using Exam3D.Engine;
+using Exam3D.Engine.Rendering;
 using Exam3D.Engine.Ui;
 using Exam3D.Viewer.Replay;
 using Exam3D.Viewer.Review;
@@ -8,21 +9,21 @@ using static Exam3D.Viewer.Ui.ReplayPanels;
 namespace Exam3D.Viewer.Ui;
 
 /// <summary>
-/// The failed rule findings on the timeline, in a layer of their own over the progress bar: the picture of
-/// <see cref="FindingMarksImage"/> and, per finding, an invisible element that the timeline's tooltip reads
-/// ("路口车速 40 km/h / 限 30 km/h") and that seeks to a little before the finding when pressed.
+/// The failed rule findings on the timeline: painted into the timeline's picture by <see cref="FindingMarksImage"/>,
+/// and in a layer of their own over the progress bar an invisible element per mark that the timeline's tooltip
+/// reads ("路口车速 40 km/h / 限 30 km/h") and that seeks to a little before the finding when pressed. Marks closer
+/// than a diamond's width share the first one's element, so an hour of findings is a few dozen elements.
 /// </summary>
 public sealed class FindingMarks : Behaviour
 {
     public ExamReplay? replay;
     public TimelineBar? bar;
     public SceneObject? layer;
-    public UiRawImage? image;
 
     ExamTimeline? timeline;
     CheckReport report = CheckReport.Empty;
     bool dirty;
-    double paintedFrom = -1, paintedTo = -1;
+    Texture2D? painted;
     readonly List<TimelineMarkButton> marks = new();
     public IReadOnlyList<TimelineMarkButton> Marks => marks;
 
@@ -34,10 +35,9 @@ public sealed class FindingMarks : Behaviour
         var slider = bar.layer!.Parent!;
         var layer = Stretch(s, slider, "FindingMarks");
         layer.SiblingIndex = bar.layer.SiblingIndex + 1;
-        var picture = Stretch(s, layer, "Picture").AddBehaviour<UiRawImage>();
-        picture.RaycastTarget = false;
+        // After the bar on its object: the bar makes its picture, then the marks are painted into it.
         var m = bar.Owner.AddBehaviour<FindingMarks>();
-        (m.replay, m.bar, m.layer, m.image) = (replay, bar, layer, picture);
+        (m.replay, m.bar, m.layer) = (replay, bar, layer);
         bar.Zoom.Changed += () => m.dirty = true;
         replay.TimelineReady += m.Show;
         if (replay.timeline != null) m.Show(replay.timeline);
@@ -57,16 +57,16 @@ public sealed class FindingMarks : Behaviour
         dirty = false;
         var s = Owner.Scene;
         var zoom = bar!.Zoom;
-        foreach (var kid in layer!.Children.ToArray())
-            if (kid != image?.Owner) kid.Destroy();
+        foreach (var kid in layer!.Children.ToArray()) kid.Destroy();
         marks.Clear();
-        if (image != null) image.Texture = null;
+        float width = bar.area?.Size.X ?? 0, lastAt = float.NegativeInfinity;
         foreach (var f in report.Findings)
         {
             float x = zoom.Fraction(f.Index);
-            if (!f.Failed || x < 0 || x > 1) continue;
+            if (!f.Failed || x < 0 || x > 1 || (x * width - lastAt) < 2 * FindingMarksImage.Reach + 2) continue;
+            lastAt = x * width;
             var hit = Node(s, layer, "Finding" + marks.Count, new Vector2(x, 0.5f), new Vector2(x, 0.5f),
-                new Vector2(0.5f, 1), new Vector2(0, -FindingMarksImage.TipBelow + 2), new Vector2(16, FindingMarksImage.Depth + 4));
+                new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(2 * FindingMarksImage.Reach + 2, 2 * FindingMarksImage.Reach + 2));
             Fill(hit, 0x00000000, 0, raycast: true);
             var button = hit.AddBehaviour<TimelineMarkButton>();
             button.mark = new TimelineMark(TimelineMarkKind.Finding, f.Index, "信号核对 " + f.Caption, 0);
@@ -75,15 +75,13 @@ public sealed class FindingMarks : Behaviour
         }
     }
 
-    /// <summary>The picture at the bar's width and window, made again when either changes.</summary>
+    /// <summary>Each new picture of the bar gets the marks before it is first drawn.</summary>
     protected override void OnAfterUpdate()
     {
-        if (timeline == null || image == null || bar?.area is not { } area) return;
+        if (timeline == null || bar == null) return;
         if (dirty) Rebuild();
-        var zoom = bar.Zoom;
-        int w = ReviewPanels.PixelWidth(area), h = Math.Max(1, (int)area.Size.Y);
-        if (image.Texture is { } tex && tex.Width == w && tex.Height == h && paintedFrom == zoom.From && paintedTo == zoom.To) return;
-        (paintedFrom, paintedTo) = (zoom.From, zoom.To);
-        image.Texture = FindingMarksImage.Paint(zoom, report, w, h);
+        if (bar.image?.Texture is not Texture2D picture || ReferenceEquals(picture, painted) || picture.BackendHandle != null) return;
+        painted = picture;
+        FindingMarksImage.PaintOnto(picture, bar.Zoom, report);
     }
 }

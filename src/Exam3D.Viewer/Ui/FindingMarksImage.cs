@@ -4,28 +4,27 @@ using Exam3D.Viewer.Review;
 namespace Exam3D.Viewer.Ui;
 
 /// <summary>
-/// Paints the failed rule findings along the progress bar into one transparent picture the bar's size: each a
-/// violet triangle pointing up at its record from under the track, a shape and colour of their own beside the
-/// deductions' red ticks.
+/// Paints the failed rule findings along the progress bar into the timeline's own picture, before it is first
+/// shown: each a violet diamond on the track at its record, a shape and colour of their own beside the deductions'
+/// ticks, and clear of the item names above the track and the time ticks under it. One picture stays one picture
+/// to draw; a second layer over the bar would cost every frame its blending.
 /// </summary>
 public static class FindingMarksImage
 {
     public const uint Color = 0xB46CFFFF;
-    /// <summary>The triangle's tip sits this far under the bar's middle, its base <see cref="Depth"/> further down.</summary>
-    public const int TipBelow = TimelineImage.TickReach + 1, Depth = 8;
+    /// <summary>The diamond reaches this far from its centre on the bar's middle.</summary>
+    public const int Reach = 7;
 
-    public static Texture2D Paint(TimelineZoom zoom, CheckReport report, int width, int height)
+    public static void PaintOnto(Texture2D picture, TimelineZoom zoom, CheckReport report)
     {
-        var px = new byte[width * height * 4];
-        int tip = height / 2 + TipBelow;
+        int width = picture.Width, height = picture.Height, middle = height / 2;
         foreach (var f in report.Findings)
         {
             if (!f.Failed) continue;
             int x = TimelineImage.Column(zoom, f.Index, width);
-            for (int row = 0; row < Depth; row++)
-                for (int dx = -row; dx <= row; dx++) Put(px, width, height, x + dx, tip + row, Color);
+            for (int dy = -Reach; dy <= Reach; dy++)
+                for (int dx = -(Reach - Math.Abs(dy)); dx <= Reach - Math.Abs(dy); dx++) Put(picture.Rgba, width, height, x + dx, middle + dy, Color);
         }
-        return new Texture2D(width, height, px) { Name = "FindingMarks", PixelExact = true };
     }
 
     static void Put(byte[] px, int w, int h, int x, int y, uint rgba)

@@ -1,4 +1,5 @@
 using Exam3D.Engine;
+using Exam3D.Engine.Rendering;
 using Exam3D.Engine.Ui;
 using Exam3D.Viewer.Replay;
 using Exam3D.Viewer.Review;
@@ -7,15 +8,14 @@ using static Exam3D.Viewer.Ui.ReplayPanels;
 namespace Exam3D.Viewer.Ui;
 
 /// <summary>
-/// The failed rule findings over the signals strip: the picture of <see cref="FindingSpansImage"/> laid over the
-/// strip's own, made when the strip's is, and the finding's caption ("左转向 2.1 s / 需 3.0 s") added to the
+/// The failed rule findings on the signals strip: painted by <see cref="FindingSpansImage"/> into each new picture of
+/// the strip before it is first drawn, and the finding's caption ("左转向 2.1 s / 需 3.0 s") added to the
 /// strip's read-out while the pointer is over a span.
 /// </summary>
 public sealed class FindingSpans : Behaviour
 {
     public ExamReplay? replay;
     public SignalStrip? strip;
-    public UiRawImage? image;
 
     ExamTimeline? timeline;
     CheckReport report = CheckReport.Empty;
@@ -23,12 +23,9 @@ public sealed class FindingSpans : Behaviour
     public static FindingSpans Attach(SignalStrip strip, ExamReplay replay)
     {
         ArgumentNullException.ThrowIfNull(strip);
-        var over = Stretch(strip.Scene, strip.image!.Owner, "FindingSpans").AddBehaviour<UiRawImage>();
-        over.RaycastTarget = false;
-        // Under the cursor.
-        over.Owner.SiblingIndex = 0;
+        // After the strip on its object: the strip makes its picture, then the spans are painted into it.
         var f = strip.Owner.AddBehaviour<FindingSpans>();
-        (f.replay, f.strip, f.image) = (replay, strip, over);
+        (f.replay, f.strip) = (replay, strip);
         strip.Note = f.NoteAt;
         replay.TimelineReady += f.Show;
         if (replay.timeline != null) f.Show(replay.timeline);
@@ -39,7 +36,6 @@ public sealed class FindingSpans : Behaviour
     {
         timeline = t;
         report = ReplayFindings.Of(replay, t);
-        if (image != null) image.Texture = null;
     }
 
     /// <summary>The captions of the failed findings whose measured or required span holds record <paramref name="index"/>.</summary>
@@ -56,14 +52,14 @@ public sealed class FindingSpans : Behaviour
         return note;
     }
 
-    SignalColumns? paintedFor;
+    Texture2D? painted;
 
-    /// <summary>Made with the strip's picture (its width and window): a column the same moment.</summary>
+    /// <summary>Each new picture of the strip (a width, a window) gets the spans before it is first drawn.</summary>
     protected override void OnAfterUpdate()
     {
-        if (timeline == null || image == null || strip?.Columns is not { } columns) return;
-        if (ReferenceEquals(paintedFor, columns) && image.Texture != null) return;
-        paintedFor = columns;
-        image.Texture = FindingSpansImage.Paint(columns, report, timeline.RecordCount);
+        if (timeline == null || strip?.Columns is not { } columns || strip.image?.Texture is not Texture2D picture) return;
+        if (ReferenceEquals(picture, painted) || picture.BackendHandle != null) return;
+        painted = picture;
+        FindingSpansImage.PaintOnto(picture, columns, report, timeline.RecordCount);
     }
 }

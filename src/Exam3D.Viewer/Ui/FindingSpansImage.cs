@@ -5,8 +5,8 @@ using Exam3D.Viewer.Review;
 namespace Exam3D.Viewer.Ui;
 
 /// <summary>
-/// Paints what each failed rule finding measured over the signals strip, into a transparent picture the strip's
-/// size: on the band of the finding's signal the measured span (the 2.1 s the signal was on), and in the gap
+/// Paints what each failed rule finding measured into the signals strip's own picture, before it is first shown
+/// (one picture stays one picture to draw; a layer over the strip would cost every frame its blending): on the band of the finding's signal the measured span (the 2.1 s the signal was on), and in the gap
 /// under the band the span the rule required (the 3.0 s before the same moment); a finding of speed or time
 /// marks its span along the foot of the speed lines.
 /// </summary>
@@ -33,11 +33,11 @@ public static class FindingSpansImage
         return x0 < 0 ? (0, 0) : (x0, x1);
     }
 
-    /// <summary>The picture for the strip's <paramref name="columns"/>, a column the same moment as the strip's own.</summary>
-    public static Texture2D Paint(SignalColumns columns, CheckReport report, int recordCount)
+    /// <summary>Over the strip's picture of <paramref name="columns"/>.</summary>
+    public static void PaintOnto(Texture2D picture, SignalColumns columns, CheckReport report, int recordCount)
     {
-        int width = columns.Width, h = SignalStripImage.Height;
-        var px = new byte[width * h * 4];
+        int width = Math.Min(columns.Width, picture.Width), h = Math.Min(SignalStripImage.Height, picture.Height);
+        var px = picture.Rgba;
         foreach (var f in report.Findings)
         {
             if (!f.Failed || !f.HasSpan) continue;
@@ -60,7 +60,6 @@ public static class FindingSpansImage
                 Fill(px, width, h, m0, m1, top, top + SignalStripImage.BandHeight, MeasuredColor);
             }
         }
-        return new Texture2D(width, h, px) { Name = "FindingSpans", PixelExact = true };
     }
 
     static void Fill(byte[] px, int w, int h, int x0, int x1, int y0, int y1, uint rgba)

@@ -30,7 +30,7 @@ public sealed class K3ExamReplayUI : ExamReplayUI
     public UiText? textAction;
     public SceneObject? actionObj;
     public UiText? textActionMid;
-    float showMidActionStartTime;
+    double showMidActionStartTime;
     /// <summary>The one arrangement of the review screen.</summary>
     public ReviewLayout? layout;
 
@@ -84,7 +84,7 @@ public sealed class K3ExamReplayUI : ExamReplayUI
 
     void showMidAction(string actionName)
     {
-        showMidActionStartTime = (float)Clock.Time;
+        showMidActionStartTime = Clock.Time;
         if (!actionObj!.ActiveSelf) actionObj.SetActive(true);
         textActionMid!.Text = actionName;
     }
@@ -93,7 +93,7 @@ public sealed class K3ExamReplayUI : ExamReplayUI
 
     protected override void OnFrame()
     {
-        if (actionObj != null && actionObj.ActiveSelf && (float)Clock.Time - showMidActionStartTime > MidActionSeconds)
+        if (actionObj != null && actionObj.ActiveSelf && Clock.Passed(showMidActionStartTime, MidActionSeconds))
             hideMideAction();
     }
 }

@@ -18,6 +18,8 @@ public sealed class ReviewList : Behaviour
 {
     /// <summary>The rule checker's rows, in the findings' violet.</summary>
     public const uint CheckColor = 0xDCC0FFFF, CheckBack = 0xB46CFF30;
+    /// <summary>The ghost comparison's rows, in the ghost's blue.</summary>
+    public const uint GhostColor = 0xB4D4FFFF, GhostBack = 0x4A8CFF30;
     public const float RowHeight = 34, RowSpacing = 6, RowPitch = RowHeight + RowSpacing;
 
     public ExamReplay? replay;
@@ -30,6 +32,7 @@ public sealed class ReviewList : Behaviour
     public sealed record Row(string Text, int SeekIndex, bool IsDeduction)
     {
         public bool IsCheck { get; init; }
+        public bool IsGhost { get; init; }
     }
 
     public List<Row> Rows { get; } = new();
@@ -40,6 +43,7 @@ public sealed class ReviewList : Behaviour
     {
         replay = r;
         r.TimelineReady += Show;
+        if (r.Owner.GetBehaviour<ReplayGhost>() is { } ghost) ghost.Changed += () => { if (r.timeline != null) Show(r.timeline); };
         if (r.timeline != null) Show(r.timeline);
     }
 
@@ -47,14 +51,21 @@ public sealed class ReviewList : Behaviour
 
     /// <summary>The rows of <paramref name="t"/>: items and deductions by record, an item before a deduction of the same
     /// record; with the rule findings of <paramref name="report"/>, the "信号核对" of each deduction under it, each
-    /// failed finding no deduction matches ("未扣分"), and the agreement at the top.</summary>
-    public static List<Row> RowsOf(ExamTimeline t, CheckReport? report = null)
+    /// failed finding no deduction matches ("未扣分"), and the agreement at the top; with a ghost's
+    /// <paramref name="comparison"/>, under each item how long each drive took and how far apart they were.</summary>
+    public static List<Row> RowsOf(ExamTimeline t, CheckReport? report = null, IReadOnlyList<ItemComparison>? comparison = null)
     {
         var rows = new List<(int Index, int Order, Row Row)>();
         int deduction = 0;
         bool checks = report is { Findings.Count: > 0 };
-        foreach (var item in t.Items)
+        for (int i = 0; i < t.Items.Count; i++)
+        {
+            var item = t.Items[i];
             rows.Add((item.StartIndex, 0, new Row(MyTime.FormatMilliseconds(item.StartMs) + "  ▶ " + item.Name, item.StartIndex, false)));
+            // The comparison has a row per item of the exam, in the same order.
+            if (comparison is { } c && i < c.Count && c[i].Name == item.Name)
+                rows.Add((item.StartIndex, 0, new Row(GhostText(c[i]), item.StartIndex, false) { IsGhost = true }));
+        }
         foreach (var m in t.Marks)
             if (m.Kind == TimelineMarkKind.Deduction)
             {
@@ -77,6 +88,11 @@ public sealed class ReviewList : Behaviour
         }
         return rows.OrderBy(r => r.Index).ThenBy(r => r.Order).Select(r => r.Row).ToList();
     }
+
+    static string GhostText(ItemComparison c) => c.GhostMs is not { } ghost
+        ? "    对照  未做此项目"
+        : string.Create(CultureInfo.InvariantCulture,
+            $"    对照  {c.ExamMs / 1000.0:0.0} s / {ghost / 1000.0:0.0} s · 相距 {c.MeanDistanceM:0.0}–{c.MaxDistanceM:0.0} m");
 
     /// <summary>Only rows wholly inside the list's window are drawn: none is cut mid-glyph at the edge, and a long
     /// exam's hundreds of rows cost nothing while only a dozen can be seen. Judged on the last layout.</summary>
@@ -107,12 +123,13 @@ public sealed class ReviewList : Behaviour
         var s = Owner.Scene;
         list!.RemoveAllItems();
         Rows.Clear();
-        Rows.AddRange(RowsOf(t, ReplayFindings.Of(replay, t)));
+        Rows.AddRange(RowsOf(t, ReplayFindings.Of(replay, t), replay?.Owner.GetBehaviour<ReplayGhost>()?.Comparison));
         foreach (var row in Rows)
         {
             var o = At(s, list.Owner, "Row", new Vector2(0, 1), Vector2.Zero, new Vector2(360, RowHeight));
-            Fill(o, row.IsDeduction ? 0xD6454540 : row.IsCheck ? CheckBack : 0xFFFFFF14, 6, raycast: true);
-            Text(Inset(s, o, "Text", 10, 0), row.Text, ReviewPanels.CaptionFont, row.IsDeduction ? 0xFFB4B4FF : row.IsCheck ? CheckColor : 0xFFE6A8FF, UiTextAlign.MiddleLeft);
+            Fill(o, row.IsDeduction ? 0xD6454540 : row.IsCheck ? CheckBack : row.IsGhost ? GhostBack : 0xFFFFFF14, 6, raycast: true);
+            Text(Inset(s, o, "Text", 10, 0), row.Text, ReviewPanels.CaptionFont,
+                row.IsDeduction ? 0xFFB4B4FF : row.IsCheck ? CheckColor : row.IsGhost ? GhostColor : 0xFFE6A8FF, UiTextAlign.MiddleLeft);
             var button = o.AddBehaviour<PanelButton>();
             int index = row.SeekIndex;
             button.OnClick.AddListener(_ => replay?.SeekToIndex(index));

@@ -24,6 +24,7 @@ public sealed record ReviewControls(
         Strip.Bind(replay);
         FindingMarks.Attach(Timeline, replay);
         FindingSpans.Attach(Strip, replay);
+        GhostSpans.Attach(Timeline, replay);
         Rate.replay = replay;
         RateButton.OnClick.AddListener(_ => replay.CycleRate());
         ListButton.OnClick.AddListener(_ => List.Toggle());

@@ -55,14 +55,16 @@ public sealed record CarFacing(bool? Forwards, string Reason, IReadOnlyList<stri
         return new(null, "no headlamps and no wheels named front and rear to judge by", ahead);
     }
 
-    /// <summary>One line for an author.</summary>
-    public string Describe()
+    /// <summary>One line for an author, whose advice for a car facing backwards depends on whether pack turned it
+    /// (<paramref name="packedTurn"/> degrees) already.</summary>
+    public string Describe(int packedTurn = 0)
     {
         string wheels = WheelsAhead.Count == 0 ? "" : $"; front wheels (ahead of the centre): {string.Join(", ", WheelsAhead)}";
+        string mend = packedTurn == 0 ? "pack it again with --turn 180" : $"it was packed with --turn {packedTurn}: pack it again without";
         return Forwards switch
         {
             true => $"faces +z, forwards: {Reason}{wheels}",
-            false => $"faces -z, BACKWARDS: {Reason}{wheels}; pack it again with --turn 180",
+            false => $"faces -z, BACKWARDS: {Reason}{wheels}; {mend}",
             null => $"facing unknown: {Reason}{wheels}",
         };
     }

@@ -27,13 +27,13 @@ public sealed class CarLightControl : Behaviour
     public bool openLeftLight, openRightLight;
     public bool openNearLight, openFarLight, openSmallLight;
     public bool openBrakeLightMin, openBrakeLightMax;
-    public float startTurnLightTime;
+    /// <summary>The frame time the blink cycle under way began.</summary>
+    public double startTurnLightTime;
 
     public void Init(float turnLightGapTime) => TurnLightGapTime = turnLightGapTime;
 
     public void UpdateLights(TraceData cs)
     {
-        float now = (float)Clock.Time;
         float g = TurnLightGapTime;
 
         Steady(cs.areaLight, ref openSmallLight, SmallLights);
@@ -42,17 +42,17 @@ public sealed class CarLightControl : Behaviour
 
         if (cs.emgLight)
         {
-            float t = RestartCycle(now, g);
+            RestartCycle(g);
             if (openLeftLight && openRightLight)
             {
-                if (t > g)
+                if (Clock.Passed(startTurnLightTime, g))
                 {
                     openLeftLight = openRightLight = false;
                     CloseLeftTurnLights();
                     CloseRightTurnLights();
                 }
             }
-            else if (t < g)
+            else if (Clock.Within(startTurnLightTime, g))
             {
                 openLeftLight = openRightLight = true;
                 OpenLeftTurnLights();
@@ -61,8 +61,8 @@ public sealed class CarLightControl : Behaviour
         }
         else
         {
-            Blink(cs.leftLight, ref openLeftLight, LeftTurnLights, now, g);
-            Blink(cs.rightLight, ref openRightLight, RightTurnLights, now, g);
+            Blink(cs.leftLight, ref openLeftLight, LeftTurnLights, g);
+            Blink(cs.rightLight, ref openRightLight, RightTurnLights, g);
         }
 
         if (cs.footLock)
@@ -98,23 +98,22 @@ public sealed class CarLightControl : Behaviour
         else if (!wanted && shown) { shown = false; CloseLights(group); }
     }
 
-    void Blink(bool wanted, ref bool shown, SceneObject[]? group, float now, float g)
+    void Blink(bool wanted, ref bool shown, SceneObject[]? group, float g)
     {
         if (!wanted)
         {
             if (shown) { shown = false; CloseLights(group); }
             return;
         }
-        float t = RestartCycle(now, g);
-        if (shown && t > g) { shown = false; CloseLights(group); }
-        else if (!shown && t < g) { shown = true; OpenLights(group); }
+        RestartCycle(g);
+        if (shown && Clock.Passed(startTurnLightTime, g)) { shown = false; CloseLights(group); }
+        else if (!shown && Clock.Within(startTurnLightTime, g)) { shown = true; OpenLights(group); }
     }
 
-    /// <summary>Starts a new blink cycle once the last one is over; returns the time into the cycle.</summary>
-    float RestartCycle(float now, float g)
+    /// <summary>Starts a new blink cycle once the last one is over.</summary>
+    void RestartCycle(float g)
     {
-        if (now - startTurnLightTime > 2 * g) startTurnLightTime = now;
-        return now - startTurnLightTime;
+        if (Clock.Passed(startTurnLightTime, 2 * g)) startTurnLightTime = Clock.Time;
     }
 
     public void OpenLeftTurnLights() => OpenLights(LeftTurnLights);

@@ -58,15 +58,8 @@ public class AuthoredCarPackTests : IDisposable
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        var parse = PackCommand.Build(Key, output).Parse(args);
-        int code = parse.Errors.Count > 0 ? 2 : 0;
-        if (code == 0)
-        {
-            var previous = Console.Error;
-            Console.SetError(error);
-            try { code = parse.Invoke(); }
-            finally { Console.SetError(previous); }
-        }
+        var parse = PackCommand.Build(Key, output, error).Parse(args);
+        int code = parse.Errors.Count > 0 ? 2 : parse.Invoke();
         return (code, output.ToString(), error.ToString());
     }
 
@@ -88,6 +81,9 @@ public class AuthoredCarPackTests : IDisposable
         Assert.Equal(0, Pack("--out", archive, "--turn", turn, Car(frontZ)).Code);
         var facing = Inspect(archive).Split('\n').Single(l => l.Contains("facing:"));
         Assert.Contains(expected, facing);
+        // The advice for a car facing backwards reads the turn it was packed with.
+        if (expected.Contains("BACKWARDS"))
+            Assert.EndsWith(turn == "180" ? "; it was packed with --turn 180: pack it again without" : "; pack it again with --turn 180", facing.TrimEnd());
         Assert.Contains("front wheels (ahead of the centre): " + (expected.Contains("forwards") ? "WheelFL, WheelFR" : "WheelRL, WheelRR"), facing);
     }
 
@@ -99,8 +95,30 @@ public class AuthoredCarPackTests : IDisposable
         var text = Inspect(archive);
         // glTF (−0.75, 0.3, 1.3) is the viewer's (−0.75, 0.3, −1.3); turned, (0.75, 0.3, 1.3).
         Assert.Contains("WheelFL (active) at (0.75, 0.3, 1.3)", text);
-        Assert.Contains("Car_mesh (active) at (0, 0, 0), 1 triangles", text);
-        Assert.Contains("Car (active) at (0, 0, 0)", text);
+        Assert.Contains("Car_mesh (active) at (0, 0, 0) rotation (0, 180, 0), 1 triangles", text);
+        Assert.Contains("Car (active) at (0, 0, 0) rotation (0, 0, 0) scale 1", text);
+    }
+
+    [Fact]
+    public void Inspect_shows_where_each_node_ends_up_and_where_CarBorn_puts_the_car()
+    {
+        var model = ModelRoot.CreateModel();
+        var venue = model.UseScene("Scene").CreateNode("Venue");
+        var group = venue.CreateNode("Signs");
+        group.LocalMatrix = Matrix4x4.CreateScale(2) * Matrix4x4.CreateTranslation(10, 0, 0);
+        group.CreateNode("Sign").LocalMatrix = Matrix4x4.CreateTranslation(1, 1, 0);
+        // glTF turns the other way about y than the viewer: −90° here is a heading of 90°.
+        venue.CreateNode("CarBorn").LocalMatrix = Matrix4x4.CreateRotationY(-MathF.PI / 2) * Matrix4x4.CreateTranslation(-60, 0.5f, -30);
+        var glb = Path.Combine(dir, "Venue.glb");
+        model.SaveGLB(glb);
+        var archive = Path.Combine(dir, "Venue.cd");
+        Assert.Equal(0, Pack("--out", archive, glb).Code);
+
+        var lines = Inspect(archive).Split('\n').Select(l => l.Trim()).ToList();
+        Assert.Contains("Signs (active) at (10, 0, 0) scale 2", lines);
+        Assert.Contains("Sign (active) at (12, 2, 0) scale 2", lines);
+        Assert.Contains("CarBorn (active) at (-60, 0.5, 30) rotation (0, 90, 0)", lines);
+        Assert.Contains("start: CarBorn at (-60, 0.5, 30) puts the car at (-60, 0.5, 2), heading 90°", lines);
     }
 
     [Fact]

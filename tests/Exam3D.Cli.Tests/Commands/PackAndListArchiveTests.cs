@@ -51,7 +51,7 @@ public class PackInspectTests : IDisposable
         Assert.Equal(0, PackCommand.Run(null, archive, [Glb("Car", "X", "{}")], Key, TextWriter.Null));
         var err = new StringWriter();
         Assert.Equal(1, InspectCommand.Run(archive, "Truck", Key, TextWriter.Null, err));
-        Assert.Contains("wrong key or damaged", err.ToString());
+        Assert.Contains("a wrong key or a damaged file", err.ToString());
         Assert.DoesNotContain(Key("Truck"), err.ToString());
     }
 }

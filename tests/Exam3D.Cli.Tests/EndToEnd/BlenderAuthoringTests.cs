@@ -66,4 +66,18 @@ public sealed class BlenderAuthoringTests : IDisposable
         Assert.All(expected, e => Assert.Single(log, l => l == e));
         Assert.DoesNotContain(host, l => l.Contains("ShowError"));
     }
+
+    [BlenderFact]
+    public void A_car_exported_without_custom_properties_is_warned_of_by_name_and_refused_with_strict()
+    {
+        var (archive, lines) = AuthorAndPack("no-props");
+        Assert.Equal(["Car: warning: no object carries the \"exam3d\" property, so nothing has a component — " +
+                      "Blender: File → Export → glTF 2.0 → Include → Custom Properties"], lines.Where(l => l.Contains("warning")));
+
+        File.Delete(archive);
+        var errors = new StringWriter();
+        Assert.Equal(1, PackCommand.Run(null, archive, [Path.Combine(dir, "Car.glb")], AssetBundleUtil.getKey, TextWriter.Null, errors, strict: true));
+        Assert.Contains("Car: error: no object carries the \"exam3d\" property", errors.ToString());
+        Assert.False(File.Exists(archive));
+    }
 }

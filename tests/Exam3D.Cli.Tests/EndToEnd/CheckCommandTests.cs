@@ -22,7 +22,8 @@ public sealed class CheckFixture : IDisposable
         ContentCommand.Generate(Content);
         services = LocalServices.Start(ExamSettings.Default, Path.Combine(Content, "replay"), "127.0.0.1:0");
         SettingsFile = Path.Combine(Root, "settings.json");
-        File.WriteAllText(SettingsFile, $"{{\"reportBaseUrl\":\"{services.BaseAddress}\"}}");
+        File.WriteAllText(SettingsFile,
+            $"{{\"reportBaseUrl\":\"{services.BaseAddress}\",\"modelBaseUrl\":\"{services.BaseAddress}\",\"audioBaseUrl\":\"{services.BaseAddress}\"}}");
     }
 
     public string Root { get; }

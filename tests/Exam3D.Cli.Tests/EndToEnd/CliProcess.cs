@@ -11,7 +11,10 @@ sealed class CliProcess : IDisposable
     readonly StringBuilder text = new();
     readonly string appData = Directory.CreateTempSubdirectory("e3d-appdata").FullName;
 
-    public CliProcess(params string[] args)
+    public CliProcess(params string[] args) : this(null, args) { }
+
+    /// <param name="unset">Environment variables the command runs without (a display, say).</param>
+    public CliProcess(string[]? unset, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -24,6 +27,7 @@ sealed class CliProcess : IDisposable
         foreach (var a in args) psi.ArgumentList.Add(a);
         // The tools' log files go to the app-data folder: a scratch one, not the user's.
         psi.Environment["XDG_DATA_HOME"] = appData;
+        foreach (var name in unset ?? []) psi.Environment.Remove(name);
         process = Process.Start(psi)!;
         process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (text) text.AppendLine(e.Data); };
         process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (text) text.AppendLine(e.Data); };
@@ -32,6 +36,12 @@ sealed class CliProcess : IDisposable
     }
 
     public string Text { get { lock (text) return text.ToString(); } }
+
+    /// <summary>The processes this one started itself, by id and name.</summary>
+    public IEnumerable<(int Id, string Name)> Children() =>
+        File.ReadAllText($"/proc/{process.Id}/task/{process.Id}/children").Split(' ', StringSplitOptions.RemoveEmptyEntries)
+            .Select(int.Parse)
+            .Select(id => (id, File.ReadAllText($"/proc/{id}/comm").Trim()));
 
     /// <summary>Waits (up to a minute: the first demo generates its content) until the output holds <paramref name="fragment"/>.</summary>
     public void WaitFor(string fragment)

@@ -64,6 +64,27 @@ public class CompareCommandTests(CheckFixture c) : IClassFixture<CheckFixture>
                 (i.GetProperty("maxDistanceM").GetDouble(), i.GetProperty("ghostMs").GetInt64())));
     }
 
+    [Fact]
+    public void An_export_with_the_second_attempt_as_ghost_draws_it_beside_the_exam()
+    {
+        string Export(string name, params string[] ghost)
+        {
+            var output = Path.Combine(c.Root, name + ".mp4");
+            var run = Exam3d(["export", "video", "--exam", First, "--from", "5400", "--to", "5600", "--out", output,
+                "--settings", c.SettingsFile, "--data-dir", Path.Combine(c.Root, "export-data"), .. ghost]);
+            Assert.True(run.ExitCode == 0, run.Stderr);
+            return output;
+        }
+        var plain = ExportFixture.FrameRgb(Export("plain"), 0);
+        var withGhost = ExportFixture.FrameRgb(Export("ghost", "--ghost-exam", Exam(ReplayDataSet.K2SecondScoreId)), 0);
+        Assert.Equal(plain.Length, withGhost.Length);
+        // At 0:05.4 the second attempt, which waited longer to move off, is just behind the exam's car: a good part
+        // of the picture shows it.
+        int changed = Enumerable.Range(0, plain.Length / 3).Count(p =>
+            Math.Abs(plain[3 * p] - withGhost[3 * p]) + Math.Abs(plain[3 * p + 1] - withGhost[3 * p + 1]) + Math.Abs(plain[3 * p + 2] - withGhost[3 * p + 2]) > 30);
+        Assert.True(changed > plain.Length / 3 / 50, $"{changed} pixels changed");
+    }
+
     [Theory]
     [InlineData("--ghost-exam", "@road", "is subject 30, the exam subject 20")]
     [InlineData("--ghost-recording", "@elsewhere", "was driven on K3Road, the exam on K2Venue")]

@@ -216,6 +216,38 @@ public class VideoExportTests(ExportFixture f) : IClassFixture<ExportFixture>
         Assert.True(ha.Distinct().Count() > 10);
     }
 
+    string ExportWhole(string name, string data)
+    {
+        string output = Path.Combine(f.Root, name + ".mp4");
+        var run = ExportFixture.Exam3d(["export", "video", "--exam", ExportFixture.ExamFields, "--out", output, "--size", "320x180",
+            "--settings", f.SettingsFile, "--data-dir", data]);
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        return output;
+    }
+
+    /// <summary>An export is a function of its inputs: the whole exam exported into a fresh data folder (every
+    /// model and track downloaded), again into the same folder (all from the cache), and again while every core
+    /// is kept busy, gives the same frames.</summary>
+    [Fact]
+    public void A_cold_a_warm_and_a_loaded_export_give_the_same_frames()
+    {
+        string data = Path.Combine(f.Root, "fresh-data");
+        var cold = ExportFixture.FrameHashes(ExportWhole("cold", data));
+        var warm = ExportFixture.FrameHashes(ExportWhole("warm", data));
+        string[] loaded;
+        using (new BusyCores())
+            loaded = ExportFixture.FrameHashes(ExportWhole("loaded", data));
+
+        Assert.Equal((int)Math.Ceiling(f.DurationSeconds * ExportFixture.Fps), cold.Length);
+        Assert.Equal(Differing(cold, cold), Differing(cold, warm));
+        Assert.Equal(Differing(cold, cold), Differing(cold, loaded));
+    }
+
+    /// <summary>The frames that differ, so that a failure names them.</summary>
+    static string Differing(string[] a, string[] b) =>
+        a.Length != b.Length ? $"{a.Length} frames against {b.Length}"
+            : string.Join(' ', Enumerable.Range(0, a.Length).Where(i => a[i] != b[i]));
+
     [Fact]
     public void A_stop_by_SIGTERM_ends_the_export_within_two_seconds_and_leaves_no_file()
     {

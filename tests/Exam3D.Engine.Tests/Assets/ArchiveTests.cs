@@ -54,7 +54,7 @@ public class ArchiveTests
     public void The_failure_of_a_wrong_key_says_so()
     {
         var e = Assert.Throws<ModelArchiveException>(() => Open(Packed, "FEDCBA9876543210"));
-        Assert.Contains("wrong key or damaged", e.Message);
+        Assert.Contains("a wrong key or a damaged file", e.Message);
     }
 
     public static TheoryData<string, byte[], string> BadContents => new()

@@ -302,7 +302,7 @@ public sealed class LoadingTests : IDisposable
         Assert.Empty(Scene.FindBehaviours<SlopeTrigger>());
     }
 
-    public enum Fault { WrongKey, Truncated, NotAnArchive, OtherModel }
+    public enum Fault { WrongKey, Truncated, NotAnArchive, OtherModel, NoManifest }
 
     void Spoil(string path, Fault fault, Func<string, string, string> write)
     {
@@ -313,6 +313,13 @@ public sealed class LoadingTests : IDisposable
             case Fault.Truncated: var b = File.ReadAllBytes(path); File.WriteAllBytes(path, b[..(b.Length / 2)]); break;
             case Fault.NotAnArchive: File.WriteAllText(path, "not an archive at all"); break;
             case Fault.OtherModel: break;
+            case Fault.NoManifest:
+                // Sealed right, but re-zipped by a tool that kept the model and left the manifest out.
+                var zip = new MemoryStream();
+                using (var z = new System.IO.Compression.ZipArchive(zip, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+                    using (var entry = z.CreateEntry(name + ".glb").Open()) entry.Write([1, 2, 3]);
+                File.WriteAllBytes(path, ModelArchiveWriter.SealZip(zip.ToArray(), AssetBundleUtil.getKey(name)));
+                break;
         }
     }
 
@@ -321,14 +328,19 @@ public sealed class LoadingTests : IDisposable
     [InlineData(Fault.Truncated)]
     [InlineData(Fault.NotAnArchive)]
     [InlineData(Fault.OtherModel)]
-    public void A_car_archive_that_cannot_be_loaded_fails_cleanly_and_the_next_load_tries_again(Fault fault)
+    [InlineData(Fault.NoManifest)]
+    public void A_car_archive_that_cannot_be_loaded_fails_cleanly_is_shown_and_the_next_load_tries_again(Fault fault)
     {
         var path = fault == Fault.OtherModel ? CarArchive("carA", model: "carZ") : CarArchive("carA");
         Spoil(path, fault, (name, key) => CarArchive(name, key: key));
 
         Command("LoadCar", path);
 
-        Assert.Single(log.Lines(LogLevel.Error), l => l.Contains("carA", StringComparison.Ordinal));
+        var error = Assert.Single(log.Lines(LogLevel.Error), l => l.Contains("carA", StringComparison.Ordinal));
+        // The view shows no car: the host hears why, in the words of the log line.
+        var shown = Assert.Single(Shown);
+        Assert.StartsWith("加载车模出错：carA.cm: ", shown);
+        Assert.Contains(shown["加载车模出错：".Length..], error);
         Assert.Null(Comm.carTransform);
         Assert.Null(Comm.carController);
         Assert.Empty(Scene.FindBehaviours<CarController>());
@@ -340,6 +352,7 @@ public sealed class LoadingTests : IDisposable
         Assert.False(Comm.carAb!.IsClosed);
         Assert.Same(Comm.carTransform, Rig.Parent);
         Assert.Single(log.Lines(LogLevel.Error));
+        Assert.Single(Shown);
     }
 
     [Theory]

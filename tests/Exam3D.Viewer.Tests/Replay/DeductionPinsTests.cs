@@ -34,11 +34,12 @@ public class DeductionPinsTests
         var near = pins.Markers[0].GetBehaviour<MeshRenderer>()!;
         Assert.Equal((0f, 1f), (pins.OpacityOf(0), pins.OpacityOf(1)));
         Assert.False(near.Enabled);
-        Assert.True(near.Material.Transparent);
+        Assert.False(pins.Markers[1].GetBehaviour<MeshRenderer>()!.Material.Transparent);   // in full sight: opaque
 
         above = true;
         loop.RunFrame(0.1);
         Assert.True(pins.OpacityOf(0) is > 0 and < 1, "the marker fades in, not at once");
+        Assert.True(near.Material.Transparent);
         for (int i = 0; i < 15; i++) loop.RunFrame(0.02);
         Assert.Equal(1f, pins.OpacityOf(0));
         Assert.True(near.Enabled);

@@ -87,6 +87,10 @@ public sealed class ReplayGhostTests : IDisposable
         if (byTime) ghost.ToggleAlign();
         RunTo(exam.Length - 1, () => Assert.True(Apart(Exam, Ghost!) < 0.01f, $"{Apart(Exam, Ghost!)} m apart at record {f.Replay.playback.ShownIndex}"));
         Assert.All(ghost.Comparison, r => Assert.Equal(0, r.MaxDistanceM));
+        // The list says it under each item.
+        var rows = Viewer.Ui.ReviewList.RowsOf(f.Replay.timeline!, null, ghost.Comparison);
+        Assert.Equal(["    对照  3.0 s / 3.0 s · 相距 0.0–0.0 m", "    对照  4.5 s / 4.5 s · 相距 0.0–0.0 m", "    对照  3.0 s / 3.0 s · 相距 0.0–0.0 m"],
+            rows.Where(r => r.IsGhost).Select(r => r.Text));
         // A seek puts both at the new place in the same frame.
         Assert.True(f.Replay.playback.SeekTo(25));
         f.Loop.RunFrame(0.02);

@@ -7,9 +7,9 @@ namespace Exam3D.Viewer.Tests.Review;
 /// only outside, and measures what was planted to within one record (or one centimetre).</summary>
 public class RuleTableTests
 {
-    public sealed record Case(string Rule, int Subject, Func<bool, SyntheticDrive> Build, double Inside, double Outside, double Tolerance)
+    public sealed record Case(string Rule, int Subject, Func<bool, SyntheticDrive> Build, double Inside, double Outside, double Tolerance, string? Label = null)
     {
-        public override string ToString() => Rule;
+        public override string ToString() => Label == null ? Rule : Rule + " (" + Label + ")";
     }
 
     const double OneRecord = 0.15;
@@ -31,6 +31,9 @@ public class RuleTableTests
         new("uphill-start-time", 20, o => New().Item(2, "上坡起步").Drive(10, 10).Stand(o ? 201 : 200).Drive(10, 10), 30.0, 30.15, OneRecord),
         new("stall", 30, o => New().Stand(10).Drive(10, 10).Drive(1, 10, o ? Signals.EngineOff : Signals.None).Drive(10, 10), 0, 1, 0),
         new("stop-in-item", 20, o => New().Item(3, "曲线行驶").Drive(10, 10).Stand(o ? 14 : 13).Drive(10, 10), 1.95, 2.1, OneRecord),
+        // Reversing into the bay: the stop to change direction is not counted, the stop half-way in is.
+        new("stop-in-item", 20, o => New().Item(1, "倒车入库").Drive(10, 10).Stand(20).With(d => d.Held |= Signals.Reverse)
+            .Drive(10, 5).Stand(o ? 14 : 13).Drive(10, 5), 1.95, 2.1, OneRecord, "reversing"),
         // Third gear at 10 km/h for 20 or 21 records.
         new("gear-speed", 30, o => New().Drive(10, 10).With(d => d.Gear = 3).Drive(o ? 21 : 20, 10).With(d => d.Gear = 1).Drive(10, 10), 3.0, 3.15, OneRecord),
         new("junction-speed", 30, o => New().Drive(10, 20).Item(209, "路口右转弯").Drive(20, o ? 31 : 30).Item(203, "直线行驶").Drive(10, 20), 30, 31, 0),

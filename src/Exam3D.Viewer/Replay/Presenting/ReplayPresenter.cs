@@ -18,9 +18,13 @@ public sealed class ReplayPresenter(ExamReplay replay)
     /// <summary>The active panel, or the subject-three panel before a replay has started.</summary>
     public ExamReplayUI? PanelOrK3 => replay.curExamReplayUI ?? replay.k3ExamReplayUI;
 
+    /// <summary>Told every hint as it is shown: an export without a panel on screen says its loading steps.</summary>
+    public Action<string>? HintShown { get; set; }
+
     public void ShowHint(string content)
     {
         Log.Info(content);
+        HintShown?.Invoke(content);
         var panel = PanelOrK3;
         if (panel == null) return;
         panel.hintUI?.SetActive(true);
