@@ -238,7 +238,8 @@ public class VideoExportTests(ExportFixture f) : IClassFixture<ExportFixture>
         using (new BusyCores())
             loaded = ExportFixture.FrameHashes(ExportWhole("loaded", data));
 
-        Assert.Equal((int)Math.Ceiling(f.DurationSeconds * ExportFixture.Fps), cold.Length);
+        // The exam, then the end card.
+        Assert.Equal((int)Math.Ceiling((f.DurationSeconds + Exam3D.Cli.Commands.VideoExport.EndCardSeconds) * ExportFixture.Fps), cold.Length);
         Assert.Equal(Differing(cold, cold), Differing(cold, warm));
         Assert.Equal(Differing(cold, cold), Differing(cold, loaded));
     }

@@ -103,15 +103,18 @@ public sealed class ReplayPresenter(ExamReplay replay)
     /// <summary>Keeps each deduction on screen until its announcement has been spoken (a video sets it: there
     /// the banner must not leave before its words end). The window keeps the fixed time.</summary>
     public bool HoldDeductionWhileSpoken { get; set; }
+    const double HoldMarginSeconds = 0.25;
     DelayedCall? nextDeduction;
     double deductionShownAt;
 
     void HoldDeduction(double spokenSeconds)
     {
         if (!HoldDeductionWhileSpoken || nextDeduction == null) return;
+        // Counted from when the banner came up, not from when the sound arrived: how soon an answer comes may
+        // not change the picture. The margin covers the frame or two the sound takes to come.
         double shownFor = replay.Clock.Time - deductionShownAt;
         replay.CancelInvoke(nextDeduction);
-        nextDeduction = replay.Invoke(ShowNextDeduction, (float)Math.Max(KoufenSeconds - shownFor, spokenSeconds));
+        nextDeduction = replay.Invoke(ShowNextDeduction, (float)(Math.Max(KoufenSeconds, spokenSeconds + HoldMarginSeconds) - shownFor));
     }
 
     public void ActionAudioArrived(AudioClip audioClip) => PlayOn(replay.actionAudioSource, audioClip);
