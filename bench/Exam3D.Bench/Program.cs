@@ -49,6 +49,10 @@ if (args.Length > 1 && args[0] == "throughput")
     return 0;
 }
 
+// The floors and standalone tools the throughput figures time as whole processes.
+if (args.Length > 1 && args[0] == "io-floor") return Exam3D.Bench.ThroughputRun.IoFloor(long.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
+if (args.Length > 2 && args[0] == "unzip") return Exam3D.Bench.ThroughputRun.UnzipAlone(args[1], args[2]);
+
 // "start-time EXAM3D [rounds]": start to first frame of the view against a bare raylib window ("bare-start").
 if (args.Length > 1 && args[0] == "start-time")
 {

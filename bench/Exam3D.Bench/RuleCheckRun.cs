@@ -64,7 +64,15 @@ public static class RuleCheckRun
             using var painter = new RaylibUiPainter(null, backend.Renderer.Textures);
             var (loop, parts) = ReviewRun.View(backend, backend.Screen, data);
             painter.UseMetricsIn(loop.Scene);
-            backend.OverlayPainters.Add(painter.Paint);
+            // The panels' painting timed on its own as well: steadier than the whole frame on a busy machine.
+            var paintWatch = new Stopwatch();
+            double lastPaintMs = 0;
+            backend.OverlayPainters.Add(scene =>
+            {
+                paintWatch.Restart();
+                painter.Paint(scene);
+                lastPaintMs = paintWatch.Elapsed.TotalMilliseconds;
+            });
             loop.Scene.Clock.TargetFrameRate = 0;
             var replay = ReviewRun.Load(loop, parts, ReviewRun.OneHourExam());
             replay.k3ExamReplayUI!.review!.List.Toggle();
@@ -84,6 +92,7 @@ public static class RuleCheckRun
                 review.Strip.image!.Texture = on ? withFindings.Strip : plain.Strip;
             }
             var times = new Dictionary<bool, List<double>> { [false] = new(), [true] = new() };
+            var paints = new Dictionary<bool, List<double>> { [false] = new(), [true] = new() };
             var w = new Stopwatch();
             // In blocks of frames with and without, the first frame of a block untimed: what is measured is the
             // drawing, not the switching on and off.
@@ -99,6 +108,7 @@ public static class RuleCheckRun
                         w.Restart();
                         loop.RunFrame(1 / 60.0);
                         times[on].Add(w.Elapsed.TotalMilliseconds);
+                        paints[on].Add(lastPaintMs);
                     }
                 }
             // Each frame with the findings against the one just before without them: the median of those
@@ -107,7 +117,8 @@ public static class RuleCheckRun
             double Median(List<double> l) { l.Sort(); return l[l.Count / 2]; }
             double without = Median(times[false]), with = Median(times[true]), added = Median(pairs);
             Console.WriteLine($"frame at 1280x720 with the timeline, strip and list (median of {frames} frames each), {marks.Marks.Count} finding marks: " +
-                              $"without the findings {without:F3} ms, with {with:F3} ms ({with / without:F3}x); added a frame, median of the pairs {added:+0.000;-0.000} ms");
+                              $"without the findings {without:F3} ms, with {with:F3} ms ({with / without:F3}x); added a frame, median of the pairs {added:+0.000;-0.000} ms; " +
+                              $"the panels' painting {Median(paints[false]):F3} ms without, {Median(paints[true]):F3} ms with");
             replay.stopTrackPlay();
         }
         finally

@@ -2,6 +2,7 @@ using Exam3D.Engine;
 using Exam3D.Engine.Assets;
 using Exam3D.Engine.Storage;
 using Exam3D.Viewer.Host;
+using Exam3D.Viewer.Net;
 using Exam3D.Viewer.Replay;
 using Exam3D.Viewer.Ui;
 
@@ -18,6 +19,9 @@ public sealed class ViewContext
     readonly Scene scene;
 
     ViewContext(Scene scene) => this.scene = scene;
+
+    /// <summary>The view's unpacking workers under way.</summary>
+    public UnzipJobs UnzipJobs { get; } = new();
 
     /// <summary>The view's toasts.</summary>
     public TipUtilty Toasts { get; } = new();

@@ -23,8 +23,13 @@ public sealed record ViewerSceneParts(
 /// </summary>
 public static class ViewerScene
 {
+    /// <summary>The frames a second a view asks the main loop for, until the host's <c>Diagnostics FrameRate</c>
+    /// or a video export says otherwise.</summary>
+    public const int FrameRate = 144;
+
     public static ViewerSceneParts Build(Scene scene)
     {
+        scene.Clock.TargetFrameRate = FrameRate;
         ViewerComponents.RegisterInto(ComponentRegistry.Of(scene));
         if (scene.GetService<Engine.Rendering.Environment>() == null) scene.SetService(new Engine.Rendering.Environment());
 
@@ -135,6 +140,37 @@ public static class ViewerScene
         whole.enabledWhen = () => replay.IsLive;
         var path = keys.path!;
         whole.drive = path.WholeDrive;
+        var layout = panels.K3.layout;
+        if (layout != null)
+            whole.freeArea = () =>
+            {
+                var size = layout.panel!.Size;
+                var f = layout.FreeArea;
+                return size.X > 0 && size.Y > 0 && f.Width > 0 && f.Height > 0
+                    ? (new Vector2(f.X / size.X, f.Y / size.Y), new Vector2((f.X + f.Width) / size.X, (f.Y + f.Height) / size.Y))
+                    : (Vector2.Zero, Vector2.One);
+            };
+        // From high above, the path is drawn a few pixels wide rather than its own width.
+        var ribbon = path.path!;
+        float width = ribbon.Width;
+        void Widen(float w)
+        {
+            if (ribbon.Width == w) return;
+            ribbon.Width = w;
+            // The ribbon is made at its width when uploaded: the same points again make it anew.
+            ribbon.SetPoints([.. ribbon.Points], [.. ribbon.Colors]);
+        }
+        whole.Framed += distance =>
+        {
+            Widen(MathF.Max(width, distance * DrivenPath.WidthPerDistance));
+            path.pins!.Size = MathF.Max(1, distance * DrivenPath.MarkerPerDistance);
+        };
+        whole.Changed += on =>
+        {
+            if (on) return;
+            Widen(width);
+            path.pins!.Size = 1;
+        };
         keys.whole = whole;
         if (panels.K3.review is { } review)
         {

@@ -139,10 +139,14 @@ public partial class ReplayOrbitWindowTests(ITestOutputHelper output)
                 Key(KeyF);
                 Frames(2);
                 var points = parts.Rig.Root.Scene.Find("DrivenPath")!.GetBehaviour<Exam3D.Viewer.Replay.DrivenPath>()!.WholeDrive().ToList();
+                // In the part of the picture the panels leave free, not only in the picture.
+                var free = replay.k3ExamReplayUI!.layout!.FreeArea;
+                float scale = Exam3D.Engine.Ui.UiCanvas.Root(scene).Scale;
                 int pathOutside = points.Count(q =>
                 {
                     var p = camera.WorldToScreenPoint(q, screen);
-                    return p.Z <= 0 || p.X < 0 || p.X > W || p.Y < 0 || p.Y > H;
+                    return p.Z <= 0 || p.X < free.X * scale - 0.5f || p.X > (free.X + free.Width) * scale + 0.5f
+                        || p.Y < free.Y * scale - 0.5f || p.Y > (free.Y + free.Height) * scale + 0.5f;
                 });
                 Key(KeyF);
                 bool back = parts.Rig.Root.Parent == car && Math.Abs(Distance() - top) < 0.01f && parts.Rig.Manage.CurrentView == Exam3D.Viewer.Camera.PresetView.Top;

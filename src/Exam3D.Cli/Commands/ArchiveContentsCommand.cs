@@ -87,8 +87,9 @@ public static class InspectCommand
         var s = made.LossyScale;
         bool root = depth == 1;
         string turned = root || new[] { e.X, e.Y, e.Z }.Any(a => Round(a) != 0) ? $" rotation {Vector(new Vector3(Round(e.X), Round(e.Y), Round(e.Z)))}" : "";
-        string scaled = root || Vector3.Distance(s, Vector3.One) > 1e-4f
-            ? " scale " + (MathF.Abs(s.X - s.Y) < 1e-4f && MathF.Abs(s.X - s.Z) < 1e-4f ? Number(s.X) : Vector(s))
+        string scaled = root || Vector3.Distance(s, Vector3.One) > 1e-5f
+            ? " scale " + (MathF.Abs(s.X - s.Y) < 1e-4f * MathF.Abs(s.X) && MathF.Abs(s.X - s.Z) < 1e-4f * MathF.Abs(s.X)
+                ? Scale(s.X) : $"({Scale(s.X)}, {Scale(s.Y)}, {Scale(s.Z)})")
             : "";
         output.WriteLine($"{pad}{node.Name} ({active}) at {Vector(made.Position)}{turned}{scaled}{parts}");
         var unclaimed = made.Behaviours.Where(b => b is not MeshRenderer).ToList();
@@ -114,6 +115,9 @@ public static class InspectCommand
 
     // Adding zero turns a mirrored −0 into 0.
     static string Number(float x) => (MathF.Round(x, 3) + 0f).ToString("0.###", CultureInfo.InvariantCulture);
+
+    // Scales keep their small values: a quantized mesh is scaled by a ten-thousandth.
+    static string Scale(float x) => (x + 0f).ToString("0.######", CultureInfo.InvariantCulture);
 
     static string Vector(Vector3 v) => $"({Number(v.X)}, {Number(v.Y)}, {Number(v.Z)})";
 }

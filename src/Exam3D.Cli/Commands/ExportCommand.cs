@@ -23,7 +23,11 @@ public static class ExportCommand
         var video = new Command("video", "Render an exam replay, frame by frame on a fixed clock, into an MP4 (H.264 and AAC) with its spoken announcements");
         var exam = new Option<string?>("--exam") { Description = "the six InitDatas fields: subject,scoreId,userCode,a,b,c (fetched and cached as a replay does)" };
         var recording = new Option<string?>("--recording") { Description = "a recorded live session (finished or .partial) instead of --exam" };
-        var output = new Option<string>("--out") { Description = "the MP4 file to write", Required = true };
+        var output = new Option<string?>("--out") { Description = "the MP4 file to write" };
+        var batch = new Option<string?>("--batch") { Description = "a CSV file of exams, one line each (the six InitDatas fields, no header): one video each into --out-dir" };
+        var outDir = new Option<string?>("--out-dir") { Description = "with --batch: the folder of the videos, each <subject>-<scoreId>.mp4" };
+        var jobs = new Option<int>("--jobs") { Description = "with --batch: how many exports run at once", DefaultValueFactory = _ => 1 };
+        var shard = new Option<string?>("--shard") { Description = "with --batch: K/N takes every N-th exam from the K-th, to share a day's exams over N machines" };
         var size = new Option<string>("--size") { Description = "frame size WxH", DefaultValueFactory = _ => "1280x720" };
         var fps = new Option<int>("--fps") { Description = "frames per second", DefaultValueFactory = _ => 30 };
         var view = new Option<string>("--view") { Description = "camera view: " + string.Join("|", Views), DefaultValueFactory = _ => "back" };
@@ -34,11 +38,24 @@ public static class ExportCommand
         var car = new Option<string?>("--car") { Description = "with --recording: the car archive, if not in the cache" };
         var ghostExam = new Option<string?>("--ghost-exam") { Description = "a second exam on the same venue, drawn beside it as a ghost car" };
         var ghostRecording = new Option<string?>("--ghost-recording") { Description = "a recorded session or reference drive drawn as the ghost" };
+        var serial = new Option<bool>("--serial") { Description = "write each frame to the encoder before drawing the next (slower; the same video)" };
         fps.Validators.Add(v => { if (v.GetValue(fps) is < 1 or > 240) v.AddError("--fps must be 1 to 240"); });
-        foreach (var o in new Option[] { exam, recording, output, size, fps, view, from, to, venue, car, ghostExam, ghostRecording, ViewCommand.DataDir, ViewCommand.LogFile })
+        jobs.Validators.Add(v => { if (v.GetValue(jobs) is < 1 or > 64) v.AddError("--jobs must be 1 to 64"); });
+        foreach (var o in new Option[] { exam, recording, output, batch, outDir, jobs, shard, size, fps, view, from, to, venue, car, ghostExam, ghostRecording,
+                     serial, ViewCommand.DataDir, ViewCommand.LogFile })
             video.Options.Add(o);
         video.Validators.Add(v =>
         {
+            if (v.GetValue(batch) != null)
+            {
+                if (v.GetValue(exam) != null || v.GetValue(recording) != null || v.GetValue(output) != null)
+                    v.AddError("--batch takes the exams from its file and writes into --out-dir: no --exam, --recording or --out");
+                if (v.GetValue(outDir) == null) v.AddError("--batch needs --out-dir, the folder of the videos");
+                if (v.GetValue(shard) is { } k && !Shard.TryParse(k, out _)) v.AddError("--shard must be K/N with 1 ≤ K ≤ N, such as 2/4");
+                return;
+            }
+            if (v.GetValue(outDir) != null || v.GetValue(shard) != null) v.AddError("--out-dir and --shard go with --batch");
+            if (v.GetValue(output) == null) v.AddError("--out is needed: the MP4 file to write");
             if ((v.GetValue(exam) == null) == (v.GetValue(recording) == null)) v.AddError("give either --exam or --recording");
             if (v.GetValue(exam) is { } fields && !ExamFieldsValid(fields))
                 v.AddError("--exam must be the six InitDatas fields: subject (20 or 30), score id, user code and three more, comma-separated");
@@ -49,7 +66,10 @@ public static class ExportCommand
                 v.AddError("--ghost-exam must be the six InitDatas fields: subject (20 or 30), score id, user code and three more, comma-separated");
             if (v.GetValue(ghostExam) != null && v.GetValue(ghostRecording) != null) v.AddError("give --ghost-exam or --ghost-recording, not both");
         });
-        video.SetAction((r, cancel) => Task.FromResult(Execute(new VideoJob
+        video.SetAction((r, cancel) => r.GetValue(batch) is { } csv
+            ? Task.FromResult(BatchExport.Run(Path.GetFullPath(csv), Path.GetFullPath(r.GetValue(outDir)!),
+                Shard.TryParse(r.GetValue(shard), out var k) ? k : Shard.All, r.GetValue(jobs), BatchPassOn(r, size, fps, view, venue, car), cancel))
+            : Task.FromResult(Execute(new VideoJob
         {
             Exam = r.GetValue(exam),
             Recording = r.GetValue(recording),
@@ -62,12 +82,23 @@ public static class ExportCommand
             Venue = r.GetValue(venue),
             Car = r.GetValue(car),
             Ghost = r.GetValue(ghostExam) is { } g ? "exam:" + g : r.GetValue(ghostRecording) is { } gr ? "recording:" + Path.GetFullPath(gr) : null,
+            Serial = r.GetValue(serial),
             DataDir = r.GetValue(ViewCommand.DataDir),
-            LogFile = r.GetValue(ViewCommand.LogFile),
             Verbose = r.GetValue(CliLog.VerboseOption),
         }, CliSettings.Current, CliSettings.Exam)));
         export.Subcommands.Add(video);
         return export;
+    }
+
+    /// <summary>What every video of a batch shares, as the options of one export.</summary>
+    static List<string> BatchPassOn(ParseResult r, params Option[] shared)
+    {
+        var args = new List<string>();
+        foreach (var o in shared)
+            if (r.GetResult(o) is { Implicit: false } given && given.Tokens.Count > 0) args.AddRange([o.Name, given.Tokens[0].Value]);
+        if (r.GetValue(CliSettings.SettingsOption) is { } settings) args.AddRange([CliSettings.SettingsOption.Name, Path.GetFullPath(settings)]);
+        if (r.GetValue(ViewCommand.DataDir) is { } data) args.AddRange([ViewCommand.DataDir.Name, Path.GetFullPath(data)]);
+        return args;
     }
 
     internal static bool ExamFieldsValid(string text)
@@ -156,8 +187,9 @@ public sealed record VideoJob
     public string? Car { get; init; }
     /// <summary>The drive drawn beside the exam, as the host's SetGhost takes it; none without a ghost.</summary>
     public string? Ghost { get; init; }
+    /// <summary>Each frame written before the next is drawn, instead of by a writer thread beside the drawing.</summary>
+    public bool Serial { get; init; }
     public string? DataDir { get; init; }
-    public string? LogFile { get; init; }
     /// <summary>Every log line on the terminal too.</summary>
     public bool Verbose { get; init; }
 }

@@ -55,7 +55,9 @@ public static class ModelLint
         if (!nodes.Any(n => n.Components.Count > 0) && !HasOurExtras(file))
         {
             // Everything else follows from this one: say it alone.
-            warnings.Add($"no object carries the \"{GltfImporter.ExtrasKey}\" property, so nothing has a component — {CustomProperties}");
+            string mend = file.Asset?.Generator?.Contains("gltfpack", StringComparison.OrdinalIgnoreCase) == true
+                ? "gltfpack drops them unless given -ke -kn" : CustomProperties;
+            warnings.Add($"no object carries the \"{GltfImporter.ExtrasKey}\" property, so nothing has a component — {mend}");
             return (warnings, notes);
         }
         bool car = use == Use.Car || nodes.Any(n => Has(n, nameof(CarController)));

@@ -5,6 +5,7 @@ using Exam3D.Engine.Host;
 using Exam3D.Engine.Logging;
 using Exam3D.Raylib;
 using Exam3D.Viewer.Replay;
+using Exam3D.Viewer.Replay.Review;
 
 namespace Exam3D.Cli.Commands;
 
@@ -20,10 +21,11 @@ public static class ReplayCommand
         var exam = new Option<string?>("--exam") { Description = "an exam from the report service: the six InitDatas fields subject,scoreId,userCode,a,b,c" };
         var ghostExam = new Option<string?>("--ghost-exam") { Description = "a second exam on the same venue, shown beside it as a ghost car" };
         var ghostRecording = new Option<string?>("--ghost-recording") { Description = "a recorded session or reference drive shown as the ghost" };
+        var at = new Option<long?>("--at") { Description = "open paused at this exam time, in milliseconds" };
         var venue = new Option<string?>("--venue") { Description = "the venue archive, if the recorded one is gone and not in the cache" };
         var car = new Option<string?>("--car") { Description = "the car archive, if the recorded one is gone and not in the cache" };
         var transport = new HostTransportOptions();
-        foreach (var o in new Option[] { recording, exam, ghostExam, ghostRecording, venue, car, ViewCommand.Headless, ViewCommand.DataDir,
+        foreach (var o in new Option[] { recording, exam, ghostExam, ghostRecording, at, venue, car, ViewCommand.Headless, ViewCommand.DataDir,
                      ViewCommand.LogFile, ViewCommand.ExitAfter })
             replay.Options.Add(o);
         transport.AddTo(replay);
@@ -34,12 +36,14 @@ public static class ReplayCommand
                 if (v.GetValue(o) is { } fields && !ExportCommand.ExamFieldsValid(fields))
                     v.AddError(o.Name + " must be the six InitDatas fields: subject (20 or 30), score id, user code and three more, comma-separated");
             if (v.GetValue(ghostExam) != null && v.GetValue(ghostRecording) != null) v.AddError("give --ghost-exam or --ghost-recording, not both");
+            if (v.GetValue(at) < 0) v.AddError("--at must not be negative");
         });
         replay.SetAction(r =>
         {
             string? ghost = r.GetValue(ghostExam) is { } g ? "exam:" + g
                 : r.GetValue(ghostRecording) is { } gr ? "recording:" + Path.GetFullPath(gr) : null;
-            if (r.GetValue(exam) is { } fields) return ReplayExam(r, transport, fields, ghost);
+            long? openAt = r.GetValue(at);
+            if (r.GetValue(exam) is { } fields) return ReplayExam(r, transport, fields, ghost, openAt);
             LiveRecording session;
             string file = r.GetValue(recording)!;
             try { session = LiveRecording.Read(file, w => Console.Error.WriteLine("exam3d: " + w), (long)CliSettings.Current.MaxRecordingMB << 20); }
@@ -69,6 +73,7 @@ public static class ReplayCommand
                     return 2;
                 }
                 if (ghost != null) app.Loop.Commands.Post("ExamReplay", "SetGhost", ghost);
+                if (openAt is { } ms) OpenPausedAt.Attach(replayer, ms);
                 app.Run();
                 return 0;
             });
@@ -77,7 +82,7 @@ public static class ReplayCommand
     }
 
     /// <summary>An exam fetched from the report service, started as a host would start it.</summary>
-    static int ReplayExam(ParseResult r, HostTransportOptions transport, string fields, string? ghost)
+    static int ReplayExam(ParseResult r, HostTransportOptions transport, string fields, string? ghost, long? openAt)
     {
         var options = ViewCommand.OptionsFrom(r);
         var protocolOutput = r.GetValue(transport.Stdio) ? ProtocolStdout.Take() : null;
@@ -89,6 +94,7 @@ public static class ReplayCommand
             app.Loop.Commands.Post("ExamReplay", "InitDatas", fields);
             // Kept until the exam is on screen, then checked against it and shown beside it.
             if (ghost != null) app.Loop.Commands.Post("ExamReplay", "SetGhost", ghost);
+            if (openAt is { } ms) OpenPausedAt.Attach(app.Parts.Replay, ms);
             app.Run();
             return 0;
         });

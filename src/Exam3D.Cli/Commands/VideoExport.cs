@@ -19,6 +19,8 @@ public sealed class VideoExport(VideoJob job, AppSettings settings, ExamSettings
     /// <summary>A whole export ends on a card with the score and the deductions, this long.</summary>
     public const double EndCardSeconds = 4;
 
+    List<VideoChapter> chapters = [];
+
     public int Run(CancellationToken cancel)
     {
         // A stop or a failure removes them (Dispose), a kill leaves them to the next export or start.
@@ -31,7 +33,17 @@ public sealed class VideoExport(VideoJob job, AppSettings settings, ExamSettings
         });
         var outcome = Render(parts.Video, parts.Sound, cancel);
         cancel.ThrowIfCancellationRequested();
-        VideoEncoder.Mux(parts.Video, parts.Sound, parts.Muxed, cancel);
+        // The items and deductions as chapters: players list them and seek to them.
+        var chapterFile = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(chapterFile, VideoChapters.FfMetadata(chapters));
+            VideoEncoder.Mux(parts.Video, parts.Sound, parts.Muxed, cancel, chapters.Count > 0 ? chapterFile : null);
+        }
+        finally
+        {
+            File.Delete(chapterFile);
+        }
         OutputTarget.MoveIntoPlace(parts.Muxed, job.Out);
         double seconds = outcome.Frames / (double)job.Fps;
         Console.WriteLine($"exported {job.Out}");
@@ -47,7 +59,6 @@ public sealed class VideoExport(VideoJob job, AppSettings settings, ExamSettings
         var options = new ViewOptions
         {
             DataDir = job.DataDir,
-            LogFile = job.LogFile,
             Offscreen = job.Size,
             Audio = announcements.Output,
         };
@@ -79,10 +90,15 @@ public sealed class VideoExport(VideoJob job, AppSettings settings, ExamSettings
         var progress = new ExportProgressLine(job.Fps);
         using var encoder = new VideoEncoder(videoPart, job.Size.Width, job.Size.Height, job.Fps, offscreen.PixelFormat, offscreen.BottomUp);
         int frameBytes = offscreen.FrameBytes;
+        // Frame k is drawn and read back while frame k-1 goes down the pipe and ffmpeg encodes the one before.
+        using var writer = job.Serial ? null : new FrameWriter(encoder, frameBytes);
         ExportOutcome outcome;
         try
         {
-            outcome = run.Run(Start, frame => encoder.Write(frame, frameBytes), cancel, progress.Report);
+            outcome = writer == null
+                ? run.Run(Start, frame => encoder.Write(frame, frameBytes), cancel, progress.Report)
+                : run.Run(Start, writer.Write, cancel, progress.Report);
+            writer?.Finish();
             encoder.Finish();
         }
         catch
@@ -92,6 +108,7 @@ public sealed class VideoExport(VideoJob job, AppSettings settings, ExamSettings
         }
         progress.Done();
         if (outcome.Frames == 0) throw new InvalidOperationException("the part asked for holds no frame");
+        if (app.Parts.Replay.timeline is { } timeline) chapters = VideoChapters.Of(timeline, outcome.FromMs, outcome.ToMs);
         foreach (var cause in outcome.Missing.GroupBy(m => m.Cause))
         {
             string texts = string.Join(", ", cause.Select(m => "\"" + m.Text + "\"").Distinct());

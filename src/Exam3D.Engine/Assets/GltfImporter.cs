@@ -74,17 +74,17 @@ public static class GltfImporter
             var kept = new List<Node>();
             foreach (var n in nodes)
             {
-                switch (GltfLayout.What(n))
+                switch (GltfLayout.KindOf(n))
                 {
-                    case "camera": note(LogLevel.Info, $"camera '{NameOf(n)}' left out: the view has its own cameras"); break;
-                    case "lamp": note(LogLevel.Info, $"lamp '{NameOf(n)}' left out: lamps shine from Light components"); break;
+                    case GltfLayout.Kind.Camera: note(LogLevel.Info, $"camera '{NameOf(n)}' left out: the view has its own cameras"); break;
+                    case GltfLayout.Kind.Lamp: note(LogLevel.Info, $"lamp '{NameOf(n)}' left out: lamps shine from Light components"); break;
                     default: kept.Add(n); break;
                 }
             }
             return kept;
         }
 
-        static string NameOf(Node n) => string.IsNullOrEmpty(n.Name) ? $"node{n.LogicalIndex}" : n.Name;
+        static string NameOf(Node n) => GltfLayout.NameOf(n);
 
         TemplateNode Node(Node n)
         {

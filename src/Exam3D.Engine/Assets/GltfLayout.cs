@@ -19,17 +19,22 @@ public static class GltfLayout
     /// <summary>The model's root when the scene has one kept top-level node; null when the viewer makes one.</summary>
     public static Node? Root(ModelRoot model) => Tops(model) is [var only] ? only : null;
 
+    public enum Kind { Kept, Camera, Lamp }
+
     /// <summary>A node that is no more than a camera or a lamp: no mesh, none of our components, and every child
     /// of the same kind.</summary>
-    public static bool IsLeftOut(Node node) => What(node) != null;
+    public static bool IsLeftOut(Node node) => KindOf(node) != Kind.Kept;
 
-    /// <summary>"camera" or "lamp" for a node that is left out, else null.</summary>
-    public static string? What(Node node)
+    /// <summary>Whether a node is kept, or left out as a camera or a lamp.</summary>
+    public static Kind KindOf(Node node)
     {
-        if (node.Mesh != null || node.Extras is System.Text.Json.Nodes.JsonObject o && o.ContainsKey(GltfImporter.ExtrasKey)) return null;
-        if (node.Camera != null) return "camera";
-        if (node.PunctualLight != null) return "lamp";
-        var kinds = node.VisualChildren.Select(What).ToList();
-        return kinds.Count > 0 && kinds.All(k => k != null) ? kinds[0] : null;
+        if (node.Mesh != null || node.Extras is System.Text.Json.Nodes.JsonObject o && o.ContainsKey(GltfImporter.ExtrasKey)) return Kind.Kept;
+        if (node.Camera != null) return Kind.Camera;
+        if (node.PunctualLight != null) return Kind.Lamp;
+        var kinds = node.VisualChildren.Select(KindOf).ToList();
+        return kinds.Count > 0 && kinds.All(k => k != Kind.Kept) ? kinds[0] : Kind.Kept;
     }
+
+    /// <summary>A node's name, or "nodeN" by its index when it has none.</summary>
+    public static string NameOf(Node n) => string.IsNullOrEmpty(n.Name) ? $"node{n.LogicalIndex}" : n.Name;
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text.Json.Nodes;
 using SharpGLTF.Schema2;
 
 namespace Exam3D.Engine.Assets;
@@ -9,7 +10,7 @@ namespace Exam3D.Engine.Assets;
 /// from the records, so a rotation or scale left on the root (a car modelled in centimetres under a root scaled
 /// 0.01, or along x under a root turned 90°) would be lost or would drive sideways: it is applied to the root's
 /// children instead, and the root keeps only its position. A mesh on the root itself moves to a child
-/// "ROOT_mesh" that carries the same change.
+/// "ROOT_mesh" that carries the same change, with the root's MeshCollider.
 /// </summary>
 public static class RootPlacement
 {
@@ -43,12 +44,40 @@ public static class RootPlacement
         holder.Mesh = root.Mesh;
         root.Mesh = null;
         holder.LocalMatrix = change;
+        MoveMeshColliders(root, holder);
+    }
+
+    /// <summary>A MeshCollider collides with its own object's mesh, so it goes where the mesh went (a ground
+    /// plane scaled in Blender's object mode is a venue's root as often as not).</summary>
+    static void MoveMeshColliders(Node root, Node holder)
+    {
+        if (root.Extras is not JsonObject extras || extras[GltfImporter.ExtrasKey] is not { } value) return;
+        var ours = value is JsonValue text && text.TryGetValue(out string? json) ? Parse(json) : value as JsonObject;
+        if (ours?["components"] is not JsonArray list) return;
+        var moved = list.Where(c => c?["type"] is JsonValue t && t.TryGetValue(out string? type)
+                                    && type.Equals("MeshCollider", StringComparison.OrdinalIgnoreCase)).ToList();
+        if (moved.Count == 0) return;
+        var kept = (JsonObject)ours.DeepClone();
+        kept["components"] = new JsonArray(list.Except(moved).Select(c => c?.DeepClone()).ToArray());
+        var rootExtras = (JsonObject)extras.DeepClone();
+        rootExtras[GltfImporter.ExtrasKey] = kept;
+        root.Extras = rootExtras;
+        holder.Extras = new JsonObject
+        {
+            [GltfImporter.ExtrasKey] = new JsonObject { ["components"] = new JsonArray(moved.Select(c => c?.DeepClone()).ToArray()) },
+        };
+    }
+
+    static JsonObject? Parse(string json)
+    {
+        try { return JsonNode.Parse(json) as JsonObject; }
+        catch (System.Text.Json.JsonException) { return null; }
     }
 
     // Local placement is child-then-parent (row vectors): the change comes after the node's own placement.
     static void Place(Node node, Matrix4x4 change) => node.LocalMatrix = node.LocalMatrix * change;
 
-    static string NameOf(Node n) => string.IsNullOrEmpty(n.Name) ? $"node{n.LogicalIndex}" : n.Name;
+    static string NameOf(Node n) => GltfLayout.NameOf(n);
 
     static bool IsIdentity(Matrix4x4 m)
     {

@@ -138,6 +138,7 @@ public sealed class TcpHostTransport : IHostTransport
                 case HostReadKind.Line:
                     // A client that always authenticates still works against a view without a token.
                     if (!(first && HostLineCodec.ParseAuth(read.Text) != null)) HostInbound.Handle(read.Text, queue);
+                    if (string.IsNullOrWhiteSpace(read.Text)) continue;
                     break;
                 case HostReadKind.TooLong:
                     HostInbound.WarnTooLong(reader.MaxLineBytes);
@@ -158,7 +159,12 @@ public sealed class TcpHostTransport : IHostTransport
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
         timeout.CancelAfter(AuthTimeout);
         HostRead read;
-        try { read = await reader.ReadAsync(timeout.Token).ConfigureAwait(false); }
+        // Blank lines before the auth line are skipped as they are everywhere else, within the same time limit.
+        try
+        {
+            do read = await reader.ReadAsync(timeout.Token).ConfigureAwait(false);
+            while (read.Kind == HostReadKind.Line && string.IsNullOrWhiteSpace(read.Text));
+        }
         catch (OperationCanceledException) when (!stop.IsCancellationRequested) { return false; }
         var token = read.Kind == HostReadKind.Line ? HostLineCodec.ParseAuth(read.Text) : null;
         // Hashing first gives equal lengths, so the compare's time says nothing about the token.

@@ -69,6 +69,7 @@ public sealed class VideoEncoder : IDisposable
     {
         try { input.Write(rgb, 0, count); }
         catch (IOException e) { throw new IOException("ffmpeg stopped taking frames: " + tail.Text, e); }
+        catch (ObjectDisposedException e) { throw new IOException("ffmpeg stopped taking frames: the encoder was stopped", e); }
     }
 
     /// <summary>Ends the stream and waits for the file.</summary>
@@ -81,14 +82,12 @@ public sealed class VideoEncoder : IDisposable
     }
 
     /// <summary>Puts <paramref name="video"/> and the WAV <paramref name="audio"/> (as AAC) into <paramref name="output"/>.</summary>
-    public static void Mux(string video, string audio, string output, CancellationToken cancel)
+    /// <param name="chapters">An ffmpeg metadata file of chapters to carry, or none.</param>
+    public static void Mux(string video, string audio, string output, CancellationToken cancel, string? chapters = null)
     {
-        var args = new List<string>
-        {
-            "-hide_banner", "-loglevel", "error", "-y", "-i", video, "-i", audio,
-            "-map", "0:v:0", "-map", "1:a:0", "-c:v", "copy", "-c:a", "aac", "-b:a", "128k",
-            "-movflags", "+faststart", "-f", "mp4", output,
-        };
+        var args = new List<string> { "-hide_banner", "-loglevel", "error", "-y", "-i", video, "-i", audio };
+        if (chapters != null) args.AddRange(["-f", "ffmetadata", "-i", chapters, "-map_chapters", "2"]);
+        args.AddRange(["-map", "0:v:0", "-map", "1:a:0", "-c:v", "copy", "-c:a", "aac", "-b:a", "128k", "-movflags", "+faststart", "-f", "mp4", output]);
         using var p = Start(args, redirectInput: false);
         var tail = new StderrTail(p);
         using (cancel.Register(() => { try { p.Kill(); } catch (InvalidOperationException) { } }))

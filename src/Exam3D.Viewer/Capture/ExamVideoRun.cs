@@ -121,7 +121,7 @@ public sealed class ExamVideoRun
             if (first) AfterFirstFrame?.Invoke();
             first = false;
             if (replay.StopCause is { } stopped) throw new ExportFailedException(stopped.Line);
-            if (loop.Scene.Tasks.AwaitingCondition || ZipFile.RunningJobs > 0) idleSince = DateTime.UtcNow;
+            if (loop.Scene.Tasks.AwaitingCondition || ViewContext.Of(loop.Scene).UnzipJobs.Running > 0) idleSince = DateTime.UtcNow;
             else if (DateTime.UtcNow - idleSince > IdleLimit)
                 throw new ExportFailedException("the replay did not start: " + (replay.k3ExamReplayUI?.hintContent?.Text ?? "no hint"));
         }
@@ -196,7 +196,7 @@ public sealed class ExamVideoRun
     void WaitForExchanges()
     {
         var deadline = DateTime.UtcNow.AddSeconds(60);
-        while ((loop.Scene.Tasks.AwaitingCondition || ZipFile.RunningJobs > 0) && DateTime.UtcNow < deadline) Thread.Sleep(1);
+        while ((loop.Scene.Tasks.AwaitingCondition || ViewContext.Of(loop.Scene).UnzipJobs.Running > 0) && DateTime.UtcNow < deadline) Thread.Sleep(1);
     }
 }
 

@@ -62,6 +62,9 @@ public abstract partial class BaseComunicator
             }
             carRigidbody = car.GetBehaviour<Engine.Physics.Rigidbody>();
             carController = car.GetBehaviour<CarController>();
+            // The commonest authoring slip leaves a car that never moves and shows every lamp: say why once.
+            if (carController == null)
+                Log.Warn($"car {name} has no CarController on its root, so it does not move: exported without Custom Properties? (docs/content.md)");
             carController?.Init(mode, defaultScene?.androidInterface, defaultScene?.examReplay);
             initCameraLocalPos();
             if (subject == 30 && carRigidbody != null) carRigidbody.IsKinematic = true;

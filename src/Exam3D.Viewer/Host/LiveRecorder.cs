@@ -29,6 +29,8 @@ public sealed class LiveRecorder : Behaviour, IDisposable
     string? sessionPath;
     long startedAt;
     bool wasConnected;
+    /// <summary>The disk refused this session: nothing more is written until the next one.</summary>
+    bool refused;
     RecordedSession? session;
     AnnouncementKeeper? announcements;
 
@@ -46,14 +48,37 @@ public sealed class LiveRecorder : Behaviour, IDisposable
 
     public void OnRecord(string record)
     {
-        if (partial == null)
+        if (refused) return;
+        try
         {
-            if (directory == null || live == null || !SceneObject.Exists(live.carTransform)) return;
-            Begin();
+            if (partial == null)
+            {
+                if (directory == null || live == null || !SceneObject.Exists(live.carTransform)) return;
+                Begin();
+            }
+            partial!.WriteLine(LiveRecording.RecordLine(WallClock.Of(Scene).NowMs - startedAt, record));
+            partial.Flush();
         }
-        partial!.WriteLine(LiveRecording.RecordLine(WallClock.Of(Scene).NowMs - startedAt, record));
-        partial.Flush();
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            StopRefused(e);
+            return;
+        }
         announcements?.OnRecord(record);
+    }
+
+    /// <summary>A disk that refuses the session (full, read-only) stops it with one warning; what was written
+    /// whole stays and replays as it is (a line cut short is skipped then). The next session tries again.</summary>
+    void StopRefused(Exception e)
+    {
+        refused = true;
+        var writer = partial;
+        partial = null;
+        announcements = null;
+        try { writer?.Dispose(); }
+        catch (IOException) { }
+        string where = writer == null ? directory! : sessionPath + LiveRecording.PartialSuffix;
+        Log.Warn($"the live session cannot be written to {where} ({e.Message}): recording stopped, what was written whole is kept; the next session records again");
     }
 
     void Begin()
@@ -77,6 +102,7 @@ public sealed class LiveRecorder : Behaviour, IDisposable
     /// <summary>Ends the session, if one runs: the track file is written and renamed into place.</summary>
     public void End()
     {
+        refused = false;
         var writer = partial;
         if (writer == null) return;
         partial = null;

@@ -38,6 +38,18 @@ public sealed class DeductionPins : Behaviour
     }
 
     public IReadOnlyList<SceneObject> Markers => markers.ConvertAll(m => m.Root);
+
+    /// <summary>The markers' size, 1 as made: seen from far above they are drawn larger, so each is still seen.</summary>
+    public float Size
+    {
+        get => size;
+        set
+        {
+            size = value;
+            foreach (var m in markers) m.Root.LocalScale = new Vector3(value);
+        }
+    }
+    float size = 1;
     /// <summary>A marker's opacity now, 0 (gone) to 1.</summary>
     public float OpacityOf(int marker) => markers[marker].Opacity;
 
@@ -50,6 +62,7 @@ public sealed class DeductionPins : Behaviour
         {
             var o = Scene.CreateObject("Pin", Owner);
             o.Position = at;
+            o.LocalScale = new Vector3(size);
             var r = o.AddBehaviour<MeshRenderer>();
             r.Mesh = MarkerMesh;
             r.CastsShadow = false;

@@ -17,6 +17,9 @@ public sealed class DrivenPath : Behaviour
     /// <summary>The longest straight run between two points, so the shown part ends close behind the car.</summary>
     public const float MaxSpacing = 2.5f;
     public const float TurnDegrees = 2f;
+    /// <summary>Seen from far above, the path is this share of the camera's distance wide (a few pixels on any
+    /// screen), and a deduction marker <see cref="MarkerPerDistance"/> times as large as made.</summary>
+    public const float WidthPerDistance = 0.015f, MarkerPerDistance = 0.02f;
     const float AboveGround = 0.04f, RayHeight = 30f;
 
     public ExamReplay? replay;

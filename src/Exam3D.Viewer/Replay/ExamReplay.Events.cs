@@ -67,6 +67,6 @@ public sealed partial class ExamReplay
     public void downloadUserPicFinish(Texture2D texture)
     {
         presenter.ShowPicture(texture);
-        CachePicture(texture);
+        fetch.CachePicture(texture);
     }
 }

@@ -7,6 +7,7 @@ using Exam3D.Engine.Storage;
 using Exam3D.Viewer.Camera;
 using Exam3D.Viewer.Host;
 using Exam3D.Viewer.Net;
+using Exam3D.Viewer.Replay.Fetch;
 using Exam3D.Viewer.Replay.Playback;
 using Exam3D.Viewer.Replay.Presenting;
 using Exam3D.Viewer.Replay.Review;
@@ -24,12 +25,14 @@ public sealed partial class ExamReplay : BaseComunicator
     internal readonly ReplayPlayback playback;
     internal readonly ReplayReview review;
     internal readonly ReplayPresenter presenter;
+    internal readonly ReplayFetch fetch;
 
     public ExamReplay()
     {
         playback = new ReplayPlayback(this);
         review = new ReplayReview(this, playback);
         presenter = new ReplayPresenter(this);
+        fetch = new ReplayFetch(this);
     }
 
     public const string WebK2TrackTag = "k2EM";
@@ -74,14 +77,13 @@ public sealed partial class ExamReplay : BaseComunicator
     /// <summary>The service addresses; made from the scene's settings on first use unless set.</summary>
     public UrlConfig? urlConfig;
 
-    ExamSettings Settings => Scene.GetService<ExamSettings>() ?? ExamSettings.Default;
-    UrlConfig Urls => urlConfig ??= UrlConfig.From(Settings);
-    PlatformProfile Platform => (Scene.GetService<AppSettings>() ?? AppSettings.Default).Platform;
-    bool IsWeb => Platform == PlatformProfile.Web;
-    internal bool IsWebBuild => IsWeb;
+    internal ExamSettings Settings => Scene.GetService<ExamSettings>() ?? ExamSettings.Default;
+    internal UrlConfig Urls => urlConfig ??= UrlConfig.From(Settings);
+    internal PlatformProfile Platform => (Scene.GetService<AppSettings>() ?? AppSettings.Default).Platform;
+    internal bool IsWeb => Platform == PlatformProfile.Web;
 
     /// <summary>The persistent settings (model versions, web track cache).</summary>
-    KeyValueStore Store
+    internal KeyValueStore Store
     {
         get
         {
@@ -101,12 +103,12 @@ public sealed partial class ExamReplay : BaseComunicator
     PathHelper? paths;
 
     /// <summary>The view's cache tree.</summary>
-    PathHelper Paths => paths ??= ViewContext.Of(Scene).Paths;
+    internal PathHelper Paths => paths ??= ViewContext.Of(Scene).Paths;
 
     // ---------------- what the replay hands to the HTTP tasks it starts ----------------
 
     /// <summary>Opens a downloaded model archive with its key.</summary>
-    object? OpenDownloadedArchive(byte[] bytes, string key) => ViewContext.Of(Scene).OpenDownloaded(bytes, key);
+    internal object? OpenDownloadedArchive(byte[] bytes, string key) => ViewContext.Of(Scene).OpenDownloaded(bytes, key);
 
     /// <summary>Told of every announcement that could not be had, with its text and why. When set, its owner says
     /// so its own way (a video export in its summary: its sound is silent there) and no toast is raised.</summary>
@@ -132,7 +134,7 @@ public sealed partial class ExamReplay : BaseComunicator
     }
 
     /// <summary>A toast of this view, or a log line while it has no toast widget.</summary>
-    void ShowToast(string text, float seconds = Tip.DURATION_2_SECENDS)
+    internal void ShowToast(string text, float seconds = Tip.DURATION_2_SECENDS)
     {
         var toasts = TipUtilty.Of(Scene);
         if (toasts.tipGo != null) toasts.ShowToast(text, seconds);
@@ -140,14 +142,14 @@ public sealed partial class ExamReplay : BaseComunicator
     }
 
     /// <summary>Why the chain of the last start stopped; null while it runs or once it has played.</summary>
-    public ChainFailure? StopCause { get; private set; }
+    public ChainFailure? StopCause { get; internal set; }
 
     /// <summary>Seconds the toast of a stopped replay stays: long enough to read a step and its cause.</summary>
     public const float StopToastSeconds = 5f;
 
     /// <summary>The chain has stopped at <paramref name="step"/>: the hint bar keeps its last hint, and a toast
     /// says that the replay stopped, at which step and why.</summary>
-    void StopChain(ChainStep step, string? model, string? address, string cause)
+    internal void StopChain(ChainStep step, string? model, string? address, string cause)
     {
         var failure = new ChainFailure(step, model, address, cause);
         StopCause = failure;
@@ -230,49 +232,14 @@ public sealed partial class ExamReplay : BaseComunicator
 
     void HandleMessage(Message msg)
     {
-        switch (msg.What)
-        {
-            case MessageType.LoadVenue:
-                showHintMsg("正在加载场地（" + venueName + "）。。。");
-                if (LoadCachedVenue((string)msg.Obj!))
-                {
-                    showHintMsg("正在获取轨迹信息。。。");
-                    getExamResult(scoreId, userCode, subject);
-                }
-                break;
-            case MessageType.UnzipVenueFailed:
-                showHintMsg("解压场地（" + venueName + "）失败，请联系管理员");
-                StopChain(ChainStep.VenueUnzip, venueName, null, "the download is no readable archive");
-                break;
-            case MessageType.LoadCar:
-            {
-                string carName = examResult?.car3DName ?? "";
-                showHintMsg("正在加载车模（" + carName + "）。。。");
-                var store = Store;
-                store.SetInt(getCarVersionKey(carName), server3DCarVersion);
-                store.Save();
-                if (LoadCachedCar((string)msg.Obj!, carName))
-                {
-                    if (subject == 30) parseK3Tracks();
-                    else if (subject == 20) parseK2Tracks();
-                }
-                break;
-            }
-            case MessageType.UnzipCarFailed:
-                showHintMsg("解压车模（" + examResult?.car3DName + "）失败，请联系管理员");
-                StopChain(ChainStep.CarUnzip, examResult?.car3DName, null, "the download is no readable archive");
-                break;
-            default:
-                // The panels' own messages; 103, 104, 105, 107 and unknown codes are not presented.
-                presenter.Present(msg);
-                break;
-        }
+        // The chain's own messages, then the panels'; 103, 104, 105, 107 and unknown codes are not presented.
+        if (!fetch.Handle(msg)) presenter.Present(msg);
     }
 
     // ---------------- hint bar ----------------
 
     /// <summary>The active panel, or the subject-three panel before a replay has started.</summary>
-    ExamReplayUI? PanelOrK3 => presenter.PanelOrK3;
+    internal ExamReplayUI? PanelOrK3 => presenter.PanelOrK3;
 
     public void showHintMsg(string content) => presenter.ShowHint(content);
 

@@ -22,11 +22,12 @@ public static class StagedUnzip
     static readonly TimeSpan WaitLimit = TimeSpan.FromMinutes(2);
 
     /// <summary>Starts the zip job. <paramref name="prepare"/> may rename inside the staging folder before it goes
-    /// into place; <paramref name="done"/> gets the outcome and the target folder, all on the job's worker thread.</summary>
-    public static void Start(byte[] data, string target, Action<string>? prepare, OnFinished done)
+    /// into place; <paramref name="done"/> gets the outcome and the target folder, all on the job's worker thread,
+    /// which <paramref name="jobs"/> counts.</summary>
+    public static void Start(byte[] data, string target, Action<string>? prepare, OnFinished done, UnzipJobs jobs)
     {
         Directory.CreateDirectory(target);
-        ZipFile.RunAsJob(() => done(UnpackInTurn(data, target, prepare), target));
+        jobs.Run(() => done(UnpackInTurn(data, target, prepare), target));
     }
 
     static bool UnpackInTurn(byte[] data, string target, Action<string>? prepare)

@@ -36,6 +36,10 @@ public sealed class ReplayGhost : Behaviour
     /// <summary>The ghost car's feeder while a ghost is shown.</summary>
     public GhostDrive? Drive { get; private set; }
 
+    /// <summary>What is read of the exam and of the ghost while a ghost is shown.</summary>
+    public ExamRecords? ExamRead { get; private set; }
+    public ExamRecords? GhostRead => Drive == null ? null : drive?.Records;
+
     /// <summary>The exam's items against the ghost's, once both are read.</summary>
     public IReadOnlyList<ItemComparison> Comparison { get; private set; } = [];
 
@@ -162,6 +166,7 @@ public sealed class ReplayGhost : Behaviour
         var exam = ExamRecords.Read(tracks, replay.subject == 20 ? replay.k2ActionTrackRanges : null, replay.subject);
         var alignment = new GhostAlignment(exam, drive.Records);
         Comparison = DriveComparison.Compare(exam, drive.Records, alignment);
+        ExamRead = exam;
 
         string name = replay.carTransform!.Name;
         car = AssetBundleUtil.LoadModel(name, replay.carAb, null, Scene);
@@ -212,6 +217,7 @@ public sealed class ReplayGhost : Behaviour
         if (had) car!.Destroy();
         car = null;
         Drive = null;
+        ExamRead = null;
         Comparison = [];
         if (had) Changed?.Invoke();
     }

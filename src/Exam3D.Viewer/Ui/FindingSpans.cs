@@ -38,13 +38,15 @@ public sealed class FindingSpans : Behaviour
         report = ReplayFindings.Of(replay, t);
     }
 
-    /// <summary>The captions of the failed findings whose measured or required span holds record <paramref name="index"/>.</summary>
+    /// <summary>The captions of the findings drawn on the strip whose measured or required span holds record
+    /// <paramref name="index"/>: the failed ones, and the signal rules that passed.</summary>
     public string? NoteAt(int index)
     {
         string? note = null;
         foreach (var f in report.Findings)
         {
-            if (!f.Failed || !f.HasSpan) continue;
+            bool drawn = f.Failed || (f.Result == FindingResult.Passed && f.Row != RecordFlags.None && f.RequiredRecords > 0);
+            if (!drawn || !f.HasSpan) continue;
             int start = Math.Min(f.SpanStart, f.SpanEnd - f.RequiredRecords), end = Math.Max(f.SpanEnd, f.SpanStart + 1);
             if (index < start || index >= end) continue;
             note = note == null ? f.Caption : note + "  " + f.Caption;

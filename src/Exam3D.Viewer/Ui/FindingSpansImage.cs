@@ -8,11 +8,13 @@ namespace Exam3D.Viewer.Ui;
 /// Paints what each failed rule finding measured into the signals strip's own picture, before it is first shown
 /// (one picture stays one picture to draw; a layer over the strip would cost every frame its blending): on the band of the finding's signal the measured span (the 2.1 s the signal was on), and in the gap
 /// under the band the span the rule required (the 3.0 s before the same moment); a finding of speed or time
-/// marks its span along the foot of the speed lines.
+/// marks its span along the foot of the speed lines. A signal rule that passed shows, quietly, the span it needed.
 /// </summary>
 public static class FindingSpansImage
 {
     public const uint MeasuredColor = 0xFF4FD8FF, RequiredColor = 0xFFB8F0FF;
+    /// <summary>A signal rule that passed: what it needed, under the band, quietly (the band shows what was on).</summary>
+    public const uint PassedRequiredColor = 0x9AB0C8FF;
     /// <summary>The required span's rows under a band: the band's own rows are the measured span's.</summary>
     public const int RequiredTop = SignalStripImage.BandHeight, RequiredRows = 2, FootRows = 3;
 
@@ -40,6 +42,12 @@ public static class FindingSpansImage
         var px = picture.Rgba;
         foreach (var f in report.Findings)
         {
+            if (f.Result == FindingResult.Passed && f.Row != RecordFlags.None && f.RequiredRecords > 0)
+            {
+                int band = System.Numerics.BitOperations.TrailingZeroCount((uint)f.Row) * SignalStripImage.BandPitch;
+                var (p0, p1) = Columns(columns, recordCount, f.SpanEnd - f.RequiredRecords, f.SpanEnd);
+                Fill(px, width, h, p0, p1, band + RequiredTop, band + RequiredTop + RequiredRows, PassedRequiredColor);
+            }
             if (!f.Failed || !f.HasSpan) continue;
             if (f.Row == RecordFlags.None)
             {

@@ -61,12 +61,19 @@ public sealed class K3ExamReplayUI : ExamReplayUI
         {
             textSpeed!.Text = t.carSpeed.ToString(CultureInfo.InvariantCulture);
             textEngineSpeed!.Text = t.engieSpeed.ToString(CultureInfo.InvariantCulture);
-            textDw!.Text = GearText(t.dangWei);
+            textDw!.Text = t.daoDang ? ReverseGear : GearText(t.dangWei);
             textHandlock!.Text = t.handLock ? "拉起" : "放下";
         }
         if (bound.getObj("passTime") is { } pass)
             textExamTime!.Text = MyTime.FormatMilliseconds(Convert.ToInt64(pass, CultureInfo.InvariantCulture));
     }
+
+    /// <summary>
+    /// The gear read-out while the record's reverse flag is set. The gear byte has no code for reverse (a reversing
+    /// car's byte says 1, the position of the lever's gate): the read-out follows the flag, as the signals strip
+    /// does, and never says "1挡" while the car backs.
+    /// </summary>
+    const string ReverseGear = "倒挡";
 
     internal static string GearText(byte dangWei) => dangWei switch
     {

@@ -25,6 +25,8 @@ public sealed record ReviewControls(
         FindingMarks.Attach(Timeline, replay);
         FindingSpans.Attach(Strip, replay);
         GhostSpans.Attach(Timeline, replay);
+        GhostStripLines.Attach(Strip, replay);
+        GhostAlignButton.Attach(List, replay);
         Rate.replay = replay;
         RateButton.OnClick.AddListener(_ => replay.CycleRate());
         ListButton.OnClick.AddListener(_ => List.Toggle());

@@ -200,14 +200,14 @@ public class VideoExportTests(ExportFixture f) : IClassFixture<ExportFixture>
     }
 
     [Fact]
-    public void The_same_part_exported_twice_gives_the_same_frames()
+    public void The_same_part_exported_twice_gives_the_same_frames_whether_frames_are_written_beside_the_drawing_or_after_it()
     {
         double at = f.Deductions.First();
         string[] part = ["--size", "640x360", "--from", ((long)((at - 2) * 1000)).ToString(CultureInfo.InvariantCulture),
             "--to", ((long)((at + 2) * 1000)).ToString(CultureInfo.InvariantCulture)];
         string a = Path.Combine(f.Root, "a.mp4"), b = Path.Combine(f.Root, "b.mp4");
         Assert.Equal(0, f.Export(a, part).ExitCode);
-        Assert.Equal(0, f.Export(b, part).ExitCode);
+        Assert.Equal(0, f.Export(b, [.. part, "--serial"]).ExitCode);
         var ha = ExportFixture.FrameHashes(a);
         // The part, then the end card.
         Assert.Equal((4 + (int)Exam3D.Cli.Commands.VideoExport.EndCardSeconds) * ExportFixture.Fps, ha.Length);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
 using Exam3D.Engine.Assets;
 using Exam3D.Engine.Logging;
 using SharpGLTF.Schema2;
@@ -42,6 +43,30 @@ public class RootPlacementTests
         Assert.Empty(t.Root.Parts);
         Assert.Equal(0.01f, body.LocalScale.X, 5);
         Assert.Single(body.Parts);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_mesh_collider_on_the_root_goes_with_the_roots_mesh(bool asText)
+    {
+        // A ground plane scaled in Blender's object mode, with the venue's markers under it.
+        var model = ModelRoot.CreateModel();
+        var ground = model.UseScene("Scene").CreateNode("Ground");
+        ground.LocalMatrix = Matrix4x4.CreateScale(50, 1, 50);
+        ground.Mesh = TestModels.TriangleMesh(model, "Plane", [new(-1, 0, -1), new(1, 0, -1), new(0, 0, 1)],
+            [Vector4.One, Vector4.One, Vector4.One], [0, 1, 2], Vector4.One, Vector3.Zero);
+        const string ours = """{"components":[{"type":"MeshCollider"},{"type":"Rigidbody","isKinematic":true}]}""";
+        ground.Extras = asText ? new JsonObject { ["exam3d"] = ours } : JsonNode.Parse($$"""{"exam3d":{{ours}}}""");
+        ground.CreateNode("CarBorn");
+
+        var t = GltfImporter.ImportGlb(model.WriteGLB().ToArray(), "Ground");
+
+        Assert.Equal(["Rigidbody"], t.Root.Components.Select(c => c.Type));
+        var plane = t.Root.Children.Single(c => c.Name == "Ground_mesh");
+        Assert.Equal(["MeshCollider"], plane.Components.Select(c => c.Type));
+        Assert.Equal(new Vector3(50, 1, 50), plane.LocalScale);
+        Assert.Single(plane.Parts);
     }
 
     [Fact]

@@ -73,6 +73,18 @@ public sealed class TcpHostTransportTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_token_an_auth_line_after_blank_lines_is_taken_quietly()
+    {
+        Listen();
+        using var host = Connect();
+        host.Send("\n\n{\"auth\":\"any\"}\n");
+        host.SendLine("""{"target":"DefaultScene","method":"SetMode","arg":"0"}""");
+
+        Assert.Equal(new HostCommand("DefaultScene", "SetMode", "0"), Take());
+        Assert.Empty(log.Lines(LogLevel.Warning));
+    }
+
+    [Fact]
     public void Keeps_callbacks_until_a_host_connects_then_delivers_them_in_order()
     {
         Listen();
@@ -91,7 +103,9 @@ public sealed class TcpHostTransportTests : IDisposable
 
     [Theory]
     [InlineData("""{"auth":"s3cret"}""", true)]
+    [InlineData("\n  \r\n{\"auth\":\"s3cret\"}", true)]
     [InlineData("""{"auth":"wrong"}""", false)]
+    [InlineData("\n{\"auth\":\"wrong\"}", false)]
     [InlineData("""{"target":"DefaultScene","method":"SetMode","arg":"0"}""", false)]
     public void With_a_token_the_first_line_must_authenticate(string firstLine, bool accepted)
     {

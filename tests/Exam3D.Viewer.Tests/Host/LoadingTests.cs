@@ -117,7 +117,25 @@ public sealed class LoadingTests : IDisposable
         Assert.Equal(BornYaw, car.EulerAngles.Y, 3);
     }
 
+    [Fact]
+    public void The_built_view_asks_for_144_frames_a_second()
+    {
+        Assert.Equal(144, loop.Clock.TargetFrameRate);
+    }
+
     // ---- cars ----
+
+    [Fact]
+    public void A_car_without_a_controller_loads_with_one_warning_saying_why_it_will_not_move()
+    {
+        var m = ModelRoot.CreateModel();
+        m.UseScene("Scene").CreateNode("Car").CreateNode("LampNear");
+        Command("LoadCar", Write("bare.cm", "bare", m.WriteGLB().ToArray(), null));
+
+        Assert.Equal("bare", Comm.carTransform!.Name);
+        var warning = Assert.Single(log.Lines(LogLevel.Warning));
+        Assert.Equal("car bare has no CarController on its root, so it does not move: exported without Custom Properties? (docs/content.md)", warning);
+    }
 
     [Fact]
     public void The_same_car_again_only_changes_the_controllers_mode()

@@ -41,11 +41,13 @@ public class ReplayPanelsTests
     [InlineData(255, "未知")]
     [InlineData(3, "3挡")]
     [InlineData(1, "1挡")]
-    public void A_playback_step_reads_out_speed_engine_speed_gear_hand_brake_and_exam_time(byte gear, string shown)
+    [InlineData(1, "倒挡", true)]
+    [InlineData(0, "倒挡", true)]
+    public void A_playback_step_reads_out_speed_engine_speed_gear_hand_brake_and_exam_time(byte gear, string shown, bool reverse = false)
     {
         var (_, parts) = Panels();
         var k3 = parts.K3;
-        k3.updateUI(Step(new TraceData { carSpeed = 200, engieSpeed = -1200, dangWei = gear, handLock = gear == 3 }, 3_723_999));
+        k3.updateUI(Step(new TraceData { carSpeed = 200, engieSpeed = -1200, dangWei = gear, daoDang = reverse, handLock = gear == 3 }, 3_723_999));
         Assert.Equal(shown, k3.textDw!.Text);
         Assert.Equal("200", k3.textSpeed!.Text);
         Assert.Equal("-1200", k3.textEngineSpeed!.Text);

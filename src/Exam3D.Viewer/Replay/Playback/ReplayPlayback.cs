@@ -1,5 +1,5 @@
-using Exam3D.Engine.Loop;
 using Exam3D.Engine.Logging;
+using Exam3D.Engine.Loop;
 using Exam3D.Viewer.Vehicle;
 
 namespace Exam3D.Viewer.Replay.Playback;
@@ -77,7 +77,7 @@ public sealed class ReplayPlayback(ExamReplay replay)
     public void Advance(double wallMs)
     {
         var list = replay.tracks;
-        if (!IsPlaying || replay.IsWebBuild || list == null) return;
+        if (!IsPlaying || replay.IsWeb || list == null) return;
         clock.Advance(wallMs, due);
         foreach (var record in due) Play(record.Index, list, record.LateMs);
         if (clock.Ended) End();
@@ -155,7 +155,7 @@ public sealed class ReplayPlayback(ExamReplay replay)
         if (replay.audioSource is { IsPlaying: true }) replay.audioSource.Stop();
         replay.traceData = null;
         // The desktop build says a stopped replay has ended, as it says of one played to its end.
-        if (replay.IsWebBuild) IsPlaying = false;
+        if (replay.IsWeb) IsPlaying = false;
         else End();
         CarFollows(false);
     }

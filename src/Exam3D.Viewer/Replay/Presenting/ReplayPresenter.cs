@@ -79,7 +79,22 @@ public sealed class ReplayPresenter(ExamReplay replay)
     public void StartAnnouncement(string content)
     {
         if (replay.SpeaksAnnouncements) replay.StartTask(replay.DownloadAudio(content, ActionAudioArrived));
-        replay.Invoke(ShowNextDeduction, KoufenSeconds);
+        nextDeduction = replay.Invoke(ShowNextDeduction, KoufenSeconds);
+    }
+
+    /// <summary>The next deduction's turn, as last set.</summary>
+    Engine.Loop.DelayedCall? nextDeduction;
+
+    /// <summary>Nothing more of what was announced: the deductions waiting and the one shown go, and so does what
+    /// is being said (a seek of the reviewer's own has left them behind).</summary>
+    public void Silence()
+    {
+        replay.CancelInvoke(nextDeduction);
+        nextDeduction = null;
+        replay.koufenQueue.Clear();
+        PanelOrK3?.textKoufen?.Owner.SetActive(false);
+        if (replay.audioSource is { IsPlaying: true }) replay.audioSource.Stop();
+        if (replay.actionAudioSource is { IsPlaying: true }) replay.actionAudioSource.Stop();
     }
 
     /// <summary>The next queued deduction for <see cref="KoufenSeconds"/>, or the banner hidden when none waits.</summary>
@@ -104,7 +119,6 @@ public sealed class ReplayPresenter(ExamReplay replay)
     /// the banner must not leave before its words end). The window keeps the fixed time.</summary>
     public bool HoldDeductionWhileSpoken { get; set; }
     const double HoldMarginSeconds = 0.25;
-    DelayedCall? nextDeduction;
     double deductionShownAt;
 
     void HoldDeduction(double spokenSeconds)

@@ -105,18 +105,13 @@ public sealed class ReplayReview(ExamReplay replay, ReplayPlayback playback)
     /// <summary>A click on a mark or a list row: at least <see cref="MarkLeadMs"/> before the record.</summary>
     public void SeekBefore(int index) => SeekToIndex(index - (int)Math.Ceiling(MarkLeadMs / (double)PlaybackClock.RecordMs));
 
+    readonly QuietSeek quiet = new(replay, playback);
+
+    /// <summary>A seek of the reviewer's own: it lands quietly (<see cref="QuietSeek"/>).</summary>
     public void SeekToIndex(int index)
     {
-        if (!playback.SeekTo(index)) return;
-        stateReportDue = true;
-        ShowItemAt(Math.Clamp(index, 0, (replay.tracks?.Count ?? 1) - 1));
-    }
-
-    /// <summary>The item label follows a seek at once: the item records between the two places are not played.</summary>
-    void ShowItemAt(int index)
-    {
-        if (replay.k3ExamReplayUI?.textAction is not { } label || Timeline == null) return;
-        label.Text = "项目:" + (Timeline.ItemAt(index)?.Name ?? "--");
+        quiet.Before(index);
+        if (playback.SeekTo(index)) stateReportDue = true;
     }
 
     public void StepBy(int direction)

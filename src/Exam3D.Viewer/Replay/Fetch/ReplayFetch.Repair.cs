@@ -1,41 +1,51 @@
 using Exam3D.Engine.Assets;
 using Exam3D.Engine.Logging;
+using Exam3D.Engine.Storage;
 using Exam3D.Viewer.Host;
 
-namespace Exam3D.Viewer.Replay;
+namespace Exam3D.Viewer.Replay.Fetch;
 
 /// <summary>
 /// Caches that heal: a cached venue, car or track that cannot be read (cut short by a crash, damaged on disk) is
 /// deleted, logged and fetched again once in the same replay, as if it had never been cached. A model that fails
 /// right after its download is not fetched again: the chain stops there with its error line.
 /// </summary>
-public sealed partial class ExamReplay
+public sealed partial class ReplayFetch
 {
     bool venueDownloaded, carDownloaded, venueRepaired, carRepaired;
 
     /// <summary>A new replay may repair each cache entry once more.</summary>
-    void ForgetCacheRepairs() => venueDownloaded = carDownloaded = venueRepaired = carRepaired = false;
+    void ForgetCacheRepairs()
+    {
+        venueDownloaded = carDownloaded = venueRepaired = carRepaired = false;
+        cacheWrites.Forget();
+    }
+
+    readonly CacheWrites cacheWrites = new();
+
+    /// <summary>Saves the store; a disk that refuses it leaves the replay playing (<see cref="CacheWrites"/>).</summary>
+    void SaveStore(KeyValueStore store) => cacheWrites.Try(store.Save, "stored versions and results", t => replay.ShowToast(t));
 
     bool LoadCachedVenue(string path)
     {
-        if (!venueDownloaded && !venueRepaired && mapBean != null && CachedFile.IsFolder(path))
+        if (!venueDownloaded && !venueRepaired && replay.mapBean != null && CachedFile.IsFolder(path))
         {
             venueRepaired = true;
             ForgetCacheFolder(Path.GetDirectoryName(path)!, "venue model " + path, CachedFile.FolderInPlace);
-            downloadVenue(mapBean);
+            downloadVenue(replay.mapBean);
             return false;
         }
         try
         {
-            if (LoadVenue(path, int.MinValue, int.MaxValue, int.MinValue, int.MaxValue, venueName ?? "")) return true;
-            StopChain(ChainStep.VenueLoad, venueName, path, "the model file is missing");
+            if (replay.LoadVenue(path, int.MinValue, int.MaxValue, int.MinValue, int.MaxValue, replay.venueName ?? "")) return true;
+            replay.StopChain(ChainStep.VenueLoad, replay.venueName, path, "the model file is missing");
             return false;
         }
-        catch (ModelArchiveException e) when (!venueDownloaded && !venueRepaired && mapBean != null)
+        catch (ModelArchiveException e) when (!venueDownloaded && !venueRepaired && replay.mapBean != null)
         {
             venueRepaired = true;
             ForgetCacheFolder(Path.GetDirectoryName(path)!, "venue model " + path, e.Message);
-            downloadVenue(mapBean);
+            downloadVenue(replay.mapBean);
             return false;
         }
     }
@@ -51,8 +61,8 @@ public sealed partial class ExamReplay
         }
         try
         {
-            if (LoadCar(path, defaultScene?.mode ?? Mode.ExamReplay, carName)) return true;
-            StopChain(ChainStep.CarLoad, carName, path, "the model file is missing");
+            if (replay.LoadCar(path, replay.defaultScene?.mode ?? Mode.ExamReplay, carName)) return true;
+            replay.StopChain(ChainStep.CarLoad, carName, path, "the model file is missing");
             return false;
         }
         catch (ModelArchiveException e) when (!carDownloaded && !carRepaired)

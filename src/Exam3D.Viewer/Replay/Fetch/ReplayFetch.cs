@@ -1,30 +1,31 @@
 using System.Globalization;
 using System.Text.Json;
-using Exam3D.Engine.Host;
 using Exam3D.Engine.Logging;
 using Exam3D.Engine.Storage;
-using Exam3D.Viewer.Host;
 using Exam3D.Viewer.Net;
 using Exam3D.Viewer.Vehicle;
 
-namespace Exam3D.Viewer.Replay;
+namespace Exam3D.Viewer.Replay.Fetch;
 
-/// <summary>The replay start command and the two signed report queries.</summary>
-public sealed partial class ExamReplay
+/// <summary>
+/// The fetch-and-cache chain of a replay: the two signed report queries, the venue and car models (version checks
+/// against the cache, downloads, unzip jobs, caches that heal), the track files (or settings on the web build)
+/// and the candidate's picture kept beside them, up to the flat record list handed to the playback.
+/// </summary>
+public sealed partial class ReplayFetch(ExamReplay replay)
 {
     /// <summary>Starts a replay: "subject,scoreId,userCode,a,b,c" (at least six fields; the last three are not read).</summary>
-    [HostCommand]
     public void InitDatas(string message)
     {
-        switchCamView?.onSwitchToBackView();
-        examReplayUI?.SetActive(true);
+        replay.switchCamView?.onSwitchToBackView();
+        replay.examReplayUI?.SetActive(true);
 
         var fields = (message ?? "").Split(',');
         try
         {
-            subject = int.Parse(fields[0], NumberStyles.Integer, CultureInfo.InvariantCulture);
-            scoreId = fields[1];
-            userCode = fields[2];
+            replay.subject = int.Parse(fields[0], NumberStyles.Integer, CultureInfo.InvariantCulture);
+            replay.scoreId = fields[1];
+            replay.userCode = fields[2];
 #pragma warning disable CA2201 // too few fields is an index error, caught just below with the parse failures
             if (fields.Length < 6) throw new IndexOutOfRangeException("the replay start text has " + fields.Length + " fields, at least 6 are needed");
 #pragma warning restore CA2201
@@ -35,30 +36,29 @@ public sealed partial class ExamReplay
             return;
         }
 
-        if (IsWeb) loadWebK2TrackList();
+        if (replay.IsWeb) loadWebK2TrackList();
         ForgetCacheRepairs();
-        StopCause = null;
-        recordedAnnouncements = null;
+        replay.StopCause = null;
+        replay.recordedAnnouncements = null;
 
-        curExamReplayUI = k3ExamReplayUI;
-        k2ExamReplayUI?.Owner.SetActive(false);
-        k3ExamReplayUI?.Owner.SetActive(true);
-        curExamReplayUI?.onInit(onProgressChanged);
-        getMap(scoreId, userCode, subject);
+        replay.curExamReplayUI = replay.k3ExamReplayUI;
+        replay.k2ExamReplayUI?.Owner.SetActive(false);
+        replay.k3ExamReplayUI?.Owner.SetActive(true);
+        replay.curExamReplayUI?.onInit(replay.onProgressChanged);
+        getMap(replay.scoreId, replay.userCode, replay.subject);
     }
 
-    [HostCommand]
     public void OnExite3D() => Log.Info("OnExite3D");
 
     /// <summary>The fields both report queries start with: the score id and its signature.</summary>
     Dictionary<string, string> ReportForm(string scoreId, string userCode) => new()
     {
         ["scoreId"] = scoreId,
-        ["sign"] = RequestSigns.Report(scoreId, Settings.ReportSignKey, userCode),
+        ["sign"] = RequestSigns.Report(scoreId, replay.Settings.ReportSignKey, userCode),
     };
 
     /// <summary>The device-type code the report service is told.</summary>
-    string ReportDevType => (Platform switch
+    string ReportDevType => (replay.Platform switch
     {
         PlatformProfile.Web => Config.DeviceWebGL,
         PlatformProfile.Ios => Config.DeviceiOS,
@@ -67,18 +67,18 @@ public sealed partial class ExamReplay
 
     public void getMap(string scoreId, string userCode, int subject)
     {
-        showHintMsg("正在获取场地信息。。。");
+        replay.showHintMsg("正在获取场地信息。。。");
         var form = ReportForm(scoreId, userCode);
         form["devType"] = ReportDevType;
-        string? url = subject switch { 30 => Urls.K3_MAP, 20 => Urls.K2_MAP, _ => null };
-        if (url != null) StartTask(HTTPUtil.PostString(url, form, getMapSuccess, e => StopChain(ChainStep.MapQuery, null, url, e)));
+        string? url = subject switch { 30 => replay.Urls.K3_MAP, 20 => replay.Urls.K2_MAP, _ => null };
+        if (url != null) replay.StartTask(HTTPUtil.PostString(url, form, getMapSuccess, e => replay.StopChain(ChainStep.MapQuery, null, url, e)));
     }
 
-    string MapUrl => subject == 20 ? Urls.K2_MAP : Urls.K3_MAP;
-    string ResultUrl => subject == 20 ? Urls.K2_Exam_Result : Urls.Exam_Result;
+    string MapUrl => replay.subject == 20 ? replay.Urls.K2_MAP : replay.Urls.K3_MAP;
+    string ResultUrl => replay.subject == 20 ? replay.Urls.K2_Exam_Result : replay.Urls.Exam_Result;
 
     public void getMapSuccess(string result) =>
-        HandleAnswer(nameof(getMapSuccess), result, MapAnswered, e => StopChain(ChainStep.MapQuery, null, MapUrl, e));
+        HandleAnswer(nameof(getMapSuccess), result, MapAnswered, e => replay.StopChain(ChainStep.MapQuery, null, MapUrl, e));
 
     void MapAnswered(string result)
     {
@@ -86,33 +86,33 @@ public sealed partial class ExamReplay
         if (envelope.resultCode != ResponseEnvelope.Success)
         {
             Log.Info(result);
-            StopChain(ChainStep.MapQuery, null, MapUrl, Refusal(envelope));
+            replay.StopChain(ChainStep.MapQuery, null, MapUrl, Refusal(envelope));
             return;
         }
-        mapBean = ReportJson.Read<MapBean>(ResultObject(envelope)) ?? throw new JsonException("the map is null");
-        car = Car.loadCar(mapBean.carModelInfo?.content);
+        replay.mapBean = ReportJson.Read<MapBean>(ResultObject(envelope)) ?? throw new JsonException("the map is null");
+        replay.car = Car.loadCar(replay.mapBean.carModelInfo?.content);
 
-        var line = PanelOrK3?.textKaochangLine;
+        var line = replay.PanelOrK3?.textKaochangLine;
         if (line != null)
         {
-            if (subject == 30) line.Text = mapBean.kaochang + "  " + (mapBean.examLine?.name ?? "").Replace(".line", "", StringComparison.Ordinal);
-            else if (subject == 20) line.Text = mapBean.kaochang ?? "";
+            if (replay.subject == 30) line.Text = replay.mapBean.kaochang + "  " + (replay.mapBean.examLine?.name ?? "").Replace(".line", "", StringComparison.Ordinal);
+            else if (replay.subject == 20) line.Text = replay.mapBean.kaochang ?? "";
         }
 
-        if (IsWeb) downloadVenueWeb(mapBean);
-        else downloadVenue(mapBean);
+        if (replay.IsWeb) downloadVenueWeb(replay.mapBean);
+        else downloadVenue(replay.mapBean);
     }
 
     public void getExamResult(string scoreId, string userCode, int subject)
     {
         var form = ReportForm(scoreId, userCode);
-        if (IsWeb ? loadWebTracks() : loadTracks()) return;
-        string? url = subject switch { 30 => Urls.Exam_Result, 20 => Urls.K2_Exam_Result, _ => null };
-        if (url != null) StartTask(HTTPUtil.PostString(url, form, getExamResultSuccess, e => StopChain(ChainStep.ResultQuery, null, url, e)));
+        if (replay.IsWeb ? loadWebTracks() : loadTracks()) return;
+        string? url = subject switch { 30 => replay.Urls.Exam_Result, 20 => replay.Urls.K2_Exam_Result, _ => null };
+        if (url != null) replay.StartTask(HTTPUtil.PostString(url, form, getExamResultSuccess, e => replay.StopChain(ChainStep.ResultQuery, null, url, e)));
     }
 
     public void getExamResultSuccess(string result) =>
-        HandleAnswer(nameof(getExamResultSuccess), result, ResultAnswered, e => StopChain(ChainStep.ResultQuery, null, ResultUrl, e));
+        HandleAnswer(nameof(getExamResultSuccess), result, ResultAnswered, e => replay.StopChain(ChainStep.ResultQuery, null, ResultUrl, e));
 
     void ResultAnswered(string result)
     {
@@ -121,22 +121,22 @@ public sealed partial class ExamReplay
         if (envelope.resultCode != ResponseEnvelope.Success)
         {
             Log.Info(result);
-            StopChain(ChainStep.ResultQuery, null, ResultUrl, Refusal(envelope));
+            replay.StopChain(ChainStep.ResultQuery, null, ResultUrl, Refusal(envelope));
             return;
         }
         var resultObj = ResultObject(envelope);
-        examResult = ReportJson.Read<ExamReaultBean>(resultObj) ?? throw new JsonException("the exam result is null");
-        if (examResult.trackList is { Count: > 0 })
+        replay.examResult = ReportJson.Read<ExamReaultBean>(resultObj) ?? throw new JsonException("the exam result is null");
+        if (replay.examResult.trackList is { Count: > 0 })
         {
-            if (IsWeb) saveWebTracks(resultObj);
+            if (replay.IsWeb) saveWebTracks(resultObj);
             else saveTracks(resultObj);
             findServerCarModel();
         }
         else
         {
-            showHintMsg("该成绩无轨迹。。。");
+            replay.showHintMsg("该成绩无轨迹。。。");
             Log.Error("未获取到轨迹：" + result);
-            StopChain(ChainStep.ResultQuery, null, ResultUrl, "该成绩无轨迹");
+            replay.StopChain(ChainStep.ResultQuery, null, ResultUrl, "该成绩无轨迹");
         }
     }
 
