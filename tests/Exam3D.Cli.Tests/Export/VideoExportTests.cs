@@ -17,7 +17,9 @@ public class VideoExportTests(ExportFixture f) : IClassFixture<ExportFixture>
         var streams = doc.RootElement.GetProperty("streams").EnumerateArray().ToList();
         var video = Assert.Single(streams, s => s.GetProperty("codec_type").GetString() == "video");
         var audio = Assert.Single(streams, s => s.GetProperty("codec_type").GetString() == "audio");
-        Assert.Equal(2, streams.Count);
+        // Beside the two, only the chapters' text track.
+        Assert.All(streams.Where(s => s.GetProperty("codec_type").GetString() is not ("video" or "audio")),
+            s => Assert.Equal("data", s.GetProperty("codec_type").GetString()));
         Assert.Equal("h264", video.GetProperty("codec_name").GetString());
         Assert.Equal(W, video.GetProperty("width").GetInt32());
         Assert.Equal(H, video.GetProperty("height").GetInt32());
