@@ -17,9 +17,10 @@ public class VideoExportTests(ExportFixture f) : IClassFixture<ExportFixture>
         var streams = doc.RootElement.GetProperty("streams").EnumerateArray().ToList();
         var video = Assert.Single(streams, s => s.GetProperty("codec_type").GetString() == "video");
         var audio = Assert.Single(streams, s => s.GetProperty("codec_type").GetString() == "audio");
-        // Beside the two, only the chapters' text track.
+        // Beside them only the chapters' own track, which players read to list the chapters.
         Assert.All(streams.Where(s => s.GetProperty("codec_type").GetString() is not ("video" or "audio")),
-            s => Assert.Equal("data", s.GetProperty("codec_type").GetString()));
+            s => Assert.Equal(("data", "bin_data"), (s.GetProperty("codec_type").GetString(), s.GetProperty("codec_name").GetString())));
+        Assert.Equal(3, streams.Count);
         Assert.Equal("h264", video.GetProperty("codec_name").GetString());
         Assert.Equal(W, video.GetProperty("width").GetInt32());
         Assert.Equal(H, video.GetProperty("height").GetInt32());
