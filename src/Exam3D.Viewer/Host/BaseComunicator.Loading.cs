@@ -65,14 +65,14 @@ public abstract partial class BaseComunicator
             // The commonest authoring slip leaves a car that never moves and shows every lamp: say why once.
             if (carController == null)
                 Log.Warn($"car {name} has no CarController on its root, so it does not move: exported without Custom Properties? (docs/content.md)");
-            carController?.Init(mode, defaultScene?.androidInterface, defaultScene?.examReplay);
+            carController?.Init(mode, defaultScene?.RecordSourceFor(mode));
             initCameraLocalPos();
             if (subject == 30 && carRigidbody != null) carRigidbody.IsKinematic = true;
             BindVenueAndCar(venueObj, carTransform);
         }
         else
         {
-            carController?.SetMode(mode);
+            carController?.SetMode(mode, defaultScene?.RecordSourceFor(mode));
         }
         return true;
     }

@@ -146,18 +146,18 @@ public sealed class LoadingTests : IDisposable
         var ab = Comm.carAb!;
         var controller = Comm.carController!;
         Assert.Equal(("carA", Mode.Normal), (car.Name, controller.mode));
-        Assert.Same(Comm, controller.androidInterface);
+        Assert.Same(Comm, controller.Source);
         var lines = log.Messages.Count();
 
         Assert.True(Comm.LoadCar(path, Mode.ExamReplay));
         Assert.Equal(Mode.ExamReplay, controller.mode);
         Assert.False(controller.updateCarStatus);
-        // The references of the first Init stay.
-        Assert.Same(Comm, controller.androidInterface);
-        Assert.Same(parts.Replay, controller.examReplay);
+        // The mode's source comes with it.
+        Assert.Same(parts.Replay, controller.Source);
 
         Command("LoadCar", path);
         Assert.Equal(Mode.Normal, controller.mode);
+        Assert.Same(Comm, controller.Source);
         Assert.Same(ab, Comm.carAb);
         Assert.False(ab.IsClosed);
         Assert.Same(car, Comm.carTransform);
