@@ -38,7 +38,7 @@ public static class GhostCostRun
         {
             var car = template.Instantiate(scene);
             car.Position = at;
-            car.GetBehaviour<CarController>()!.SetMode(Mode.Monitor);
+            car.GetBehaviour<CarController>()!.SetMode(Mode.Monitor, null);
             return car;
         }
         var exam = Car(K2Venue.CarBorn);
