@@ -41,6 +41,13 @@ if (args.Length > 0 && args[0] == "shadow-cost")
     return 0;
 }
 
+// "ghost-cost [frames]": what a ghost car costs a frame against one more car, at 1280×720 in a real window.
+if (args.Length > 0 && args[0] == "ghost-cost")
+{
+    Exam3D.Bench.GhostCostRun.Run(args.Length > 1 ? int.Parse(args[1]) : 600);
+    return 0;
+}
+
 // "throughput EXAM3D [records] [rounds]": trace decode of piped records by the exam3d executable, and unzip of a
 // many-file archive against Info-ZIP unzip.
 if (args.Length > 1 && args[0] == "throughput")
@@ -48,6 +55,10 @@ if (args.Length > 1 && args[0] == "throughput")
     Exam3D.Bench.ThroughputRun.Run(args[1], args.Length > 2 ? int.Parse(args[2]) : 1_000_000, args.Length > 3 ? int.Parse(args[3]) : 5);
     return 0;
 }
+
+// The floors and standalone tools the throughput figures time as whole processes.
+if (args.Length > 1 && args[0] == "io-floor") return Exam3D.Bench.ThroughputRun.IoFloor(long.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
+if (args.Length > 2 && args[0] == "unzip") return Exam3D.Bench.ThroughputRun.UnzipAlone(args[1], args[2]);
 
 // "start-time EXAM3D [rounds]": start to first frame of the view against a bare raylib window ("bare-start").
 if (args.Length > 1 && args[0] == "start-time")

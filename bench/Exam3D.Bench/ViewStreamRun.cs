@@ -22,8 +22,12 @@ public static class ViewStreamRun
 {
     const string Bounds = "-100000,100000,-100000,100000";
 
-    public static void Run(double plainSeconds, double streamSeconds)
+    public static void Run(double plainSeconds, double streamSeconds) => Run(null, plainSeconds, streamSeconds);
+
+    /// <summary>As <see cref="Run(double, double)"/>, adding the figures to <paramref name="table"/> when given.</summary>
+    internal static void Run(Baseline.ResultsTable? table, double plainSeconds, double streamSeconds)
     {
+        string loadAtStart = Baseline.Tools.Load();
         Console.WriteLine($"load average {File.ReadAllText("/proc/loadavg").Trim()}, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "unset"}, {Environment.ProcessorCount} cores");
         string dir = Directory.CreateTempSubdirectory("exam3d-stream-").FullName;
         try
@@ -86,6 +90,14 @@ public static class ViewStreamRun
             Console.WriteLine($"  images received {imagesPerSecond:F1}/s (goal ≥ 60: ratio {imagesPerSecond / 60:F2}), {(host.Bytes - bytes0) / Math.Max(1, images) / 1024.0:F0} KiB a line");
             Console.WriteLine($"  view {streamFps:F1} fps while streaming, without {baseline:F1} fps ({plainFps:F1} before, {plainAfterFps:F1} after); ratio {streamFps / baseline:F2} (goal ≥ 0.9)");
             Console.WriteLine($"  collections gen0 {gens0}, gen1 {gens1}, gen2 {gens2} (goal: no gen2); allocated {allocated / (double)streamed / 1024:F0} KiB a frame");
+            if (table != null)
+            {
+                string load = loadAtStart + " · " + Baseline.Tools.Load();
+                table.Add("screenshot stream 1280×720, view unpaced: frames a second while streaming", streamFps, baseline, "fps",
+                    "the same view without streaming, before and after", "≥ 0.9", load,
+                    note: string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{plainFps:F1} fps before, {plainAfterFps:F1} after"));
+                table.Add("  images received a second", imagesPerSecond, Math.Min(streamFps, 60), "images/s", "one a frame, up to 60 a second", "≥ 1.0", load);
+            }
         }
         finally { Directory.Delete(dir, recursive: true); }
     }

@@ -57,4 +57,29 @@ public class LampReachTests
         Assert.Equal(0b100, reach.GroupMask(0));
         Assert.False(reach.Reaches(new Vector3(0, 0, 40), new Vector3(1)));
     }
+
+    [Fact]
+    public void Many_lamps_apart_share_at_most_a_few_passes_and_each_lamp_stays_in_one()
+    {
+        var scene = new Engine.Scene();
+        for (int i = 0; i < 8; i++)
+        {
+            var light = scene.CreateObject("Lamp").AddBehaviour<Engine.Rendering.Light>();
+            light.Owner.Position = new Vector3(-14 + 4 * i, 0, 20);
+            light.Range = 1;
+        }
+        var lighting = new FrameLighting();
+        lighting.Gather(scene);
+        var reach = new LampReach();
+        reach.SetPass(lighting, WorldToClip(), W, H);
+        int groups = reach.Group(new Vector3(0, -1, 20), new Vector3(40, 0.1f, 5));
+        Assert.Equal(LampReach.MaxGroups, groups);
+        int all = 0;
+        for (int g = 0; g < groups; g++)
+        {
+            Assert.Equal(0, all & reach.GroupMask(g));
+            all |= reach.GroupMask(g);
+        }
+        Assert.Equal(0xFF, all);
+    }
 }

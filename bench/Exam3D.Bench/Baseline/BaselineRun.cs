@@ -13,7 +13,9 @@ namespace Exam3D.Bench.Baseline;
 /// ratio with the machine's load when it was taken, and the table is written to bench/results.md. Run under
 /// xvfb-run when there is no display.
 ///
-///   baseline [--runs 3] [--seconds 5] [--only start,live,cars,profile] [--cars 100,300] [--pictures DIR] [--keep] [--out FILE]
+/// The view and the bare program are published (ReadyToRun) into the work folder first; --built takes their builds.
+///
+///   baseline [--built] [--runs 3] [--seconds 5] [--only start,live,cars,profile,stream,throughput,export] [--cars 100,300] [--pictures DIR] [--keep] [--out FILE]
 ///
 /// --pictures saves both programs' picture of each scene (to see that they show the same); --keep leaves the
 /// generated content in the temporary directory; --out writes the table elsewhere than bench/results.md.
@@ -34,21 +36,36 @@ sealed class BaselineRun
         runs = Int(args, "--runs", 3);
         seconds = Int(args, "--seconds", 5);
         string root = RepoRoot();
-        exam3d = Built(root, "src/Exam3D.Cli/bin/Release/net10.0/exam3d");
-        bare = Built(root, "bench/Exam3D.Bare/bin/Release/net10.0/Exam3D.Bare");
+        work = Path.Combine(Path.GetTempPath(), "exam3d-baseline-" + Environment.ProcessId);
+        // Both as users run them: published and precompiled (ReadyToRun), the view as scripts/setup publishes it.
+        exam3d = args.Contains("--built") ? Built(root, "src/Exam3D.Cli/bin/Release/net10.0/exam3d") : Published(root, "src/Exam3D.Cli", "exam3d");
+        bare = args.Contains("--built") ? Built(root, "bench/Exam3D.Bare/bin/Release/net10.0/Exam3D.Bare") : Published(root, "bench/Exam3D.Bare", "Exam3D.Bare");
         pictures = Text(args, "--pictures") is { } p ? Path.GetFullPath(p) : null;
         if (pictures != null) Directory.CreateDirectory(pictures);
         env = new Dictionary<string, string>
         {
             ["LP_NUM_THREADS"] = Environment.GetEnvironmentVariable("LP_NUM_THREADS") is { Length: > 0 } t ? t : "4",
         };
-        work = Path.Combine(Path.GetTempPath(), "exam3d-baseline-" + Environment.ProcessId);
+    }
+
+    string Published(string root, string project, string name)
+    {
+        string dir = Path.Combine(work, "published", name);
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false, WorkingDirectory = root,
+            ArgumentList = { "publish", project, "-c", "Release", "-r", "linux-x64", "--self-contained", "false", "-v", "q", "-nologo", "-o", dir },
+        };
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"publishing {project} failed");
+        return Path.Combine(dir, name);
     }
 
     public static int Run(string[] args)
     {
         var run = new BaselineRun(args);
-        var only = (Text(args, "--only") ?? "start,live,cars,profile").Split(',');
+        var only = (Text(args, "--only") ?? "start,live,cars,profile,stream,throughput,export").Split(',');
         int[] cars = Text(args, "--cars") is { } c
             ? c.Split(',').Select(t => int.Parse(t, CultureInfo.InvariantCulture)).ToArray()
             : [100, 300];
@@ -62,6 +79,9 @@ sealed class BaselineRun
             if (only.Contains("live")) run.Live();
             if (only.Contains("cars")) run.Cars(cars);
             if (only.Contains("profile")) run.Profile();
+            if (only.Contains("stream")) ViewStreamRun.Run(run.table, 10, 20);
+            if (only.Contains("throughput")) ThroughputRun.Run(run.table, run.exam3d, 1_000_000, run.runs);
+            if (only.Contains("export")) ExportStagesRun.Run(run.table, run.exam3d, run.env, run.runs, run.work);
             run.table.Write(output, "dotnet run -c Release --project bench/Exam3D.Bench -- baseline " + string.Join(' ', args),
                 $"LP_NUM_THREADS={run.env["LP_NUM_THREADS"]} for both sides, {run.runs} interleaved runs of {run.seconds} s, 1280×720");
             return 0;

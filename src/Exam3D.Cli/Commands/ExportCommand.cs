@@ -38,10 +38,11 @@ public static class ExportCommand
         var car = new Option<string?>("--car") { Description = "with --recording: the car archive, if not in the cache" };
         var ghostExam = new Option<string?>("--ghost-exam") { Description = "a second exam on the same venue, drawn beside it as a ghost car" };
         var ghostRecording = new Option<string?>("--ghost-recording") { Description = "a recorded session or reference drive drawn as the ghost" };
+        var serial = new Option<bool>("--serial") { Description = "write each frame to the encoder before drawing the next (slower; the same video)" };
         fps.Validators.Add(v => { if (v.GetValue(fps) is < 1 or > 240) v.AddError("--fps must be 1 to 240"); });
         jobs.Validators.Add(v => { if (v.GetValue(jobs) is < 1 or > 64) v.AddError("--jobs must be 1 to 64"); });
         foreach (var o in new Option[] { exam, recording, output, batch, outDir, jobs, shard, size, fps, view, from, to, venue, car, ghostExam, ghostRecording,
-                     ViewCommand.DataDir, ViewCommand.LogFile })
+                     serial, ViewCommand.DataDir, ViewCommand.LogFile })
             video.Options.Add(o);
         video.Validators.Add(v =>
         {
@@ -81,8 +82,8 @@ public static class ExportCommand
             Venue = r.GetValue(venue),
             Car = r.GetValue(car),
             Ghost = r.GetValue(ghostExam) is { } g ? "exam:" + g : r.GetValue(ghostRecording) is { } gr ? "recording:" + Path.GetFullPath(gr) : null,
+            Serial = r.GetValue(serial),
             DataDir = r.GetValue(ViewCommand.DataDir),
-            LogFile = r.GetValue(ViewCommand.LogFile),
             Verbose = r.GetValue(CliLog.VerboseOption),
         }, CliSettings.Current, CliSettings.Exam)));
         export.Subcommands.Add(video);
@@ -186,8 +187,9 @@ public sealed record VideoJob
     public string? Car { get; init; }
     /// <summary>The drive drawn beside the exam, as the host's SetGhost takes it; none without a ghost.</summary>
     public string? Ghost { get; init; }
+    /// <summary>Each frame written before the next is drawn, instead of by a writer thread beside the drawing.</summary>
+    public bool Serial { get; init; }
     public string? DataDir { get; init; }
-    public string? LogFile { get; init; }
     /// <summary>Every log line on the terminal too.</summary>
     public bool Verbose { get; init; }
 }

@@ -58,6 +58,10 @@ public sealed class LampReach
         return mask;
     }
 
+    /// <summary>At most this many added passes a draw: beyond, the nearest rectangles share one (a venue seen
+    /// whole, with lamps lit on many cars, would otherwise redraw its ground once for each).</summary>
+    public const int MaxGroups = 3;
+
     /// <summary>
     /// Groups the lamps that reach the box by overlapping rectangles: each group is one added pass inside its
     /// rectangle, lit by its own lamps only (the others' light is nil there). Returns the number of groups.
@@ -89,7 +93,27 @@ public sealed class LampReach
                     merged = true;
                 }
         }
+        while (GroupCount > MaxGroups) MergeCheapest();
         return GroupCount;
+    }
+
+    /// <summary>Merges the two groups whose common rectangle adds the fewest pixels to theirs.</summary>
+    void MergeCheapest()
+    {
+        int bestA = 0, bestB = 1;
+        long best = long.MaxValue;
+        for (int a = 0; a < GroupCount; a++)
+            for (int b = a + 1; b < GroupCount; b++)
+            {
+                var u = groupRects[a].Union(groupRects[b]);
+                long added = (long)u.Width * u.Height - (long)groupRects[a].Width * groupRects[a].Height - (long)groupRects[b].Width * groupRects[b].Height;
+                if (added < best) { best = added; bestA = a; bestB = b; }
+            }
+        groupRects[bestA] = groupRects[bestA].Union(groupRects[bestB]);
+        groupMasks[bestA] |= groupMasks[bestB];
+        GroupCount--;
+        groupRects[bestB] = groupRects[GroupCount];
+        groupMasks[bestB] = groupMasks[GroupCount];
     }
 
     /// <summary>

@@ -10,23 +10,34 @@ using Raylib = Raylib_cs.Raylib;
 /// The four lit shaders (one or many placements a draw, with or without lamps) with their raylib materials,
 /// and the face culling in force: a look's texture, colour and shader values are set when they change. Opaque
 /// surfaces are drawn plainly and then have the lamps' light added inside the lamps' rectangles on screen.
+/// Only the plain variant is made at once: the others are compiled when a draw first needs them (a start shows
+/// its first frame without lamps or many placements of one mesh).
 /// </summary>
 sealed unsafe class SurfaceState : IDisposable
 {
-    readonly LitShader[] shaders = [new(), new(instanced: true), new(lamps: true), new(instanced: true, lamps: true)];
+    // By kind: 1 = many placements a draw, 2 = with lamps.
+    readonly LitShader?[] shaders = new LitShader?[4];
     readonly RlMaterial[] materials = new RlMaterial[4];
     readonly GpuTextures textures;
+    System.Numerics.Vector3 eye;
     bool twoSidedNow;
 
     public SurfaceState(GpuTextures textures)
     {
         this.textures = textures;
-        for (int i = 0; i < materials.Length; i++)
-        {
-            materials[i] = Raylib.LoadMaterialDefault();
-            materials[i].Shader = shaders[i].Shader;
-        }
+        Shader(0);
         White = materials[0].Maps[(int)MaterialMapIndex.Albedo].Texture;
+    }
+
+    LitShader Shader(int kind)
+    {
+        if (shaders[kind] is { } made) return made;
+        var s = new LitShader(instanced: (kind & 1) != 0, lamps: kind >= 2);
+        shaders[kind] = s;
+        materials[kind] = Raylib.LoadMaterialDefault();
+        materials[kind].Shader = s.Shader;
+        if (lamps != null) s.SetFrame(lamps, eye);
+        return s;
     }
 
     public RlTexture White { get; }
@@ -44,7 +55,8 @@ sealed unsafe class SurfaceState : IDisposable
     {
         lamps = lighting;
         Reach.SetPass(lighting, worldToClip, width, height);
-        foreach (var s in shaders) s.SetFrame(lighting, eye);
+        this.eye = eye;
+        foreach (var s in shaders) s?.SetFrame(lighting, eye);
         twoSidedNow = false;
     }
 
@@ -58,10 +70,10 @@ sealed unsafe class SurfaceState : IDisposable
     public RlMaterial Set(SurfaceKey s, bool many, System.Numerics.Vector3 center, System.Numerics.Vector3 extents)
     {
         int kind = many ? 1 : 0;
-        if (shaders[kind + 2].SetLampsFor(center, extents) > 0)
+        if (Reach.Reaches(center, extents) && Shader(kind + 2).SetLampsFor(center, extents) > 0)
         {
             kind += 2;
-            shaders[kind].SetLampsOnly(false);
+            Shader(kind).SetLampsOnly(false);
         }
         return Apply(s, kind);
     }
@@ -77,7 +89,7 @@ sealed unsafe class SurfaceState : IDisposable
         material = default;
         if (groups == 0) return 0;
         int kind = many ? 3 : 2;
-        shaders[kind].SetLampsOnly(true);
+        Shader(kind).SetLampsOnly(true);
         material = Apply(s, kind);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(BlendMode.AddColors);
@@ -91,7 +103,7 @@ sealed unsafe class SurfaceState : IDisposable
     {
         var r = Reach.GroupRect(group);
         Rlgl.Scissor(r.X, r.Y, r.Width, r.Height);
-        shaders[many ? 3 : 2].SetLamps(Reach.GroupMask(group));
+        Shader(many ? 3 : 2).SetLamps(Reach.GroupMask(group));
     }
 
     public void EndLamps()
@@ -103,10 +115,11 @@ sealed unsafe class SurfaceState : IDisposable
 
     RlMaterial Apply(SurfaceKey s, int kind)
     {
+        var shader = Shader(kind);
         var m = materials[kind];
         m.Maps[(int)MaterialMapIndex.Albedo].Texture = s.Texture != null ? textures.Get(s.Texture) : White;
         m.Maps[(int)MaterialMapIndex.Albedo].Color = SceneRenderer.ToColor(s.BaseColor);
-        shaders[kind].SetSurface(s.Emissive, s.DoubleSided);
+        shader.SetSurface(s.Emissive, s.DoubleSided);
         if (s.DoubleSided != twoSidedNow)
         {
             if (s.DoubleSided) Rlgl.DisableBackfaceCulling();
@@ -125,7 +138,11 @@ sealed unsafe class SurfaceState : IDisposable
 
     public void Dispose()
     {
-        foreach (var m in materials) m.Maps[(int)MaterialMapIndex.Albedo].Texture = White;
-        foreach (var s in shaders) s.Dispose();
+        for (int i = 0; i < shaders.Length; i++)
+        {
+            if (shaders[i] == null) continue;
+            materials[i].Maps[(int)MaterialMapIndex.Albedo].Texture = White;
+            shaders[i]!.Dispose();
+        }
     }
 }

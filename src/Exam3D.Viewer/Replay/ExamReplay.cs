@@ -116,8 +116,6 @@ public sealed partial class ExamReplay : BaseComunicator
 
     /// <summary>The announcements kept beside the recorded session being replayed; null for an exam.</summary>
     public RecordedAnnouncements? recordedAnnouncements;
-    /// <summary>The recorded session being replayed; null for an exam (its notes are kept beside it).</summary>
-    public string? recordingPath;
     bool announcementWarned;
 
     void AnnouncementMissing(string koufen, string toast)

@@ -148,20 +148,27 @@ public sealed class ReplayNotesTests
     public void A_recordings_notes_are_kept_beside_it()
     {
         using var data = new TempDir();
-        string recording = Path.Combine(data.Path, "drive.jsonl");
+        string venue = Path.Combine(data.Path, "VenueA.cd"), car = Path.Combine(data.Path, "CarA.cm");
+        File.WriteAllBytes(venue, ReplayContent.Archive("VenueA"));
+        File.WriteAllBytes(car, ReplayContent.Car("CarA"));
+        var records = ReplayContent.Records(10);
+        string path = Path.Combine(data.Path, "live-1-30.json");
+        File.WriteAllText(path, new LiveRecording(30, venue, car, records, records.Select((_, i) => i * 150L).ToList()).ToTrackFile());
+
         var f = new ReplayFixture("http://127.0.0.1:9", data: data);
         using (f)
         {
             var notes = ReplayNotes.Attach(f.Replay);
-            f.Replay.subject = 30;
-            f.Replay.recordingPath = recording;
-            f.Replay.tracks = ReplayContent.Records(10);
-            f.Replay.BuildTimeline(f.Replay.tracks);
-            notes.Add(300, 900, "倒车");
+            var recording = LiveRecording.Read(path);
+            Assert.True(f.Replay.PlayRecording(recording, venue, car));
+            f.RunUntil(() => f.Replay.timeline != null, "the recording's timeline");
+            Assert.NotNull(notes.Add(300, 900, "倒车"));
             Assert.True(notes.Update("n1", "倒车入库", NoteStatus.Confirmed));
         }
-        var kept = Assert.Single(NotesFile.Load(recording + NotesFile.Suffix));
+        var kept = Assert.Single(NotesFile.Load(path + NotesFile.Suffix));
         Assert.Equal(new Note("n1", 300, 900, "倒车入库", NoteStatus.Confirmed), kept);
+        Assert.False(Directory.Exists(Path.Combine(data.Path, "exam3D", "K3", "Track")) &&
+                     Directory.GetFiles(Path.Combine(data.Path, "exam3D", "K3", "Track"), "*.notes.json").Length > 0);
     }
 
     [Theory]

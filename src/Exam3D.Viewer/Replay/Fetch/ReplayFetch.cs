@@ -39,8 +39,8 @@ public sealed partial class ReplayFetch(ExamReplay replay)
         if (replay.IsWeb) loadWebK2TrackList();
         ForgetCacheRepairs();
         replay.StopCause = null;
+        replay.ForgetRecording();
         replay.recordedAnnouncements = null;
-        replay.recordingPath = null;
 
         replay.curExamReplayUI = replay.k3ExamReplayUI;
         replay.k2ExamReplayUI?.Owner.SetActive(false);

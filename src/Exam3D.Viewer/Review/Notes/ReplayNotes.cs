@@ -42,7 +42,7 @@ public sealed class ReplayNotes : Behaviour
     public static IReadOnlyList<Note> Of(ExamReplay? replay) => replay?.Owner.GetBehaviour<ReplayNotes>()?.Notes ?? [];
 
     /// <summary>The notes file of the exam or recording the replay has started.</summary>
-    string FileOfReplay() => replay!.recordingPath is { } recording
+    string FileOfReplay() => replay!.RecordingPath is { } recording
         ? NotesFile.ForRecording(recording)
         : NotesFile.ForExam(replay.Paths, replay.subject, replay.scoreId);
 
