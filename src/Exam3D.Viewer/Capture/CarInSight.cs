@@ -56,10 +56,15 @@ public sealed class CarInSight : Behaviour
     /// <summary>The still scenery's triangles in world space, gathered again when the still meshes change.</summary>
     void GatherScenery(SceneObject target)
     {
-        var renderers = Scene.AllBehaviours.OfType<MeshRenderer>()
-            .Where(r => r.Static && r.Mesh != null && r.IsLive && !Within(r.Owner, target))
-            .ToList();
-        if (renderers.Count == stillCount) return;
+        // Counted without allocating: the list is made again only when the still scenery changes.
+        var all = Scene.AllBehaviours;
+        int count = 0;
+        for (int i = 0; i < all.Count; i++)
+            if (IsScenery(all[i], target)) count++;
+        if (count == stillCount) return;
+        var renderers = new List<MeshRenderer>();
+        for (int i = 0; i < all.Count; i++)
+            if (IsScenery(all[i], target)) renderers.Add((MeshRenderer)all[i]);
         stillCount = renderers.Count;
         var list = new List<Vector3>();
         foreach (var r in renderers)
@@ -76,6 +81,9 @@ public sealed class CarInSight : Behaviour
         }
         triangles = list.ToArray();
     }
+
+    static bool IsScenery(Behaviour b, SceneObject car) =>
+        b is MeshRenderer { Static: true, Mesh: not null } r && r.IsLive && !Within(r.Owner, car);
 
     static bool Within(SceneObject o, SceneObject root)
     {
