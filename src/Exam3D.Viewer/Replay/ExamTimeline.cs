@@ -4,8 +4,9 @@ using Exam3D.Viewer.Vehicle;
 
 namespace Exam3D.Viewer.Replay;
 
-/// <summary>A <see cref="TimelineMarkKind.Finding"/> is a failed rule finding, drawn by the findings' own layer.</summary>
-public enum TimelineMarkKind { StartAnnouncement, Deduction, Finding }
+/// <summary>A <see cref="TimelineMarkKind.Finding"/> is a failed rule finding, a <see cref="TimelineMarkKind.Note"/> a
+/// reviewer's note, each drawn by a layer of its own.</summary>
+public enum TimelineMarkKind { StartAnnouncement, Deduction, Finding, Note }
 
 /// <summary>One event of the exam at record <see cref="Index"/>: its text and, for a deduction, the points taken.</summary>
 public sealed record TimelineMark(TimelineMarkKind Kind, int Index, string Text, int Points)

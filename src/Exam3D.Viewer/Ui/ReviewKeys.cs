@@ -8,7 +8,7 @@ namespace Exam3D.Viewer.Ui;
 /// The reviewer's keys while a replay is on screen: "," and "." step a record back and forward while paused,
 /// ← and → seek 5 s, Home and End go to the start and the end, L toggles looping, "[" and "]" change the rate,
 /// D the deductions list, T the signals strip, P the driven path, F the whole drive from above ("全程") and G the
-/// ghost's alignment (by item or by time); S saves the moment on screen to share.
+/// ghost's alignment (by item or by time); S saves the moment on screen to share; M adds a note at the record on screen.
 /// </summary>
 public sealed class ReviewKeys : Behaviour
 {
@@ -40,6 +40,7 @@ public sealed class ReviewKeys : Behaviour
         if (input.GetKeyDown(Key.P)) path?.Toggle();
         if (input.GetKeyDown(Key.F)) whole?.Toggle();
         if (input.GetKeyDown(Key.S)) share?.Request();
+        if (input.GetKeyDown(Key.M)) r.Owner.GetBehaviour<Review.Notes.ReplayNotes>()?.AddAtShown();
         if (input.GetKeyDown(Key.G)) r.Owner.GetBehaviour<Review.ReplayGhost>()?.ToggleAlign();
     }
 }

@@ -4,6 +4,7 @@ using Exam3D.Engine;
 using Exam3D.Engine.Ui;
 using Exam3D.Viewer.Replay;
 using Exam3D.Viewer.Review;
+using Exam3D.Viewer.Review.Notes;
 using Exam3D.Viewer.Vehicle;
 using static Exam3D.Viewer.Ui.ReplayPanels;
 
@@ -20,6 +21,8 @@ public sealed class ReviewList : Behaviour
     public const uint CheckColor = 0xDCC0FFFF, CheckBack = 0xB46CFF30;
     /// <summary>The ghost comparison's rows, in the ghost's blue.</summary>
     public const uint GhostColor = 0xB4D4FFFF, GhostBack = 0x4A8CFF30;
+    /// <summary>The reviewer's notes' rows, on a backdrop of their own; the text in the note's status colour.</summary>
+    public const uint NoteBack = 0xFFC94D26;
     public const float RowHeight = 34, RowSpacing = 6, RowPitch = RowHeight + RowSpacing;
 
     public ExamReplay? replay;
@@ -33,6 +36,8 @@ public sealed class ReviewList : Behaviour
     {
         public bool IsCheck { get; init; }
         public bool IsGhost { get; init; }
+        /// <summary>The reviewer's note the row shows, or null.</summary>
+        public Note? Note { get; init; }
     }
 
     public List<Row> Rows { get; } = new();
@@ -44,6 +49,7 @@ public sealed class ReviewList : Behaviour
         replay = r;
         r.TimelineReady += Show;
         if (r.Owner.GetBehaviour<ReplayGhost>() is { } ghost) ghost.Changed += () => { if (r.timeline != null) Show(r.timeline); };
+        if (r.Owner.GetBehaviour<ReplayNotes>() is { } notes) notes.Changed += () => { if (r.timeline != null) Show(r.timeline); };
         if (r.timeline != null) Show(r.timeline);
     }
 
@@ -52,8 +58,10 @@ public sealed class ReviewList : Behaviour
     /// <summary>The rows of <paramref name="t"/>: items and deductions by record, an item before a deduction of the same
     /// record; with the rule findings of <paramref name="report"/>, the "信号核对" of each deduction under it, each
     /// failed finding no deduction matches ("未扣分"), and the agreement at the top; with a ghost's
-    /// <paramref name="comparison"/>, under each item how long each drive took and how far apart they were.</summary>
-    public static List<Row> RowsOf(ExamTimeline t, CheckReport? report = null, IReadOnlyList<ItemComparison>? comparison = null)
+    /// <paramref name="comparison"/>, under each item how long each drive took and how far apart they were; and the
+    /// reviewer's <paramref name="notes"/> at their moments, each seeking to its own.</summary>
+    public static List<Row> RowsOf(ExamTimeline t, CheckReport? report = null, IReadOnlyList<ItemComparison>? comparison = null,
+        IReadOnlyList<Note>? notes = null)
     {
         var rows = new List<(int Index, int Order, Row Row)>();
         int deduction = 0;
@@ -85,6 +93,12 @@ public sealed class ReviewList : Behaviour
                 rows.Add((f.Index, 3, new Row(MyTime.FormatMilliseconds(f.TimeMs) + "  未扣分  " + f.Caption, f.Index - LeadRecords, false) { IsCheck = true }));
             var s = report.Summary;
             rows.Add((-1, 0, new Row(string.Create(CultureInfo.InvariantCulture, $"信号核对：一致 {s.Agree} · 未扣分 {s.NotDeducted} · 无法核对 {s.NotCheckable}"), 0, false) { IsCheck = true }));
+        }
+        foreach (var n in notes ?? [])
+        {
+            int index = (int)(n.TimeMs / ExamReplay.RecordMs);
+            string range = n.ToMs is { } to ? "–" + MyTime.FormatMilliseconds(to) : "";
+            rows.Add((index, 4, new Row(MyTime.FormatMilliseconds(n.TimeMs) + range + "  ▲ " + Note.Label(n.Status) + "  " + n.Text, index, false) { Note = n }));
         }
         return rows.OrderBy(r => r.Index).ThenBy(r => r.Order).Select(r => r.Row).ToList();
     }
@@ -125,13 +139,15 @@ public sealed class ReviewList : Behaviour
         var s = Owner.Scene;
         list!.RemoveAllItems();
         Rows.Clear();
-        Rows.AddRange(RowsOf(t, ReplayFindings.Of(replay, t), replay?.Owner.GetBehaviour<ReplayGhost>()?.Comparison));
+        Rows.AddRange(RowsOf(t, ReplayFindings.Of(replay, t), replay?.Owner.GetBehaviour<ReplayGhost>()?.Comparison,
+            ReplayNotes.Of(replay)));
         foreach (var row in Rows)
         {
             var o = At(s, list.Owner, "Row", new Vector2(0, 1), Vector2.Zero, new Vector2(360, RowHeight));
-            Fill(o, row.IsDeduction ? 0xD6454540 : row.IsCheck ? CheckBack : row.IsGhost ? GhostBack : 0xFFFFFF14, 6, raycast: true);
+            Fill(o, row.IsDeduction ? 0xD6454540 : row.IsCheck ? CheckBack : row.IsGhost ? GhostBack : row.Note != null ? NoteBack : 0xFFFFFF14, 6, raycast: true);
             Text(Inset(s, o, "Text", 10, 0), row.Text, ReviewPanels.CaptionFont,
-                row.IsDeduction ? 0xFFB4B4FF : row.IsCheck ? CheckColor : row.IsGhost ? GhostColor : 0xFFE6A8FF, UiTextAlign.MiddleLeft);
+                row.IsDeduction ? 0xFFB4B4FF : row.IsCheck ? CheckColor : row.IsGhost ? GhostColor
+                : row.Note is { } note ? NoteMarksImage.ColorOf(note.Status) : 0xFFE6A8FF, UiTextAlign.MiddleLeft);
             var button = o.AddBehaviour<PanelButton>();
             int index = row.SeekIndex;
             button.OnClick.AddListener(_ => replay?.SeekToIndex(index));

@@ -19,8 +19,10 @@ sealed class ReviewFixture : IDisposable
     public readonly DrivenPath Path;
     public readonly List<string> Tracks;
 
-    public ReviewFixture()
+    /// <param name="notes">With the reviewer's notes on the replay, as the view has them.</param>
+    public ReviewFixture(bool notes = false)
     {
+        if (notes) Exam3D.Viewer.Review.Notes.ReplayNotes.Attach(F.Replay);
         Tracks = Enumerable.Range(0, Records).Select(i => TraceWriter.Body(i * 100, 0, 0, i is >= 20 and < 30 ? Signals.LeftTurn : Signals.None, i % 40, 1, 800)).ToList();
         Tracks[0] += TraceWriter.StartAnnouncement("科目三考试开始") + TraceWriter.Item(201, "上车准备");
         Tracks[40] += TraceWriter.Item(202, "起步") + TraceWriter.Deduction("起步时未开启左转向灯，扣10分");

@@ -75,6 +75,9 @@ public sealed class ReplayNotes : Behaviour
         return note;
     }
 
+    /// <summary>A note at the record on screen, its text to be written (the key M and the button "标记").</summary>
+    public Note? AddAtShown() => replay == null ? null : Add(Math.Max(0, replay.shownIndex) * (long)ExamReplay.RecordMs, null, "");
+
     /// <summary>Changes the text and status of note <paramref name="id"/>; false when there is none.</summary>
     public bool Update(string id, string text, NoteStatus status)
     {
