@@ -12,7 +12,7 @@ public static class NoteMarksImage
 {
     public const uint RemarkColor = 0xFFC94DFF, ConfirmedColor = 0x4CD07DFF, DisputedColor = 0xFF7A45FF;
     /// <summary>The caret's tip lies this far under the bar's middle, its base <see cref="Depth"/> further.</summary>
-    public const int Below = 5, Depth = 10;
+    public const int Below = 3, Depth = 7;
 
     public static uint ColorOf(NoteStatus status) => status switch
     {
@@ -33,7 +33,7 @@ public static class NoteMarksImage
             if (n.ToMs is not { } to) continue;
             int end = TimelineImage.Column(zoom, Index(to), width);
             for (int cx = x; cx <= end; cx++)
-                for (int dy = 0; dy < 3; dy++) Put(picture, cx, middle + Below + Depth + 1 + dy, color);
+                for (int dy = 0; dy < 2; dy++) Put(picture, cx, middle + Below + Depth + 1 + dy, color);
         }
     }
 

@@ -63,7 +63,7 @@ public sealed class NoteMarksTests
 
         var picture = (Engine.Rendering.Texture2D)r.Review.Timeline.image!.Texture!;
         int end = TimelineImage.Column(r.Review.Timeline.Zoom, 70, picture.Width);
-        Assert.Equal(NoteMarksImage.DisputedColor, Pixel(picture, end, picture.Height / 2 + NoteMarksImage.Below + NoteMarksImage.Depth + 2));
+        Assert.Equal(NoteMarksImage.DisputedColor, Pixel(picture, end, picture.Height / 2 + NoteMarksImage.Below + NoteMarksImage.Depth + 1));
 
         Notes(r).Delete("n1");
         r.Frame();
