@@ -35,7 +35,7 @@ public static class ContactShadowRun
         {
             var car = template.Instantiate(scene);
             car.Position = K2Venue.CarBorn + new Vector3(i % 2 == 0 ? i * 1.3f : -i * 1.3f, 0, 3f * (i / 2));
-            car.GetBehaviour<CarController>()!.SetMode(Mode.Monitor);
+            car.GetBehaviour<CarController>()!.SetMode(Mode.Monitor, null);
             if (i == 0)
             {
                 parts.Rig.Root.SetParent(car);

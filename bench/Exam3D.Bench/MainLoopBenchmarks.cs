@@ -58,7 +58,7 @@ public class MainLoopBenchmarks
             w.AddBehaviour<WheelCollider>().Radius = 0.311f;
         }
         var controller = car.AddBehaviour<CarController>();
-        controller.Init(i == 0 ? Mode.Normal : Mode.Monitor, parts.Live, parts.Replay);
+        controller.Init(i == 0 ? Mode.Normal : Mode.Monitor, i == 0 ? parts.Live : null);
         car.AddBehaviour<CarLightControl>();
         if (i == 0) SharedModels.Of(loop.Scene).carTransform = car;
     }

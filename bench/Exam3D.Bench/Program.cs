@@ -41,6 +41,13 @@ if (args.Length > 0 && args[0] == "shadow-cost")
     return 0;
 }
 
+// "ghost-cost [frames]": what a ghost car costs a frame against one more car, at 1280×720 in a real window.
+if (args.Length > 0 && args[0] == "ghost-cost")
+{
+    Exam3D.Bench.GhostCostRun.Run(args.Length > 1 ? int.Parse(args[1]) : 600);
+    return 0;
+}
+
 // "throughput EXAM3D [records] [rounds]": trace decode of piped records by the exam3d executable, and unzip of a
 // many-file archive against Info-ZIP unzip.
 if (args.Length > 1 && args[0] == "throughput")

@@ -144,8 +144,10 @@ public static class ReviewRun
             review.List.panel!.SetActive(parts.Contains('l'));
             path.SetActive(parts.Contains('p'));
         }
-        // Frame by frame, the sets taken in turn, each shown for one frame before the timed one; the median of
-        // each set is robust to what the other users of the machine do meanwhile.
+        // Frame by frame, the sets taken in turn, each shown for three frames before the timed one (opening or
+        // closing the list widens or narrows the bar and the strip, whose pictures are made again once: a cost of
+        // the toggle, not of every frame); the median of each set is robust to what the other users of the machine
+        // do meanwhile.
         string[] sets = ["", "tlsp", "tsp", "t", "s", "p", "l"];
         var times = sets.ToDictionary(x => x, _ => new List<double>());
         var w = new Stopwatch();
@@ -155,7 +157,7 @@ public static class ReviewRun
                 Show(set);
                 // As if playing: the cursor and the path's shown part move every frame.
                 replay.SeekToIndex(i * 37 % Records);
-                loop.RunFrame(1 / 60.0);
+                for (int settle = 0; settle < 3; settle++) loop.RunFrame(1 / 60.0);
                 w.Restart();
                 loop.RunFrame(1 / 60.0);
                 times[set].Add(w.Elapsed.TotalMilliseconds);

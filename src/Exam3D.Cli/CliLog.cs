@@ -32,7 +32,20 @@ public static class CliLog
     public static string? Route(ParseResult parse)
     {
         var names = CommandPath(parse);
-        if (names.Count == 0 || names[0] is "view" or "replay") return null;
+        if (names.Count == 0) return null;
+        if (names[0] is "view" or "replay")
+        {
+            // A view writes every line to standard error, the host's log channel; a file only when asked for.
+            string? asked = parse.GetResult(ViewCommand.LogFile)?.GetValueOrDefault<string?>();
+            if (asked == null) return null;
+            try { Log.OpenFile(asked); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                Log.Warn($"the log file {asked} cannot be written ({e.Message}): the lines go to standard error only");
+                return null;
+            }
+            return asked;
+        }
 
         string? dataDir = parse.GetResult(ViewCommand.DataDir)?.GetValueOrDefault<string?>();
         string path = parse.GetResult(ViewCommand.LogFile)?.GetValueOrDefault<string?>()

@@ -1,6 +1,5 @@
 using System.CommandLine;
 using Exam3D.Engine.Storage;
-using Exam3D.Viewer.Host;
 
 namespace Exam3D.Cli;
 
@@ -29,5 +28,5 @@ public static class CliSettings
     }
 
     /// <summary>The archive key of <paramref name="name"/> with this command's key part.</summary>
-    public static string ArchiveKey(string name) => AssetBundleUtil.getKey(name, Exam.ArchiveKeyPart);
+    public static string ArchiveKey(string name) => ArchiveKeys.For(name, Exam.ArchiveKeyPart);
 }

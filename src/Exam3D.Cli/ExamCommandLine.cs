@@ -24,6 +24,7 @@ public static class ExamCommandLine
         root.Subcommands.Add(ReplayCommand.Build());
         root.Subcommands.Add(CheckCommand.Build());
         root.Subcommands.Add(CompareCommand.Build());
+        root.Subcommands.Add(NotesCommand.Build());
         CommandLineErrors.GuardChecks(root);
         return root;
     }

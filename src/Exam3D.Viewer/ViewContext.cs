@@ -2,6 +2,7 @@ using Exam3D.Engine;
 using Exam3D.Engine.Assets;
 using Exam3D.Engine.Storage;
 using Exam3D.Viewer.Host;
+using Exam3D.Viewer.Net;
 using Exam3D.Viewer.Replay;
 using Exam3D.Viewer.Ui;
 
@@ -18,6 +19,9 @@ public sealed class ViewContext
     readonly Scene scene;
 
     ViewContext(Scene scene) => this.scene = scene;
+
+    /// <summary>The view's unpacking workers under way.</summary>
+    public UnzipJobs UnzipJobs { get; } = new();
 
     /// <summary>The view's toasts.</summary>
     public TipUtilty Toasts { get; } = new();
@@ -54,8 +58,25 @@ public sealed class ViewContext
     /// <summary>Opens the archive at <paramref name="path"/> with the key of its file name.</summary>
     public ModelArchive OpenArchive(string path) => OpenArchive(path, Path.GetFileNameWithoutExtension(path));
 
-    /// <summary>Opens the archive at <paramref name="path"/> with the key of the model name <paramref name="name"/>.</summary>
-    public ModelArchive OpenArchive(string path, string name) => ModelArchives.OpenFile(path, getKey(name), MaxArchiveBytes);
+    /// <summary>Opens the archive at <paramref name="path"/> with the key of the model name <paramref name="name"/>
+    /// (from memory when the view holds it there).</summary>
+    public ModelArchive OpenArchive(string path, string name) =>
+        inMemory.TryGetValue(Path.GetFullPath(path), out var held)
+            ? ModelArchives.OpenBytes(held, getKey(name), path)
+            : ModelArchives.OpenFile(path, getKey(name), MaxArchiveBytes);
+
+    // Downloaded model archives the cache's disk refused (read-only, full), under the cache path each would have
+    // had: the replay loads them from memory. Filled on unpacking workers, read on the main thread.
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte[]> inMemory = new(StringComparer.Ordinal);
+
+    /// <summary>Holds <paramref name="archive"/> in memory as the file at <paramref name="path"/>.</summary>
+    public void HoldInMemory(string path, byte[] archive) => inMemory[Path.GetFullPath(path)] = archive;
+
+    /// <summary>Whether the archive at <paramref name="path"/> is held in memory.</summary>
+    public bool HoldsInMemory(string? path) => path != null && inMemory.ContainsKey(Path.GetFullPath(path));
+
+    /// <summary>Whether a model archive can be opened at <paramref name="path"/>: a file there, or one held in memory.</summary>
+    public bool ArchiveExists(string? path) => HoldsInMemory(path) || File.Exists(path);
 
     /// <summary>Opens a downloaded archive with the key it was fetched with.</summary>
     public ModelArchive OpenDownloaded(byte[] bytes, string key) => ModelArchives.OpenBytes(bytes, key, "download");

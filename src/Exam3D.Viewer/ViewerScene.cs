@@ -23,8 +23,13 @@ public sealed record ViewerSceneParts(
 /// </summary>
 public static class ViewerScene
 {
+    /// <summary>The frames a second a view asks the main loop for, until the host's <c>Diagnostics FrameRate</c>
+    /// or a video export says otherwise.</summary>
+    public const int FrameRate = 144;
+
     public static ViewerSceneParts Build(Scene scene)
     {
+        scene.Clock.TargetFrameRate = FrameRate;
         ViewerComponents.RegisterInto(ComponentRegistry.Of(scene));
         if (scene.GetService<Engine.Rendering.Environment>() == null) scene.SetService(new Engine.Rendering.Environment());
 
@@ -56,6 +61,7 @@ public static class ViewerScene
         var live = scene.CreateObject("AndroidInterface").AddBehaviour<AndroidInterface>();
         var replay = scene.CreateObject("ExamReplay").AddBehaviour<ExamReplay>();
         Review.ReplayFindings.Attach(replay);
+        Review.Notes.ReplayNotes.Attach(replay);
         Review.ReplayGhost.Attach(replay);
         var monitor = scene.CreateObject("MonitorComunicator").AddBehaviour<MonitorComunicator>();
         scene.CreateObject("ScreenshotControl").AddBehaviour<ScreenshotControl>();
@@ -91,6 +97,13 @@ public static class ViewerScene
         reviewKeys.replay = replay;
         reviewKeys.controls = panels.K3.review;
         reviewKeys.path = DrivenPath.Create(scene, replay);
+        // S: the picture on screen without the player's panels and buttons, and the command that reopens it.
+        var share = replay.Owner.AddBehaviour<Capture.MomentShot>();
+        share.Replay = replay;
+        share.Controls.Add(panels.Root);
+        share.Controls.Add(toggles.Owner);
+        share.Controls.Add(fps.Owner);
+        reviewKeys.share = share;
         ReviewCamera(scene, rig, replay, panels, reviewKeys);
         monitor.mainCamTransform = rig.Root;
         var keys = scene.CreateObject("KeyboardShortcuts").AddBehaviour<KeyboardShortcuts>();

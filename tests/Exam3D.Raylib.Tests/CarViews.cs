@@ -35,7 +35,7 @@ sealed class CarViews
         GltfImporter.ImportGlb(models[K2Venue.ModelName], K2Venue.ModelName).Instantiate(Loop.Scene);
         Car = GltfImporter.ImportGlb(models[SantanaCar.ModelName], SantanaCar.ModelName).Instantiate(Loop.Scene);
         Car.Position = K2Venue.CarBorn;
-        Car.GetBehaviour<CarController>()!.SetMode(Viewer.Host.Mode.Monitor);
+        Car.GetBehaviour<CarController>()!.SetMode(Viewer.Host.Mode.Monitor, null);
         Lamps = Car.GetBehaviour<CarLightControl>()!;
         foreach (var group in new[] { Lamps.NearLights, Lamps.FarLights, Lamps.FogLights, Lamps.LeftTurnLights, Lamps.RightTurnLights, Lamps.BrakeLights, Lamps.SmallLights })
             Lamps.CloseLights(group);

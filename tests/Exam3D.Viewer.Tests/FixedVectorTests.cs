@@ -10,27 +10,11 @@ namespace Exam3D.Viewer.Tests;
 /// </summary>
 public class FixedVectorTests
 {
-    [Theory]
-    [InlineData("桑塔纳", "BCE24985")]
-    [InlineData("K2Venue", "A8CDF8A1")]
-    [InlineData("", "ECF8427E")]
-    public void The_archive_key_is_the_last_8_upper_case_hex_digits_of_the_name_MD5_then_the_key_part(string name, string digest)
+    [Fact]
+    public void The_view_names_the_archive_key_with_the_default_key_part()
     {
-        Assert.Equal(digest + "KKKKKKKK", AssetBundleUtil.getKey(name, "KKKKKKKK"));
-        Assert.Equal(digest + ExamSettings.Default.ArchiveKeyPart, AssetBundleUtil.getKey(name));
+        Assert.Equal(ArchiveKeys.For("桑塔纳", ExamSettings.Default.ArchiveKeyPart), AssetBundleUtil.getKey("桑塔纳"));
     }
-
-    [Theory]
-    [InlineData("S1", "E3dReportSign1", "U1", "abd72eecf9985dd274874215892fe180")]
-    [InlineData("20231105001", "ABCDEFGHIJKLMN", "350211199001011234", "f1fff945eefc0ac79fa6068fb88edef1")]
-    public void The_report_sign_of_a_form(string scoreId, string signKey, string userCode, string sign) =>
-        Assert.Equal(sign, RequestSigns.Report(scoreId, signKey, userCode));
-
-    [Theory]
-    [InlineData("桑塔纳.zip", "E3dCarModelSign1", "1f37d1b4d8cfe156fce90e40f3687d25")]
-    [InlineData("CarA.zip", "0123456789abcdef", "52cb693a7a1c462d71053137e0dcc25e")]
-    public void The_car_download_sign(string file, string signKey, string sign) =>
-        Assert.Equal(sign, RequestSigns.Car(file, signKey));
 
     [Theory]
     [InlineData(7, false)]

@@ -40,7 +40,7 @@ sealed class LiveFixture : IDisposable
         var shared = SharedModels.Of(Scene);
         shared.carTransform = car;
         shared.carController = controller;
-        controller.Init(Mode.Normal, Live, null);
+        controller.Init(Mode.Normal, Live);
         return controller;
     }
 

@@ -86,7 +86,6 @@ public static class DemoCommand
             Size = size,
             Fps = fps,
             DataDir = r.GetValue(ViewCommand.DataDir),
-            LogFile = r.GetValue(ViewCommand.LogFile),
             Verbose = r.GetValue(CliLog.VerboseOption),
         }, CliSettings.Current, exam);
     }
@@ -98,7 +97,6 @@ public static class DemoCommand
         {
             Headless = r.GetValue(ViewCommand.Headless),
             DataDir = r.GetValue(ViewCommand.DataDir),
-            LogFile = r.GetValue(ViewCommand.LogFile),
             ExitAfterSeconds = r.GetValue(ViewCommand.ExitAfter),
         };
         if (!options.Headless && !NoDisplayException.DisplayAvailable)

@@ -84,7 +84,6 @@ public static class ExportCommand
             Ghost = r.GetValue(ghostExam) is { } g ? "exam:" + g : r.GetValue(ghostRecording) is { } gr ? "recording:" + Path.GetFullPath(gr) : null,
             Serial = r.GetValue(serial),
             DataDir = r.GetValue(ViewCommand.DataDir),
-            LogFile = r.GetValue(ViewCommand.LogFile),
             Verbose = r.GetValue(CliLog.VerboseOption),
         }, CliSettings.Current, CliSettings.Exam)));
         export.Subcommands.Add(video);
@@ -191,7 +190,6 @@ public sealed record VideoJob
     /// <summary>Each frame written before the next is drawn, instead of by a writer thread beside the drawing.</summary>
     public bool Serial { get; init; }
     public string? DataDir { get; init; }
-    public string? LogFile { get; init; }
     /// <summary>Every log line on the terminal too.</summary>
     public bool Verbose { get; init; }
 }

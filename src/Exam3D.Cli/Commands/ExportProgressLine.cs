@@ -45,6 +45,15 @@ public sealed class ExportProgressLine(int fps)
         double speed = p.Elapsed.TotalSeconds > 0 ? videoSeconds / p.Elapsed.TotalSeconds : 0;
         double left = speed > 0 ? (p.Frames - p.Frame) / (double)fps / speed : 0;
         return string.Create(CultureInfo.InvariantCulture,
-            $"export: {p.Frame * 100 / p.Frames,3}%  frame {p.Frame}/{p.Frames}  exam {TimeSpan.FromMilliseconds(p.ExamMs):hh\\:mm\\:ss}  {speed:F1}x real time  {TimeSpan.FromSeconds(left):mm\\:ss} left");
+            $"export: {p.Frame * 100 / p.Frames,3}%  frame {p.Frame}/{p.Frames}  exam {TimeSpan.FromMilliseconds(p.ExamMs):hh\\:mm\\:ss}  {speed:F1}x real time  {Duration(left)} left");
+    }
+
+    /// <summary>"05:10", or "1:05:10" from an hour on.</summary>
+    public static string Duration(double seconds)
+    {
+        var t = TimeSpan.FromSeconds(Math.Max(0, Math.Round(seconds)));
+        return t.TotalHours >= 1
+            ? string.Create(CultureInfo.InvariantCulture, $"{(int)t.TotalHours}:{t:mm\\:ss}")
+            : t.ToString("mm\\:ss", CultureInfo.InvariantCulture);
     }
 }

@@ -16,6 +16,8 @@ namespace Exam3D.Cli.Commands;
 public sealed class VideoExport(VideoJob job, AppSettings settings, ExamSettings exam)
 {
     const int SoundRate = 48000;
+    /// <summary>A whole export ends on a card with the score and the deductions, this long.</summary>
+    public const double EndCardSeconds = 4;
 
     List<VideoChapter> chapters = [];
 
@@ -57,7 +59,6 @@ public sealed class VideoExport(VideoJob job, AppSettings settings, ExamSettings
         var options = new ViewOptions
         {
             DataDir = job.DataDir,
-            LogFile = job.LogFile,
             Offscreen = job.Size,
             Audio = announcements.Output,
         };
@@ -65,10 +66,19 @@ public sealed class VideoExport(VideoJob job, AppSettings settings, ExamSettings
         var offscreen = app.Offscreen!;
         // The frame rate read-out measures the machine, not the exam: it has no place in the video.
         app.Parts.Root.TextFps?.Owner.SetActive(false);
+        // The video's own overlay, made for those who watch it; each deduction stays while it is spoken.
+        var overlay = ExportOverlay.Apply(app.Parts.Replay, () => announcements.ExamMs ?? 0);
+        app.Parts.Replay.HoldsDeductionWhileSpoken = true;
+        // The video never loses the car behind a tree or a building.
+        var sight = app.Loop.Scene.CreateObject("CarInSight").AddBehaviour<CarInSight>();
+        sight.Camera = app.Parts.Rig.MainCamera;
+        sight.Car = () => app.Parts.Replay.carTransform;
         var run = new ExamVideoRun(app.Loop, app.Parts.Replay, offscreen, job.Fps, announcements)
         {
             FromMs = job.FromMs,
             ToMs = job.ToMs,
+            EndCardSeconds = EndCardSeconds,
+            ShowEndCard = overlay.ShowEndCard,
             SetDrawing = on => offscreen.Drawing = on,
             LoadingStep = step => Console.Error.WriteLine("export: " + step),
             AfterFirstFrame = () =>

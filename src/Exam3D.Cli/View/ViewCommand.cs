@@ -20,7 +20,6 @@ public static class ViewCommand
     {
         Headless = r.GetValue(Headless),
         DataDir = r.GetValue(DataDir),
-        LogFile = r.GetValue(LogFile),
         ExitAfterSeconds = r.GetValue(ExitAfter),
     };
 

@@ -1,11 +1,10 @@
 namespace Exam3D.Cli.View;
 
-/// <summary>How a view runs: with or without a window, its data directory and log file, and when to stop.</summary>
+/// <summary>How a view runs: with or without a window, its data directory, and when to stop.</summary>
 public sealed record ViewOptions
 {
     public bool Headless { get; init; }
     public string? DataDir { get; init; }
-    public string? LogFile { get; init; }
     /// <summary>Stop after this many seconds (0 = run until the window closes or the host goes away).</summary>
     public double ExitAfterSeconds { get; init; }
     /// <summary>Record each live session into this folder (over the setting <c>recordDir</c>); null for the setting.</summary>

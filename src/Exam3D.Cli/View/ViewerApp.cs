@@ -29,7 +29,6 @@ public sealed class ViewerApp : IDisposable
         this.options = options;
         Settings = settings;
         Exam = exam;
-        if (options.LogFile != null) Log.OpenFile(options.LogFile);
         DataDir = AppPaths.DataDir(options.DataDir);
         Directory.CreateDirectory(DataDir);
         string record = options.RecordDir ?? settings.RecordDir;

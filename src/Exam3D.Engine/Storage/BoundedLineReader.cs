@@ -33,7 +33,8 @@ public sealed class BoundedLineReader(Stream stream, int maxLineBytes, long maxB
             }
             else if (newline >= 0)
             {
-                line = new Line(buffer.AsMemory(start, TrimReturn(start, newline) - start), true);
+                int length = TrimReturn(start, newline) - start;
+                line = length > maxLineBytes ? Line.TooLong : new Line(buffer.AsMemory(start, length), true);
                 start = newline + 1;
                 return true;
             }
@@ -47,7 +48,7 @@ public sealed class BoundedLineReader(Stream stream, int maxLineBytes, long maxB
             if (ended || !Fill())
             {
                 if (start == end || skipping) { line = default; return false; }
-                line = new Line(buffer.AsMemory(start, end - start), false);
+                line = end - start > maxLineBytes ? Line.TooLong : new Line(buffer.AsMemory(start, end - start), false);
                 start = end;
                 return true;
             }

@@ -21,6 +21,8 @@ public sealed class VideoEncoder : IDisposable
     readonly StderrTail tail;
     bool finished;
 
+    public const int KeyFrameSeconds = 2;
+
     /// <param name="pixelFormat">the frames' layout, as ffmpeg names it</param>
     /// <param name="bottomUp">rows run bottom to top (as GL reads them): ffmpeg turns them</param>
     public VideoEncoder(string videoPath, int width, int height, int fps, string pixelFormat = "rgb24", bool bottomUp = false, string preset = DefaultPreset)
@@ -32,7 +34,8 @@ public sealed class VideoEncoder : IDisposable
             "-f", "rawvideo", "-pix_fmt", pixelFormat, "-s", $"{width}x{height}", "-framerate", Num(fps), "-i", "pipe:0",
         };
         if (bottomUp) args.AddRange(["-vf", "vflip"]);
-        args.AddRange(["-an", "-c:v", "libx264", "-preset", preset, "-crf", "23", "-pix_fmt", "yuv420p", "-f", "mp4", videoPath]);
+        // A key frame at least every two seconds, so that a player seeks to the moment asked for.
+        args.AddRange(["-an", "-c:v", "libx264", "-preset", preset, "-crf", "23", "-g", Num(KeyFrameSeconds * fps), "-pix_fmt", "yuv420p", "-f", "mp4", videoPath]);
         process = Start(args, redirectInput: true);
         tail = new StderrTail(process);
         input = process.StandardInput.BaseStream;

@@ -26,7 +26,6 @@ public sealed class CameraManage : Behaviour
 
     protected override void OnCreate()
     {
-        Clock.TargetFrameRate = 144;
         m_FreeLookCamera = Owner.GetBehaviour<FreeLookCamera>();
         pivotVertical = Owner.GetChild(0);
         pivotHorizontal = pivotVertical?.GetChild(0);

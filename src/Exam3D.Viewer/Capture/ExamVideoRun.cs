@@ -57,6 +57,10 @@ public sealed class ExamVideoRun
     public Action<bool>? SetDrawing { get; init; }
     /// <summary>Runs once on the main thread after the first frame (the start commands handled).</summary>
     public Action? AfterFirstFrame { get; init; }
+    /// <summary>Seconds of the end card after the range's last frame; 0 for none.</summary>
+    public double EndCardSeconds { get; init; }
+    /// <summary>Puts the end card up (main thread), before its first frame.</summary>
+    public Action? ShowEndCard { get; init; }
     /// <summary>Told each loading step of the replay (its hints) while the exam loads.</summary>
     public Action<string>? LoadingStep { get; init; }
     /// <summary>How long the chain may sit with nothing in flight before the export gives up.</summary>
@@ -117,7 +121,7 @@ public sealed class ExamVideoRun
             if (first) AfterFirstFrame?.Invoke();
             first = false;
             if (replay.StopCause is { } stopped) throw new ExportFailedException(stopped.Line);
-            if (loop.Scene.Tasks.AwaitingCondition || ZipFile.RunningJobs > 0) idleSince = DateTime.UtcNow;
+            if (loop.Scene.Tasks.AwaitingCondition || ViewContext.Of(loop.Scene).UnzipJobs.Running > 0) idleSince = DateTime.UtcNow;
             else if (DateTime.UtcNow - idleSince > IdleLimit)
                 throw new ExportFailedException("the replay did not start: " + (replay.k3ExamReplayUI?.hintContent?.Text ?? "no hint"));
         }
@@ -134,6 +138,7 @@ public sealed class ExamVideoRun
         long toMs = Math.Min(ToMs ?? durationMs, durationMs);
         long fromMs = Math.Clamp(FromMs, 0, toMs);
         long firstFrame = (fromMs * fps + 999) / 1000, endFrame = (toMs * fps + 999) / 1000;
+        long cardFrames = (long)Math.Round(EndCardSeconds * fps), total = endFrame - firstFrame + cardFrames;
         var buffer = new byte[frames.FrameBytes];
         var watch = System.Diagnostics.Stopwatch.StartNew();
         for (long k = 0; k < endFrame; k++)
@@ -157,15 +162,27 @@ public sealed class ExamVideoRun
             frameTicks += t1 - t0;
             readTicks += t2 - t1;
             sinkTicks += t3 - t2;
-            progress?.Invoke(new ExportProgress(k - firstFrame + 1, endFrame - firstFrame, t, watch.Elapsed));
+            progress?.Invoke(new ExportProgress(k - firstFrame + 1, total, t, watch.Elapsed));
         }
-        Log.Info($"export: {endFrame - firstFrame} frames; per frame {Ms(frameTicks, endFrame - firstFrame)} ms running and drawing, {Ms(readTicks, endFrame - firstFrame)} ms reading back, {Ms(sinkTicks, endFrame - firstFrame)} ms handing to the encoder");
+        if (cardFrames > 0)
+        {
+            ShowEndCard?.Invoke();
+            for (long k = 0; k < cardFrames; k++)
+            {
+                cancel.ThrowIfCancellationRequested();
+                Frame();
+                if (!frames.ReadFrame(buffer)) throw new InvalidOperationException("the frame could not be read back");
+                sink(buffer);
+                progress?.Invoke(new ExportProgress(endFrame - firstFrame + k + 1, total, toMs, watch.Elapsed));
+            }
+        }
+                Log.Info($"export: {endFrame - firstFrame} frames; per frame {Ms(frameTicks, endFrame - firstFrame)} ms running and drawing, {Ms(readTicks, endFrame - firstFrame)} ms reading back, {Ms(sinkTicks, endFrame - firstFrame)} ms handing to the encoder");
         var cues = Announcements.Cues
             .Where(c => c.ExamMs < toMs)
             .Select(c => c with { ExamMs = c.ExamMs - fromMs })
             .ToList();
         if (cues.Count == 0 && records == 0) Log.Warn("the exam has no records");
-        return new ExportOutcome(endFrame - firstFrame, FrameMs(firstFrame), toMs, cues, []);
+        return new ExportOutcome(endFrame - firstFrame + cardFrames, FrameMs(firstFrame), toMs, cues, []);
     }
 
     // Where an export's time goes, for the log line at its end.
@@ -179,7 +196,7 @@ public sealed class ExamVideoRun
     void WaitForExchanges()
     {
         var deadline = DateTime.UtcNow.AddSeconds(60);
-        while ((loop.Scene.Tasks.AwaitingCondition || ZipFile.RunningJobs > 0) && DateTime.UtcNow < deadline) Thread.Sleep(1);
+        while ((loop.Scene.Tasks.AwaitingCondition || ViewContext.Of(loop.Scene).UnzipJobs.Running > 0) && DateTime.UtcNow < deadline) Thread.Sleep(1);
     }
 }
 

@@ -4,12 +4,11 @@ using Exam3D.Engine.Loop;
 
 namespace Exam3D.Viewer.Host;
 
-/// <summary>The archive key rule and model instancing.</summary>
+/// <summary>Archive keys as the view names them, and model instancing.</summary>
 public static class AssetBundleUtil
 {
-    /// <summary>The last 8 upper-case hex digits of the name's MD5, then the 8-character key part (the setting
-    /// <c>archiveKeyPart</c>): 16 characters.</summary>
-    public static string getKey(string name, string keyPart) => MD5Util.MD5Encode(name, true).Substring(24) + keyPart;
+    /// <summary>The archive key of <paramref name="name"/> with <paramref name="keyPart"/> (<see cref="ArchiveKeys"/>).</summary>
+    public static string getKey(string name, string keyPart) => ArchiveKeys.For(name, keyPart);
 
     /// <summary>The key of <paramref name="name"/> with the default key part, as content packed for the default
     /// settings uses; a view makes its keys with its own key part (<see cref="ViewContext.getKey"/>).</summary>

@@ -19,7 +19,7 @@ public abstract partial class BaseComunicator
     public bool LoadCar(string? carPath, Mode mode, string name)
     {
         if (string.IsNullOrEmpty(carPath)) return false;
-        if (!VenueSlot.FileExists(carPath, ShowError)) return false;
+        if (!VenueSlot.FileExists(carPath, ShowError, Scene)) return false;
 
         if (carAb != null && (!SceneObject.Exists(carTransform) || carTransform!.Name != name))
         {
@@ -65,14 +65,14 @@ public abstract partial class BaseComunicator
             // The commonest authoring slip leaves a car that never moves and shows every lamp: say why once.
             if (carController == null)
                 Log.Warn($"car {name} has no CarController on its root, so it does not move: exported without Custom Properties? (docs/content.md)");
-            carController?.Init(mode, defaultScene?.androidInterface, defaultScene?.examReplay);
+            carController?.Init(mode, defaultScene?.RecordSourceFor(mode));
             initCameraLocalPos();
             if (subject == 30 && carRigidbody != null) carRigidbody.IsKinematic = true;
             BindVenueAndCar(venueObj, carTransform);
         }
         else
         {
-            carController?.SetMode(mode);
+            carController?.SetMode(mode, defaultScene?.RecordSourceFor(mode));
         }
         return true;
     }
@@ -97,7 +97,7 @@ public abstract partial class BaseComunicator
     /// <summary>As the five-argument load, with the model name given apart from the file name (see <see cref="LoadCar(string?, Mode, string)"/>).</summary>
     public bool LoadVenue(string venuePath, int minX, int maxX, int minY, int maxY, string name)
     {
-        if (!VenueSlot.FileExists(venuePath, ShowError)) return false;
+        if (!VenueSlot.FileExists(venuePath, ShowError, Scene)) return false;
         venueMinX = minX;
         venueMaxX = maxX;
         venueMinY = minY;

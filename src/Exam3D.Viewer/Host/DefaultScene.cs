@@ -6,6 +6,7 @@ using Exam3D.Engine.Ui;
 using Exam3D.Viewer.Monitor;
 using Exam3D.Viewer.Replay;
 using Exam3D.Viewer.Ui;
+using Exam3D.Viewer.Vehicle;
 
 namespace Exam3D.Viewer.Host;
 
@@ -58,6 +59,15 @@ public sealed class DefaultScene : Behaviour
                 break;
         }
     }
+
+    /// <summary>Where a car driven in <paramref name="mode"/> takes its records: the communicator of that mode
+    /// (a monitor car is handed its own stream by the monitor).</summary>
+    public IRecordSource? RecordSourceFor(Mode mode) => mode switch
+    {
+        Mode.Normal => androidInterface,
+        Mode.ExamReplay => examReplay,
+        _ => null,
+    };
 
     void Switch(bool androidOn, bool replayOn, bool monitorOn)
     {

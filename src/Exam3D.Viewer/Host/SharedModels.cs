@@ -26,7 +26,8 @@ public sealed class SharedModels
         public static LoadedFile Of(string path)
         {
             var info = new FileInfo(path);
-            return new LoadedFile(info.FullName, info.Length, info.LastWriteTimeUtc);
+            // An archive held in memory has no file: a load of it is never taken for the same file unchanged.
+            return info.Exists ? new LoadedFile(info.FullName, info.Length, info.LastWriteTimeUtc) : new LoadedFile(info.FullName, -1, DateTime.MinValue);
         }
     }
 

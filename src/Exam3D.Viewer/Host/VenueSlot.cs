@@ -12,9 +12,9 @@ namespace Exam3D.Viewer.Host;
 public static class VenueSlot
 {
     /// <summary>False, with the error shown, when there is no file at <paramref name="path"/>.</summary>
-    public static bool FileExists(string? path, Action<string> showError)
+    public static bool FileExists(string? path, Action<string> showError, Scene? scene = null)
     {
-        if (File.Exists(path)) return true;
+        if (scene == null ? File.Exists(path) : ViewContext.Of(scene).ArchiveExists(path)) return true;
         showError("文件不存在" + path);
         return false;
     }

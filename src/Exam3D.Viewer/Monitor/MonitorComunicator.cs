@@ -137,7 +137,6 @@ public partial class MonitorComunicator : Behaviour
         // Without a controller the car stays where it was made, unrecorded: a later venue could not bind it.
         var controller = car.GetBehaviour<CarController>()
             ?? throw new InvalidOperationException("car model \"" + modelName + "\" has no CarController");
-        controller.Init(Mode.Monitor, null, null);
 
         // A further car of one model gets a name of its own, or it would replace the first in the car table
         // and in the slope triggers, which know their cars by object name.
@@ -148,7 +147,7 @@ public partial class MonitorComunicator : Behaviour
             Log.Info("已加载同名车模" + modelName + "，本车命名为:" + carName);
         }
         var monitorCar = new MonitorCar(this, carName, car, controller);
-        controller.monitorCar = monitorCar;
+        controller.Init(Mode.Monitor, monitorCar);
         cars.Add(monitorCar);
         carsByName[carName] = monitorCar;
 

@@ -35,7 +35,7 @@ public sealed class MonitorLabels : Behaviour
     readonly LabelLayout layout = new();
     readonly List<LabelLayout.Candidate> candidates = new();
     readonly List<Label> placing = new();
-    bool[] full = [];
+    LabelLayout.Shape[] shapes = [];
     int sightTurn;
     SceneObject? labelRoot;
     UiText? followedText;
@@ -74,7 +74,7 @@ public sealed class MonitorLabels : Behaviour
         followedText.Color = new Vector4(1, 1, 1, 0.95f);
 
         // Back to the whole venue from any car, as Esc and 5 do.
-        wholeVenue = Ui.ReplayPanels.Button(Scene, Owner, "WholeVenue", new Vector2(0, 1), new Vector2(16 + 48, -52 - 20), new Vector2(96, 40), "全场", out var button);
+        wholeVenue = Ui.ReplayPanels.Button(Scene, Owner, "WholeVenue", new Vector2(0, 1), new Vector2(16, -52), new Vector2(96, 40), "全场", out var button);
         button.OnClick.AddListener(_ => monitor?.FollowCar(""));
         wholeVenueBack = wholeVenue.GetBehaviour<UiImage>();
         wholeVenue.SetActive(false);
@@ -127,19 +127,22 @@ public sealed class MonitorLabels : Behaviour
             placing.Add(label);
         }
         CheckSight(camera, cars);
-        if (full.Length < placing.Count) full = new bool[Math.Max(placing.Count, full.Length * 2)];
-        layout.Place(candidates, full);
+        if (shapes.Length < placing.Count) shapes = new LabelLayout.Shape[Math.Max(placing.Count, shapes.Length * 2)];
+        layout.Place(candidates, shapes);
         var pointer = InputState.Of(Scene).MousePosition;
         Label? hovered = null;
         for (int i = 0; i < placing.Count; i++)
-            if (!full[i] && hovered == null && Vector2.Distance(pointer, placing[i].Rect.AnchoredPosition) <= DotHover) hovered = placing[i];
-        for (int i = 0; i < placing.Count; i++) placing[i].Show(full[i] || placing[i] == hovered);
+            if (shapes[i] == LabelLayout.Shape.Dot && hovered == null && Vector2.Distance(pointer, placing[i].Rect.AnchoredPosition) <= DotHover) hovered = placing[i];
+        for (int i = 0; i < placing.Count; i++)
+            placing[i].Show(placing[i] == hovered ? LabelLayout.Shape.Whole : shapes[i]);
         // The name under the pointer is drawn over the others.
         if (hovered != null) hovered.Root.SiblingIndex = labelRoot!.Children.Count - 1;
     }
 
     /// <summary>Is the label of <paramref name="car"/> drawn whole (not a dot), as of the last frame?</summary>
     public bool IsWhole(MonitorCar car) => labels.TryGetValue(car, out var l) && l.Root.ActiveSelf && l.Whole;
+    /// <summary>How the label of <paramref name="car"/> is drawn, as of the last frame; none while it is off screen.</summary>
+    public LabelLayout.Shape? ShapeOf(MonitorCar car) => labels.TryGetValue(car, out var l) && l.Root.ActiveSelf ? l.Shape : null;
     /// <summary>Is the label of <paramref name="car"/> dimmed for a building in the way?</summary>
     public bool IsDimmed(MonitorCar car) => labels.TryGetValue(car, out var l) && l.Dimmed;
 
@@ -252,7 +255,9 @@ public sealed class MonitorLabels : Behaviour
         readonly UiImage back;
         readonly SceneObject dot;
         readonly string name;
-        public bool Whole { get; private set; } = true;
+        LabelLayout.Shape shape = LabelLayout.Shape.Whole;
+        public bool Whole => shape == LabelLayout.Shape.Whole;
+        public LabelLayout.Shape Shape => shape;
         public bool Dimmed { get; private set; }
         int? speed = -1;
         string? item = "";
@@ -290,14 +295,14 @@ public sealed class MonitorLabels : Behaviour
 
         static readonly Vector4 BackColor = new(0.05f, 0.07f, 0.1f, 0.6f);
 
-        /// <summary>The whole label, or only its dot.</summary>
-        public void Show(bool whole)
+        /// <summary>The whole label, only its dot, or nothing (a dot that would lie on another car's label).</summary>
+        public void Show(LabelLayout.Shape to)
         {
-            if (whole == Whole) return;
-            Whole = whole;
-            back.Enabled = whole;
-            Text.Enabled = whole;
-            dot.SetActive(!whole);
+            if (to == shape) return;
+            shape = to;
+            back.Enabled = Whole;
+            Text.Enabled = Whole;
+            dot.SetActive(to == LabelLayout.Shape.Dot);
         }
 
         /// <summary>Dimmed while a building hides the car.</summary>

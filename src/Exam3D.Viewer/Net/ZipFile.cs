@@ -35,27 +35,9 @@ public sealed class ZipFile
         this.onFinished = onFinished;
     }
 
-    static int running;
-
-    /// <summary>Unpacking workers started and not yet ended (their end callback has run once this drops). A run
-    /// on a fixed clock waits for them between frames, so that what they post lands in the same frame every run.</summary>
-    public static int RunningJobs => Volatile.Read(ref running);
-
-    /// <summary>Starts a new worker thread that unpacks, and returns at once. Nothing waits for it.</summary>
-    public void StartUnZip() => RunAsJob(UnZip);
-
-    /// <summary>Runs <paramref name="body"/> on a new worker counted among the <see cref="RunningJobs"/>: an
-    /// unpacking job with steps of its own around <see cref="UnZip"/> (waiting for a lock) is waited for the same way.</summary>
-    public static void RunAsJob(Action body)
-    {
-        Interlocked.Increment(ref running);
-        var worker = new Thread(() =>
-        {
-            try { body(); }
-            finally { Interlocked.Decrement(ref running); }
-        }) { IsBackground = true, Name = "unzip" };
-        worker.Start();
-    }
+    /// <summary>Starts a new worker thread that unpacks, counted among <paramref name="jobs"/>, and returns at
+    /// once. Nothing waits for it.</summary>
+    public void StartUnZip(UnzipJobs jobs) => jobs.Run(UnZip);
 
     /// <summary>The worker's body: every failure ends in exactly one (false, null) report.</summary>
     public void UnZip()

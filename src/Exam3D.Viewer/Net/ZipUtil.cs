@@ -18,7 +18,7 @@ public sealed class ZipUtil : Behaviour
     /// <summary>Entry names are UTF-8: the zip package keeps one code page for the whole program, so each job sets it first.</summary>
     // A per-stream codec would leave the package's own setting to differ from job to job; every job agrees on it.
 #pragma warning disable CS0618
-    static void UseUtf8Names() => ZipStrings.CodePage = Encoding.UTF8.CodePage;
+    internal static void UseUtf8Names() => ZipStrings.CodePage = Encoding.UTF8.CodePage;
 #pragma warning restore CS0618
 
     // ---------------- unpacking ----------------

@@ -26,11 +26,17 @@ public sealed class CacheWrites
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (warned) return false;
-            warned = true;
-            Log.Warn($"the cache cannot keep the {what} ({e.Message}); the replay plays from memory");
-            toast(Toast);
+            Refused(what, toast, e.Message);
             return false;
         }
+    }
+
+    /// <summary>A write the disk refused elsewhere (the unpacking of a model): the same one warning and toast.</summary>
+    public void Refused(string what, Action<string> toast, string? why = null)
+    {
+        if (warned) return;
+        warned = true;
+        Log.Warn($"the cache cannot keep the {what}{(why == null ? "" : $" ({why})")}; the replay plays from memory");
+        toast(Toast);
     }
 }

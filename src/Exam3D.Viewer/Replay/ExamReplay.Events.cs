@@ -11,6 +11,13 @@ public sealed partial class ExamReplay
     /// <summary>Seconds each deduction stays on screen.</summary>
     public const float KoufenSeconds = ReplayPresenter.KoufenSeconds;
 
+    /// <summary>Each deduction stays on screen until its announcement has been spoken (a video export sets it).</summary>
+    public bool HoldsDeductionWhileSpoken
+    {
+        get => presenter.HoldDeductionWhileSpoken;
+        set => presenter.HoldDeductionWhileSpoken = value;
+    }
+
     // ---- while parsing: post only ----
 
     public void onStartAudio(string content) => handler.SendMessage(MessageType.OnStartAudio, content);

@@ -31,6 +31,12 @@ public sealed partial class ExamReplay
     }
 
     /// <summary>Shows the panel, loads the two archives and plays the recorded records (main thread).</summary>
+    /// <summary>The recorded session on screen, when the replay plays one: a shared moment names it.</summary>
+    public string? RecordingPath { get; private set; }
+
+    /// <summary>An exam from the services is on screen now, not a recording.</summary>
+    internal void ForgetRecording() => RecordingPath = null;
+
     public bool PlayRecording(LiveRecording recording, string venuePath, string carPath)
     {
         switchCamView?.onSwitchToBackView();
@@ -46,6 +52,7 @@ public sealed partial class ExamReplay
         if (k3ExamReplayUI?.picHint is { } picHint) picHint.Text = recording.Session?.Candidate ?? "";
         StopCause = null;
         recordedAnnouncements = recording.Path != null ? RecordedAnnouncements.Beside(recording.Path) : null;
+        RecordingPath = recording.Path;
         announcementWarned = false;
 
         venueName = recording.VenueName;

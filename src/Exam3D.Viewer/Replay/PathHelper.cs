@@ -38,8 +38,16 @@ public sealed class PathHelper
 
     public void createDirectory()
     {
-        foreach (var dir in new[] { getDownloadPath(""), getCarPath(""), getK2VenuePath(""), getK3VenuePath(""), getK2TrackPath(""), getK3TrackPath("") })
-            if (!Directory.Exists(dir)) Directory.CreateDirectory(dir);
+        try
+        {
+            foreach (var dir in new[] { getDownloadPath(""), getCarPath(""), getK2VenuePath(""), getK3VenuePath(""), getK2TrackPath(""), getK3TrackPath("") })
+                if (!Directory.Exists(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A read-only or full disk: what is cached already still replays, the rest plays from memory (one warning then).
+            Exam3D.Engine.Logging.Log.Info($"the cache folders under {getRootPath("")} cannot be made ({e.Message}); nothing new is cached");
+        }
     }
 
     public int getK2VenueModelVersion(string venueName) => VenueVersion(getK2VenuePath(""), venueName, needModelFile: true);

@@ -10,8 +10,9 @@ namespace Exam3D.Viewer.Replay;
 /// has extracted are its folders and files renamed into place (a rename is all or nothing). A failed job deletes
 /// its staging folder. Jobs into one target take turns under the target's lock (<c>.unzip.lock</c>), which the
 /// system lets go of when a process dies: so a view that finds another unpacking there (two views on one data
-/// folder) waits for it and then finds its result in place, and a staging folder found under the lock is one a
-/// killed process left, deleted then and never while its owner is at work.
+/// folder) waits for it, then puts the same files over its result, each renamed whole, so the other view never
+/// meets a part of one; and a staging folder found under the lock is one a killed process left, deleted then and
+/// never while its owner is at work.
 /// </summary>
 public static class StagedUnzip
 {
@@ -22,20 +23,25 @@ public static class StagedUnzip
     static readonly TimeSpan WaitLimit = TimeSpan.FromMinutes(2);
 
     /// <summary>Starts the zip job. <paramref name="prepare"/> may rename inside the staging folder before it goes
-    /// into place; <paramref name="done"/> gets the outcome and the target folder, all on the job's worker thread.</summary>
-    public static void Start(byte[] data, string target, Action<string>? prepare, OnFinished done)
+    /// into place; <paramref name="done"/> gets the outcome and the target folder, all on the job's worker thread,
+    /// which <paramref name="jobs"/> counts.</summary>
+    public static void Start(byte[] data, string target, Action<string>? prepare, OnFinished done, UnzipJobs jobs)
     {
-        Directory.CreateDirectory(target);
-        ZipFile.RunAsJob(() => done(UnpackInTurn(data, target, prepare), target));
+        jobs.Run(() => done(UnpackInTurn(data, target, prepare), target));
     }
 
     static bool UnpackInTurn(byte[] data, string target, Action<string>? prepare)
     {
         OwnerLock? turn;
-        try { turn = OwnerLock.Take(Path.Combine(target, LockName), WaitLimit, TimeSpan.FromMilliseconds(20)); }
+        try
+        {
+            Directory.CreateDirectory(target);
+            turn = OwnerLock.Take(Path.Combine(target, LockName), WaitLimit, TimeSpan.FromMilliseconds(20));
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("cache unpack into " + target + " failed: " + e.Message);
+            // The disk refused: the replay may still play the download from memory and warns then, or stops at this step.
+            Log.Info("cache unpack into " + target + " failed: " + e.Message);
             return false;
         }
         if (turn == null)

@@ -50,8 +50,7 @@ public sealed class GhostDrive : Behaviour, IRecordSource
         record = new TraceData(null, null, null, null, null, null, null) { Clock = stamp, LogsFailures = false };
         examShown = -1;
         GhostIndex = -1;
-        car.Init(Mode.ExamReplay, null, null);
-        car.recordSource = this;
+        car.Init(Mode.ExamReplay, this);
     }
 
     /// <summary>Follows the exam now: the car asks for its record in its fixed step and its frame.</summary>

@@ -171,7 +171,7 @@ public sealed class ReplayGhost : Behaviour
         string name = replay.carTransform!.Name;
         car = AssetBundleUtil.LoadModel(name, replay.carAb, null, Scene);
         car.Name = name + NameSuffix;
-        MakeGhostly(car);
+        MakeGhostly(car, replay.carTransform?.GetBehaviour<Rigidbody>()?.IsKinematic ?? false);
         Drive = car.AddBehaviour<GhostDrive>();
         var controller = car.GetBehaviour<CarController>();
         if (controller == null)
@@ -184,9 +184,11 @@ public sealed class ReplayGhost : Behaviour
         Changed?.Invoke();
     }
 
-    /// <summary>Seen through, lit as it is, on the ground but in nobody's way: no shadow, colliders or triggers.</summary>
-    void MakeGhostly(SceneObject ghost)
+    /// <summary>Seen through, lit as it is, on the ground but in nobody's way: no shadow, colliders or triggers;
+    /// kinematic when the exam's car is.</summary>
+    public static void MakeGhostly(SceneObject ghost, bool kinematic)
     {
+        ArgumentNullException.ThrowIfNull(ghost);
         ghost.FindInSubtree(ContactShadow.ObjectName)?.Destroy();
         foreach (var o in ghost.Subtree())
         {
@@ -207,7 +209,7 @@ public sealed class ReplayGhost : Behaviour
         if (ghost.GetBehaviour<Rigidbody>() is { } body)
         {
             body.GroundOnly = true;
-            if (replay?.carTransform?.GetBehaviour<Rigidbody>() is { } examBody) body.IsKinematic = examBody.IsKinematic;
+            body.IsKinematic = kinematic;
         }
     }
 

@@ -8,7 +8,7 @@ namespace Exam3D.Viewer.Ui;
 /// The reviewer's keys while a replay is on screen: "," and "." step a record back and forward while paused,
 /// ← and → seek 5 s, Home and End go to the start and the end, L toggles looping, "[" and "]" change the rate,
 /// D the deductions list, T the signals strip, P the driven path, F the whole drive from above ("全程") and G the
-/// ghost's alignment (by item or by time).
+/// ghost's alignment (by item or by time); S saves the moment on screen to share.
 /// </summary>
 public sealed class ReviewKeys : Behaviour
 {
@@ -18,6 +18,7 @@ public sealed class ReviewKeys : Behaviour
     public ReviewControls? controls;
     public DrivenPath? path;
     public Camera.WholeDriveView? whole;
+    public Capture.MomentShot? share;
 
     protected override void OnFrame()
     {
@@ -38,6 +39,7 @@ public sealed class ReviewKeys : Behaviour
         if (input.GetKeyDown(Key.T)) controls?.Strip.Toggle();
         if (input.GetKeyDown(Key.P)) path?.Toggle();
         if (input.GetKeyDown(Key.F)) whole?.Toggle();
+        if (input.GetKeyDown(Key.S)) share?.Request();
         if (input.GetKeyDown(Key.G)) r.Owner.GetBehaviour<Review.ReplayGhost>()?.ToggleAlign();
     }
 }

@@ -4,8 +4,6 @@ using Exam3D.Engine.Logging;
 using Exam3D.Engine.Loop;
 using Exam3D.Engine.Physics;
 using Exam3D.Viewer.Host;
-using Exam3D.Viewer.Monitor;
-using Exam3D.Viewer.Replay;
 
 namespace Exam3D.Viewer.Vehicle;
 
@@ -17,10 +15,6 @@ namespace Exam3D.Viewer.Vehicle;
 /// </summary>
 public sealed class CarController : Behaviour
 {
-    public AndroidInterface? androidInterface;
-    public ExamReplay? examReplay;
-    /// <summary>In monitor mode, this car's own record stream; none for a car that is not fed.</summary>
-    public MonitorCar? monitorCar;
 
     public WheelCollider[] WheelColliders = [];
     public SceneObject[] TireTransforms = [];
@@ -48,28 +42,17 @@ public sealed class CarController : Behaviour
     /// <summary>A backlog of this many queued records is dropped to the newest.</summary>
     const int MaxQueuedRecords = 6;
 
-    public void Init(Mode mode, AndroidInterface? androidInterface, ExamReplay? examReplay)
-    {
-        this.androidInterface = androidInterface;
-        this.examReplay = examReplay;
-        SetMode(mode);
-    }
+    /// <summary>Drives the car in <paramref name="mode"/>'s manner from <paramref name="source"/>, which whoever
+    /// owns the mode hands in: the live host, the replay, a monitor car's stream, a ghost drive.</summary>
+    public void Init(Mode mode, IRecordSource? source) => SetMode(mode, source);
 
-    /// <summary>A feeder other than the communicators (a recording played back, an offscreen render); when set,
-    /// the car drives from it in the mode's manner.</summary>
-    public IRecordSource? recordSource;
+    /// <summary>Where the car's records come from; none for a car that is not fed.</summary>
+    public IRecordSource? Source { get; private set; }
 
-    /// <summary>Where this mode's records come from: the live host, the replay or this car's monitor stream.</summary>
-    public IRecordSource? Source => recordSource ?? mode switch
+    /// <summary>A new mode with its source: a mode comes with the records it is driven from.</summary>
+    public void SetMode(Mode mode, IRecordSource? source)
     {
-        Mode.Normal => androidInterface,
-        Mode.ExamReplay => examReplay,
-        Mode.Monitor => monitorCar,
-        _ => null,
-    };
-
-    public void SetMode(Mode mode)
-    {
+        Source = source;
         this.mode = mode;
         if (mode == Mode.Normal) updateCarStatus = true;
         else if (mode == Mode.ExamReplay) updateCarStatus = false;

@@ -45,7 +45,7 @@ public sealed class CommandLineErrorsTests
     [InlineData("trace monitor --cars 1 --cars 2", "exam3d: --cars is given 2 times; give it once (see: exam3d trace monitor --help)")]
     [InlineData("trace monitor --cars", "exam3d: --cars needs a value (see: exam3d trace monitor --help)")]
     [InlineData("trace monitor --cars x", "exam3d: --cars takes a whole number, not \"x\" (see: exam3d trace monitor --help)")]
-    [InlineData("frobnicate", "exam3d: no command \"frobnicate\"; the commands are view, demo, host, trace, pack, inspect, content, services, export, replay, check, compare (see: exam3d --help)")]
+    [InlineData("frobnicate", "exam3d: no command \"frobnicate\"; the commands are view, demo, host, trace, pack, inspect, content, services, export, replay, check, compare, notes (see: exam3d --help)")]
     [InlineData("host frobnicate", "exam3d: no command \"frobnicate\"; the commands are send, stream, screenshots (see: exam3d host --help)")]
     public void The_line_says_what_was_wrong_in_our_words(string commandLine, string expected)
     {

@@ -167,7 +167,8 @@ public class LiveRecordingTests(RecordingContent c) : IClassFixture<RecordingCon
             "--data-dir", Path.Combine(c.Root, "export-data")]);
         Assert.True(export.ExitCode == 0, export.Stderr);
         var frames = Export.ExportFixture.FrameHashes(video);
-        Assert.Equal(c.Records.Length * 150 * 10 / 1000, frames.Length);
+        // The session, then the end card.
+        Assert.Equal((c.Records.Length * 150 + (int)(VideoExport.EndCardSeconds * 1000)) * 10 / 1000, frames.Length);
     }
 
     [Fact]

@@ -17,7 +17,10 @@ public class VideoExportTests(ExportFixture f) : IClassFixture<ExportFixture>
         var streams = doc.RootElement.GetProperty("streams").EnumerateArray().ToList();
         var video = Assert.Single(streams, s => s.GetProperty("codec_type").GetString() == "video");
         var audio = Assert.Single(streams, s => s.GetProperty("codec_type").GetString() == "audio");
-        Assert.Equal(2, streams.Count);
+        // Beside them only the chapters' own track, which players read to list the chapters.
+        Assert.All(streams.Where(s => s.GetProperty("codec_type").GetString() is not ("video" or "audio")),
+            s => Assert.Equal(("data", "bin_data"), (s.GetProperty("codec_type").GetString(), s.GetProperty("codec_name").GetString())));
+        Assert.Equal(3, streams.Count);
         Assert.Equal("h264", video.GetProperty("codec_name").GetString());
         Assert.Equal(W, video.GetProperty("width").GetInt32());
         Assert.Equal(H, video.GetProperty("height").GetInt32());
@@ -26,7 +29,9 @@ public class VideoExportTests(ExportFixture f) : IClassFixture<ExportFixture>
 
         double duration = double.Parse(doc.RootElement.GetProperty("format").GetProperty("duration").GetString()!, CultureInfo.InvariantCulture);
         double frame = 1.0 / ExportFixture.Fps;
-        Assert.InRange(duration, f.DurationSeconds - frame, f.DurationSeconds + frame);
+        // The exam, then the end card.
+        double length = f.DurationSeconds + Exam3D.Cli.Commands.VideoExport.EndCardSeconds;
+        Assert.InRange(duration, length - frame, length + frame);
         long frames = long.Parse(video.GetProperty("nb_read_frames").GetString()!, CultureInfo.InvariantCulture);
         Assert.InRange(frames, (long)Math.Floor(duration * ExportFixture.Fps) - 1, (long)Math.Ceiling(duration * ExportFixture.Fps));
         // +faststart: the index comes before the media, so a browser plays while it downloads.
@@ -36,7 +41,7 @@ public class VideoExportTests(ExportFixture f) : IClassFixture<ExportFixture>
         Assert.Contains("exported " + f.Sample, f.SampleRun.Stdout);
         var printed = System.Text.RegularExpressions.Regex.Match(f.SampleRun.Stdout, @"duration (\d\d:\d\d:\d\d\.\d{3})");
         Assert.True(printed.Success, f.SampleRun.Stdout);
-        Assert.InRange(TimeSpan.Parse(printed.Groups[1].Value, CultureInfo.InvariantCulture).TotalSeconds, f.DurationSeconds - frame, f.DurationSeconds + frame);
+        Assert.InRange(TimeSpan.Parse(printed.Groups[1].Value, CultureInfo.InvariantCulture).TotalSeconds, length - frame, length + frame);
     }
 
     /// <summary>A pixel inside the deduction banner's red box, clear of its text (at the left end of the box under
@@ -49,6 +54,112 @@ public class VideoExportTests(ExportFixture f) : IClassFixture<ExportFixture>
     }
 
     static bool IsDeductionRed((byte R, byte G, byte B) p) => p.R > 170 && p.G < 110 && p.B < 110;
+
+    static (byte R, byte G, byte B) Pixel(byte[] rgb, int x, int y, int width = W)
+    {
+        int i = (y * width + x) * 3;
+        return (rgb[i], rgb[i + 1], rgb[i + 2]);
+    }
+
+    static bool Near((byte R, byte G, byte B) p, int r, int g, int b, int by = 40) =>
+        Math.Abs(p.R - r) < by && Math.Abs(p.G - g) < by && Math.Abs(p.B - b) < by;
+
+    [Fact]
+    public void No_frame_shows_a_player_control_and_the_video_ends_on_a_card()
+    {
+        double end = f.DurationSeconds;
+        // One frame every second, decoded in one pass.
+        var all = ExportFixture.Tool("ffmpeg", "-v", "error", "-i", f.Sample, "-t", end.ToString(CultureInfo.InvariantCulture),
+            "-vf", "fps=1", "-f", "rawvideo", "-pix_fmt", "rgb24", "-");
+        int size = W * H * 3;
+        Assert.True(all.Length / size >= (int)end - 1, $"{all.Length / size} frames decoded");
+        for (int n = 0; n < all.Length / size; n++)
+        {
+            var rgb = all.AsSpan(n * size, size).ToArray();
+            int t = n;
+            // Where the bar's play button was: the bar itself.
+            Assert.False(Near(Pixel(rgb, 46, 680), 0x2F, 0x80, 0xED), $"a play button at {t} s");
+            // Where the rate, list and signal buttons were: no caption (the bar lets only a dim scene through).
+            // Right of where the timeline ends (its handle reaches past its end by its radius).
+            for (int x = 1024; x < 1262; x += 2)
+                for (int y = 664; y < 698; y += 2)
+                    Assert.False(Near(Pixel(rgb, x, y), 255, 255, 255, 60), $"a caption at ({x},{y}) at {t} s");
+            // The lit view toggle is the one accent-blue thing in the top right.
+            int lit = 0;
+            for (int x = 872; x < 1264; x += 2)
+                for (int y = 16; y < 56; y += 2)
+                    if (Near(Pixel(rgb, x, y), 0x2F, 0x80, 0xED, 20)) lit++;
+            Assert.True(lit < 20, $"{lit} toggle-blue pixels at {t} s");
+        }
+        // The last frame is the card, not the last picture of the exam.
+        long last = ExportFixture.FrameHashes(f.Sample).Length - 1;
+        var card = Pixel(ExportFixture.FrameRgb(f.Sample, last), W / 2 - 370, H / 2);
+        Assert.True(Near(card, 0x1B, 0x25, 0x30, 12), $"the end card is {card}");
+        var lastExamFrame = Pixel(ExportFixture.FrameRgb(f.Sample, (long)(end * ExportFixture.Fps) - 2), W / 2 - 370, H / 2);
+        Assert.False(Near(lastExamFrame, 0x1B, 0x25, 0x30, 12), "the card came before the exam's end");
+    }
+
+    /// <summary>The width of the clock's light text at the bar's left, in pixels.</summary>
+    static int ClockWidth(byte[] rgb, int width, int height)
+    {
+        float k = height / 720f;
+        int top = (int)(height - 60 * k), bottom = (int)(height - 20 * k), right = (int)(330 * k);
+        int min = int.MaxValue, max = -1;
+        for (int y = top; y < bottom; y++)
+            for (int x = 0; x < right; x++)
+            {
+                var p = Pixel(rgb, x, y, width);
+                if (p.R > 180 && p.G > 180 && p.B > 180) { min = Math.Min(min, x); max = Math.Max(max, x); }
+            }
+        return max - min;
+    }
+
+    [Fact]
+    public void At_1080_lines_the_overlay_is_drawn_one_and_a_half_times_as_large_as_at_720()
+    {
+        string video = Path.Combine(f.Root, "tall.mp4");
+        var run = f.Export(video, "--size", "1920x1080", "--to", "1000");
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        int small = ClockWidth(ExportFixture.FrameRgb(f.Sample, 15), W, H);
+        int large = ClockWidth(ExportFixture.FrameRgb(video, 15), 1920, 1080);
+        Assert.InRange(small, 80, 170);
+        Assert.InRange(large / (double)small, 1.4, 1.6);
+    }
+
+    [Fact]
+    public void The_deduction_banner_stays_while_its_announcement_sounds()
+    {
+        var sound = Sound(f.Sample);
+        double at = f.Deductions.First();
+        int from = (int)((at - 0.2) * 8000), onset = -1, last = -1;
+        for (int i = from; i < Math.Min(sound.Length, from + 8000 * 10); i++)
+            if (Math.Abs((int)sound[i]) > 800) { if (onset < 0) onset = i; last = i; }
+        Assert.True(onset > 0, "no announcement after the deduction");
+        double start = onset / 8000.0, stop = last / 8000.0;
+        Assert.True(stop - start > 1, $"an announcement of {stop - start:F2} s");
+        for (double t = start + 0.1; t < stop - 0.1; t += 0.25)
+        {
+            var p = BannerPixel(ExportFixture.FrameRgb(f.Sample, (long)(t * ExportFixture.Fps)));
+            Assert.True(IsDeductionRed(p), $"no banner at {t:F2} s while its announcement sounds ({start:F2} to {stop:F2} s): {p}");
+        }
+        var after = BannerPixel(ExportFixture.FrameRgb(f.Sample, (long)((Math.Max(at + ExamReplayKoufenSeconds, stop) + 0.6) * ExportFixture.Fps)));
+        Assert.False(IsDeductionRed(after), "the banner outstays its announcement");
+    }
+
+    const double ExamReplayKoufenSeconds = Exam3D.Viewer.Replay.ExamReplay.KoufenSeconds;
+
+    [Fact]
+    public void A_key_frame_comes_at_least_every_two_seconds()
+    {
+        var times = ExportFixture.ToolText("ffprobe", "-v", "error", "-select_streams", "v", "-skip_frame", "nokey",
+                "-show_entries", "frame=pts_time", "-of", "csv=p=0", f.Sample)
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => double.Parse(l.Trim().TrimEnd(','), CultureInfo.InvariantCulture))
+            .Append(f.DurationSeconds + Exam3D.Cli.Commands.VideoExport.EndCardSeconds)
+            .ToList();
+        Assert.Equal(0, times[0]);
+        Assert.All(times.Zip(times.Skip(1)), g => Assert.True(g.Second - g.First <= 2.0 + 1e-6, $"no key frame from {g.First} to {g.Second} s"));
+    }
 
     [Fact]
     public void The_frame_at_a_deduction_shows_its_banner_and_a_frame_long_before_does_not()
@@ -101,7 +212,8 @@ public class VideoExportTests(ExportFixture f) : IClassFixture<ExportFixture>
         Assert.Equal(0, f.Export(a, part).ExitCode);
         Assert.Equal(0, f.Export(b, [.. part, "--serial"]).ExitCode);
         var ha = ExportFixture.FrameHashes(a);
-        Assert.Equal(4 * ExportFixture.Fps, ha.Length);
+        // The part, then the end card.
+        Assert.Equal((4 + (int)Exam3D.Cli.Commands.VideoExport.EndCardSeconds) * ExportFixture.Fps, ha.Length);
         Assert.Equal(ha, ExportFixture.FrameHashes(b));
         // The part holds the banner's change: the frames are not all alike.
         Assert.True(ha.Distinct().Count() > 10);
@@ -129,7 +241,8 @@ public class VideoExportTests(ExportFixture f) : IClassFixture<ExportFixture>
         using (new BusyCores())
             loaded = ExportFixture.FrameHashes(ExportWhole("loaded", data));
 
-        Assert.Equal((int)Math.Ceiling(f.DurationSeconds * ExportFixture.Fps), cold.Length);
+        // The exam, then the end card.
+        Assert.Equal((int)Math.Ceiling((f.DurationSeconds + Exam3D.Cli.Commands.VideoExport.EndCardSeconds) * ExportFixture.Fps), cold.Length);
         Assert.Equal(Differing(cold, cold), Differing(cold, warm));
         Assert.Equal(Differing(cold, cold), Differing(cold, loaded));
     }
@@ -229,7 +342,7 @@ public class VideoExportTests(ExportFixture f) : IClassFixture<ExportFixture>
             "--settings", f.SettingsFile, "--data-dir", f.DataDir], psi => { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); });
         Assert.True(run.ExitCode == 0, run.Stderr);
         Assert.Contains("running under a virtual display", run.Stderr);
-        Assert.Equal(ExportFixture.Fps, ExportFixture.FrameHashes(video).Length);
+        Assert.Equal(ExportFixture.Fps * (1 + (int)Exam3D.Cli.Commands.VideoExport.EndCardSeconds), ExportFixture.FrameHashes(video).Length);
     }
 
     [Theory]

@@ -20,10 +20,9 @@ public class CameraRigTests
     static float Pitch(CameraRig r) => r.PivotHorizontal.LocalEulerAngles.X;
 
     [Fact]
-    public void Creation_asks_for_144_fps_and_the_first_frame_heads_for_the_back_view_at_the_largest_distance()
+    public void The_first_frame_heads_for_the_back_view_at_the_largest_distance()
     {
         var (loop, rig) = Rig();
-        Assert.Equal(144, loop.Clock.TargetFrameRate);
         Assert.Same(rig.MainCamera, rig.Manage.camTrans);
         rig.FreeLook.m_TargetDistanceMax = 7;
         loop.RunFrame(0.05);

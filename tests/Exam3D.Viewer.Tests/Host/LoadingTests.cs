@@ -117,6 +117,12 @@ public sealed class LoadingTests : IDisposable
         Assert.Equal(BornYaw, car.EulerAngles.Y, 3);
     }
 
+    [Fact]
+    public void The_built_view_asks_for_144_frames_a_second()
+    {
+        Assert.Equal(144, loop.Clock.TargetFrameRate);
+    }
+
     // ---- cars ----
 
     [Fact]
@@ -140,18 +146,18 @@ public sealed class LoadingTests : IDisposable
         var ab = Comm.carAb!;
         var controller = Comm.carController!;
         Assert.Equal(("carA", Mode.Normal), (car.Name, controller.mode));
-        Assert.Same(Comm, controller.androidInterface);
+        Assert.Same(Comm, controller.Source);
         var lines = log.Messages.Count();
 
         Assert.True(Comm.LoadCar(path, Mode.ExamReplay));
         Assert.Equal(Mode.ExamReplay, controller.mode);
         Assert.False(controller.updateCarStatus);
-        // The references of the first Init stay.
-        Assert.Same(Comm, controller.androidInterface);
-        Assert.Same(parts.Replay, controller.examReplay);
+        // The mode's source comes with it.
+        Assert.Same(parts.Replay, controller.Source);
 
         Command("LoadCar", path);
         Assert.Equal(Mode.Normal, controller.mode);
+        Assert.Same(Comm, controller.Source);
         Assert.Same(ab, Comm.carAb);
         Assert.False(ab.IsClosed);
         Assert.Same(car, Comm.carTransform);

@@ -60,12 +60,11 @@ public sealed class MonitorComunicatorTests
         Assert.Same(cars[0], f.Parts.Rig.Root.Parent);
         Assert.Equal(Vector3.Zero, f.Parts.Rig.Root.LocalPosition);
 
-        // Monitor mode: no communicator reference, and neither a live record stream nor a tilt moves a car.
+        // Monitor mode: each car reads its own stream, and neither a live record stream nor a tilt moves a car.
         foreach (var c in controllers)
         {
             Assert.Equal(Mode.Monitor, c.mode);
-            Assert.Null(c.androidInterface);
-            Assert.Null(c.examReplay);
+            Assert.IsType<Viewer.Monitor.MonitorCar>(c.Source);
         }
         cars[1].EulerAngles = new Vector3(5, MonitorFixture.BornYaw, 3);
         var before = cars.Select(c => (c.Position, c.Rotation)).ToArray();

@@ -92,15 +92,26 @@ public sealed class MonitorSteeringTests
         using var f = Loaded(cars);
         var labels = Labels(f);
         var whole = new List<(string Name, Vector2 Min, Vector2 Max)>();
+        var dotsAt = new List<(string Name, Vector2 Min, Vector2 Max)>();
         int dots = 0;
         foreach (var car in f.Monitor.Cars)
         {
             var rect = labels.LabelOf(car)!.Owner.Parent!.GetBehaviour<UiRect>()!;
             Assert.True(rect.Owner.ActiveSelf, car.Name + " has no label in the overview");
-            if (!labels.IsWhole(car)) { dots++; continue; }
+            if (!labels.IsWhole(car))
+            {
+                dots++;
+                var dot = rect.AnchoredPosition - new Vector2(LabelLayout.DotSize / 2, 0);
+                if (labels.ShapeOf(car) == LabelLayout.Shape.Dot) dotsAt.Add((car.Name, dot, dot + new Vector2(LabelLayout.DotSize)));
+                continue;
+            }
             var min = rect.AnchoredPosition - new Vector2(rect.SizeDelta.X / 2, 0);
             whole.Add((car.Name, min, min + rect.SizeDelta));
         }
+        // No dot lies on a whole label either.
+        foreach (var d in dotsAt)
+            foreach (var w in whole)
+                Assert.False(d.Min.X < w.Max.X && w.Min.X < d.Max.X && d.Min.Y < w.Max.Y && w.Min.Y < d.Max.Y, $"{d.Name}'s dot lies on {w.Name}'s label");
         for (int i = 0; i < whole.Count; i++)
             for (int j = i + 1; j < whole.Count; j++)
             {
@@ -112,7 +123,7 @@ public sealed class MonitorSteeringTests
         Assert.Equal(cars, whole.Count + dots);                  // every car is in the overview, with a label or a dot
 
         // A dot under the pointer shows its car's whole label.
-        var dotted = f.Monitor.Cars.FirstOrDefault(c => !labels.IsWhole(c) && labels.LabelOf(c)!.Owner.Parent!.ActiveSelf);
+        var dotted = f.Monitor.Cars.FirstOrDefault(c => labels.ShapeOf(c) == LabelLayout.Shape.Dot);
         if (dotted == null) return;
         var at = labels.LabelOf(dotted)!.Owner.Parent!.GetBehaviour<UiRect>()!.AnchoredPosition;
         InputState.Of(f.Scene).Inject(new InputFrame { PointerPosition = at });

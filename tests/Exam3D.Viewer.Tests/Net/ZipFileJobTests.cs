@@ -51,7 +51,7 @@ public class ZipFileJobTests
             done.Set();
         });
 
-        job.StartUnZip();
+        job.StartUnZip(new UnzipJobs());
 
         Assert.True(done.Wait(TimeSpan.FromSeconds(30)), "the job never reported");
         Assert.Equal((true, (string?)tmp.Sub("out")), result);

@@ -73,6 +73,27 @@ public sealed class DiskRefusalTests
     }
 
     [RootFact]
+    public async Task A_cold_replay_on_a_full_disk_plays_from_memory_and_the_next_one_caches_once_there_is_space()
+    {
+        using var disk = new SmallDisk(16);
+        await using var server = await ReplayServer.StartAsync();
+        disk.Fill();
+        using (var full = Fixture(server, disk.Dir))
+        {
+            Play(full, "the cold replay on the full disk");
+            Assert.Equal(CacheWrites.Toast, Toast(full));
+            Assert.Single(full.Log.Lines(LogLevel.Warning), l => l.StartsWith("the cache cannot keep", StringComparison.Ordinal));
+        }
+
+        disk.Free();
+        using var freed = Fixture(server, disk.Dir);
+        Play(freed, "the replay once there is space");
+        Assert.True(File.Exists(disk.Dir.Sub("exam3D", "K3", "Venue", "v_VenueA_3", "VenueA.cd")));
+        Assert.True(File.Exists(disk.Dir.Sub("exam3D", "Car", "CarA", "CarA.cm")));
+        Assert.True(File.Exists(Track(disk.Dir)));
+    }
+
+    [RootFact]
     public void A_recording_on_a_full_disk_stops_with_one_warning_keeps_what_is_whole_and_the_next_session_records()
     {
         using var disk = new SmallDisk(1);

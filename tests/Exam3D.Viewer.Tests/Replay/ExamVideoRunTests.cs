@@ -36,7 +36,7 @@ public sealed class ExamVideoRunTests
         var shared = SharedModels.Of(f.Scene);
         shared.carTransform = car;
         shared.carController = controller;
-        controller.Init(Mode.ExamReplay, null, f.Replay);
+        controller.Init(Mode.ExamReplay, f.Replay);
         f.Replay.curExamReplayUI = f.Panel;
         f.Replay.subject = 30;
         f.Replay.tracks = ReplayContent.Records(records);

@@ -13,7 +13,7 @@ public sealed class ReviewCarPacingTests
     {
         using var f = new ReplayFixture("http://127.0.0.1:9");
         var controller = f.Scene.CreateObject("Car").AddBehaviour<CarController>();
-        controller.Init(Viewer.Host.Mode.ExamReplay, null, f.Replay);
+        controller.Init(Viewer.Host.Mode.ExamReplay, f.Replay);
         f.Replay.SetRate(rate);
         var record = new TraceData { Clock = f.Wall };
         record.parseTraceData(ReplayContent.Record(0, 0), 0, null, 0);

@@ -226,3 +226,31 @@ public sealed class ReviewPlaybackTests
         Assert.Contains(f.Log.Messages, m => m.StartsWith(method + ": not"));
     }
 }
+
+public sealed class SeekItemLabelTests
+{
+    [Theory]
+    [InlineData(true, 1800, "项目:右转弯")]
+    [InlineData(true, 300, "项目:起步")]
+    [InlineData(false, 1800, "项目:右转弯")]
+    [InlineData(false, 2900, "项目:右转弯")]
+    public void After_a_seek_the_item_label_names_the_item_at_the_new_place(bool paused, long ms, string label)
+    {
+        using var f = new ReplayFixture("http://127.0.0.1:9");
+        f.Replay.curExamReplayUI = f.Panel;
+        f.Replay.subject = 30;
+        var records = ReplayContent.Records(20);
+        records[0] += TraceWriter.Item(1, "起步");
+        records[10] += TraceWriter.Item(2, "右转弯");
+        f.Replay.tracks = records;
+        f.Replay.BuildTimeline(records);
+        f.Replay.startTrackPlay();
+        if (paused) f.Replay.Pause();
+        f.Loop.RunFrame(0.02);
+        f.Panel.textAction!.Text = "项目:起步";
+
+        f.Replay.SeekTo(ms);
+        f.Loop.RunFrame(0.02);
+        Assert.Equal(label, f.Panel.textAction.Text);
+    }
+}

@@ -198,7 +198,7 @@ public class CarControllerLiveTests
     public void Monitor_mode_moves_nothing_and_does_not_level()
     {
         using var f = Started(0, 1500, 3000);
-        f.Car!.SetMode(Mode.Monitor);
+        f.Car!.SetMode(Mode.Monitor, null);
         f.Car.Owner.EulerAngles = new Vector3(10, 0, 0);
         f.Step(30);
         Assert.Equal(0f, X(f), 3);

@@ -32,7 +32,7 @@ public class FrontWheelSteeringTests
             }).ToArray();
             Controller = Car.AddBehaviour<CarController>();
             Controller.TireTransforms = Wheels;
-            Controller.SetMode(Mode.Monitor);
+            Controller.SetMode(Mode.Monitor, null);
         }
 
         /// <summary>Drives <paramref name="frames"/> frames along a circle of <paramref name="radius"/> metres

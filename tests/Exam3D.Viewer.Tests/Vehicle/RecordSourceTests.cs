@@ -27,8 +27,7 @@ public class RecordSourceTests
     static CarController Car(MainLoop loop, IRecordSource source)
     {
         var controller = loop.Scene.CreateObject("Car").AddBehaviour<CarController>();
-        controller.Init(Mode.Normal, null, null);
-        controller.recordSource = source;
+        controller.Init(Mode.Normal, source);
         return controller;
     }
 

@@ -22,7 +22,7 @@ public sealed class SlopeTriggerTests : IDisposable
         car.Position = at;
         if (body) car.AddBehaviour<Rigidbody>().IsKinematic = true;
         var controller = car.AddBehaviour<CarController>();
-        controller.Init(Mode.Monitor, null, null);
+        controller.Init(Mode.Monitor, null);
         var collider = Scene.CreateObject("CarCollider", car);
         collider.LocalPosition = new Vector3(0, 0.7f, 0);
         collider.AddBehaviour<BoxCollider>().Size = new Vector3(1.7f, 1.4f, 4.5f);

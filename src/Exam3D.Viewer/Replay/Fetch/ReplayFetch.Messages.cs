@@ -12,6 +12,7 @@ public sealed partial class ReplayFetch
         {
             case MessageType.LoadVenue:
                 replay.showHintMsg("正在加载场地（" + replay.venueName + "）。。。");
+                if (ViewContext.Of(replay.Scene).HoldsInMemory((string)msg.Obj!)) cacheWrites.Refused("venue model", t => replay.ShowToast(t));
                 if (LoadCachedVenue((string)msg.Obj!))
                 {
                     replay.showHintMsg("正在获取轨迹信息。。。");
@@ -26,6 +27,7 @@ public sealed partial class ReplayFetch
             {
                 string carName = replay.examResult?.car3DName ?? "";
                 replay.showHintMsg("正在加载车模（" + carName + "）。。。");
+                if (ViewContext.Of(replay.Scene).HoldsInMemory((string)msg.Obj!)) cacheWrites.Refused("car model", t => replay.ShowToast(t));
                 var store = replay.Store;
                 // Written only when it changes: a replay from the cache writes nothing.
                 if (store.GetInt(ExamReplay.getCarVersionKey(carName), int.MinValue) != replay.server3DCarVersion)

@@ -67,7 +67,14 @@ public sealed partial class ReplayFetch
         var job = new VenueJob(VenueFileName, replay.curVenueVersion);
         venueJob = job;
         string target = k3 ? replay.Paths.getK3VenuePath("") : replay.Paths.getK2VenuePath("");
-        StagedUnzip.Start(data, target, staging => CacheRenames.Venue(staging, siteName, job.Name), k3 ? UnZipK3ModelFinish : UnZipK2ModelFinish);
+        var view = ViewContext.Of(replay.Scene);
+        StagedUnzip.Start(data, target, staging => CacheRenames.Venue(staging, siteName, job.Name), (ok, path) =>
+        {
+            // A disk that refused the unpacking: the venue plays from memory.
+            if (!ok && MemoryUnpack.Venue(data, target, siteName, job.Name, view) is { } held) replay.handler.SendMessage(MessageType.LoadVenue, held);
+            else if (k3) UnZipK3ModelFinish(ok, path);
+            else UnZipK2ModelFinish(ok, path);
+        }, view.UnzipJobs);
     }
 
     public void UnZipK2ModelFinish(bool result, string? outputPath) => VenueUnzipped(false, result);
@@ -184,7 +191,14 @@ public sealed partial class ReplayFetch
     {
         string? carName = replay.examResult?.car3DName;
         string file = CarFileName(carName);
-        StagedUnzip.Start(data, replay.Paths.getCarPath(file), staging => CacheRenames.Car(staging, carName, file), UnZipCarModelFinish);
+        string target = replay.Paths.getCarPath(file);
+        var view = ViewContext.Of(replay.Scene);
+        StagedUnzip.Start(data, target, staging => CacheRenames.Car(staging, carName, file), (ok, path) =>
+        {
+            // A disk that refused the unpacking: the car plays from memory.
+            if (!ok && MemoryUnpack.Car(data, target, carName, file, view) is { } held) replay.handler.SendMessage(MessageType.LoadCar, held);
+            else UnZipCarModelFinish(ok, path);
+        }, view.UnzipJobs);
     }
 
     /// <summary>Worker thread: reports through the queue only. The car's own folder is where the job unpacked,

@@ -39,6 +39,7 @@ public sealed partial class ReplayFetch(ExamReplay replay)
         if (replay.IsWeb) loadWebK2TrackList();
         ForgetCacheRepairs();
         replay.StopCause = null;
+        replay.ForgetRecording();
         replay.recordedAnnouncements = null;
 
         replay.curExamReplayUI = replay.k3ExamReplayUI;

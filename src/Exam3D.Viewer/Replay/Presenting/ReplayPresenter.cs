@@ -1,5 +1,6 @@
 using Exam3D.Engine.Audio;
 using Exam3D.Engine.Logging;
+using Exam3D.Engine.Loop;
 using Exam3D.Engine.Rendering;
 using Exam3D.Viewer.Ui;
 
@@ -103,18 +104,40 @@ public sealed class ReplayPresenter(ExamReplay replay)
         if (replay.koufenQueue.Count == 0)
         {
             text?.Owner.SetActive(false);
+            nextDeduction = null;
             return;
         }
         string koufen = replay.koufenQueue.Dequeue();
         if (text != null) text.Text = koufen;
         // Above twice the exam's pace the texts are shown but not spoken.
         if (replay.SpeaksAnnouncements) replay.StartTask(replay.DownloadAudio(koufen, AudioArrived));
+        deductionShownAt = replay.Clock.Time;
         nextDeduction = replay.Invoke(ShowNextDeduction, KoufenSeconds);
+    }
+
+    /// <summary>Keeps each deduction on screen until its announcement has been spoken (a video sets it: there
+    /// the banner must not leave before its words end). The window keeps the fixed time.</summary>
+    public bool HoldDeductionWhileSpoken { get; set; }
+    const double HoldMarginSeconds = 0.25;
+    double deductionShownAt;
+
+    void HoldDeduction(double spokenSeconds)
+    {
+        if (!HoldDeductionWhileSpoken || nextDeduction == null) return;
+        // Counted from when the banner came up, not from when the sound arrived: how soon an answer comes may
+        // not change the picture. The margin covers the frame or two the sound takes to come.
+        double shownFor = replay.Clock.Time - deductionShownAt;
+        replay.CancelInvoke(nextDeduction);
+        nextDeduction = replay.Invoke(ShowNextDeduction, (float)(Math.Max(KoufenSeconds, spokenSeconds + HoldMarginSeconds) - shownFor));
     }
 
     public void ActionAudioArrived(AudioClip audioClip) => PlayOn(replay.actionAudioSource, audioClip);
 
-    public void AudioArrived(AudioClip audioClip) => PlayOn(replay.audioSource, audioClip);
+    public void AudioArrived(AudioClip audioClip)
+    {
+        PlayOn(replay.audioSource, audioClip);
+        HoldDeduction(audioClip.LengthSeconds);
+    }
 
     static void PlayOn(IAudioPlayer? player, AudioClip clip)
     {

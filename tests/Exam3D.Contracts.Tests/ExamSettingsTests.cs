@@ -1,7 +1,7 @@
 using Exam3D.Engine.Logging;
 using Exam3D.Engine.Storage;
 
-namespace Exam3D.Viewer.Tests.Contracts;
+namespace Exam3D.Contracts.Tests;
 
 public class ExamSettingsTests
 {
