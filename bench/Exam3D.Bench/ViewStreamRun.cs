@@ -96,7 +96,8 @@ public static class ViewStreamRun
                 table.Add("screenshot stream 1280×720, view unpaced: frames a second while streaming", streamFps, baseline, "fps",
                     "the same view without streaming, before and after", "≥ 0.9", load,
                     note: string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{plainFps:F1} fps before, {plainAfterFps:F1} after"));
-                table.Add("  images received a second", imagesPerSecond, Math.Min(streamFps, 60), "images/s", "one a frame, up to 60 a second", "≥ 1.0", load);
+                table.Add("  images received a second", imagesPerSecond, Math.Min(streamFps, 60), "images/s", "one a frame, up to 60 a second", "≥ 0.99", load,
+                    note: "images and frames counted over the same seconds, each by its own side");
             }
         }
         finally { Directory.Delete(dir, recursive: true); }

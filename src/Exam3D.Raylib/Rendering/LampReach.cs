@@ -22,6 +22,8 @@ public sealed class LampReach
     }
 
     readonly PixelRect[] rects = new PixelRect[LitShader.MaxPointLights];
+    Matrix4x4 worldToClip;
+    int width, height;
     readonly PixelRect[] groupRects = new PixelRect[LitShader.MaxPointLights];
     readonly int[] groupMasks = new int[LitShader.MaxPointLights];
     FrameLighting? lamps;
@@ -38,6 +40,9 @@ public sealed class LampReach
     public void SetPass(FrameLighting lighting, in Matrix4x4 worldToClip, int width, int height)
     {
         lamps = lighting;
+        this.worldToClip = worldToClip;
+        this.width = width;
+        this.height = height;
         for (int i = 0; i < lighting.PointCount; i++)
             rects[i] = OnScreen(lighting.PointPositions[i], lighting.PointRanges[i], worldToClip, width, height);
     }
@@ -64,7 +69,9 @@ public sealed class LampReach
 
     /// <summary>
     /// Groups the lamps that reach the box by overlapping rectangles: each group is one added pass inside its
-    /// rectangle, lit by its own lamps only (the others' light is nil there). Returns the number of groups.
+    /// rectangle, lit by its own lamps only (the others' light is nil there). A lamp's rectangle here is that of
+    /// the part of the box within its reach (on a ground, the pool round the lamp, not its whole sphere). Returns
+    /// the number of groups.
     /// </summary>
     public int Group(Vector3 center, Vector3 extents)
     {
@@ -73,7 +80,12 @@ public sealed class LampReach
         for (int i = 0; mask != 0 && i < LitShader.MaxPointLights; i++)
         {
             if ((mask & (1 << i)) == 0) continue;
-            groupRects[GroupCount] = rects[i];
+            var reach = new Vector3(lamps!.PointRanges[i]);
+            var lo = Vector3.Max(center - extents, lamps.PointPositions[i] - reach);
+            var hi = Vector3.Min(center + extents, lamps.PointPositions[i] + reach);
+            var rect = OnScreen(lo, hi, worldToClip, width, height);
+            if (rect.Width <= 0 || rect.Height <= 0) continue;
+            groupRects[GroupCount] = rect;
             groupMasks[GroupCount] = 1 << i;
             GroupCount++;
         }
@@ -120,12 +132,16 @@ public sealed class LampReach
     /// The pixels a sphere can cover: the bounds of its enclosing cube's corners, or the whole target when a corner
     /// lies behind the eye (the sphere reaches past the camera). Empty when it lies wholly off the target.
     /// </summary>
-    public static PixelRect OnScreen(Vector3 center, float radius, in Matrix4x4 worldToClip, int width, int height)
+    public static PixelRect OnScreen(Vector3 center, float radius, in Matrix4x4 worldToClip, int width, int height) =>
+        OnScreen(center - new Vector3(radius), center + new Vector3(radius), worldToClip, width, height);
+
+    /// <summary>The pixels a world box (its corners) can cover; the whole target when a corner lies behind the eye.</summary>
+    public static PixelRect OnScreen(Vector3 lo, Vector3 hi, in Matrix4x4 worldToClip, int width, int height)
     {
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         for (int i = 0; i < 8; i++)
         {
-            var corner = center + new Vector3((i & 1) == 0 ? -radius : radius, (i & 2) == 0 ? -radius : radius, (i & 4) == 0 ? -radius : radius);
+            var corner = new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z);
             var clip = Vector4.Transform(new Vector4(corner, 1), worldToClip);
             if (clip.W <= 1e-4f) return new PixelRect(0, 0, width, height);
             float x = clip.X / clip.W, y = clip.Y / clip.W;
