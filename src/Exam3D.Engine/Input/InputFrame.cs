@@ -23,6 +23,9 @@ public sealed class InputFrame
     public List<Key> KeysPressed { get; } = new();
     /// <summary>Keys held at the end of the frame.</summary>
     public HashSet<Key> KeysHeld { get; } = new();
+    /// <summary>The characters typed since the last frame, in order, as the keyboard layout and the input method
+    /// made them (a Chinese word chosen in the input method is its characters).</summary>
+    public List<System.Text.Rune> Typed { get; } = new();
 
     public void Clear()
     {
@@ -32,5 +35,6 @@ public sealed class InputFrame
         ButtonEvents.Clear();
         KeysPressed.Clear();
         KeysHeld.Clear();
+        Typed.Clear();
     }
 }

@@ -17,6 +17,9 @@ public sealed class InputState
     readonly List<ButtonEvent> buttonEvents = new();
     readonly List<Key> keysPressed = new();
     readonly HashSet<Key> keysHeld = new();
+    readonly List<Key> noKeys = new();
+    readonly System.Text.StringBuilder typed = new();
+    object? textOwner;
     int held, down, up;
     float mouseX, mouseY, wheel;
 
@@ -37,11 +40,35 @@ public sealed class InputState
     /// press and release both fell between two frames is here as both.</summary>
     public IReadOnlyList<ButtonEvent> ButtonEvents => buttonEvents;
 
-    /// <summary>Keys that went down this frame, in order.</summary>
-    public IReadOnlyList<Key> KeysPressed => keysPressed;
+    /// <summary>Keys that went down this frame, in order; none while text is being typed.</summary>
+    public IReadOnlyList<Key> KeysPressed => textOwner == null ? keysPressed : noKeys;
 
-    public bool GetKeyDown(Key key) => keysPressed.Contains(key);
-    public bool GetKey(Key key) => keysHeld.Contains(key);
+    /// <summary>False for every key while text is being typed: no shortcut acts on a letter meant for the text.</summary>
+    public bool GetKeyDown(Key key) => textOwner == null && keysPressed.Contains(key);
+    public bool GetKey(Key key) => textOwner == null && keysHeld.Contains(key);
+
+    /// <summary>The characters typed this frame.</summary>
+    public string Typed => typed.ToString();
+
+    /// <summary>True while <see cref="BeginText"/>'s owner takes the keyboard.</summary>
+    public bool TypingText => textOwner != null;
+
+    /// <summary>From now on the keys are <paramref name="owner"/>'s alone (<see cref="TextKeysPressed"/>) until
+    /// <see cref="EndText"/>; what was pressed and typed this frame is dropped, as it was meant for a shortcut.</summary>
+    public void BeginText(object owner)
+    {
+        textOwner = owner;
+        keysPressed.Clear();
+        typed.Clear();
+    }
+
+    public void EndText(object owner)
+    {
+        if (ReferenceEquals(textOwner, owner)) textOwner = null;
+    }
+
+    /// <summary>The keys that went down this frame, in order, for the owner of the text being typed only.</summary>
+    public IReadOnlyList<Key> TextKeysPressed(object owner) => ReferenceEquals(textOwner, owner) ? keysPressed : noKeys;
     public bool ShiftHeld => GetKey(Key.LeftShift) || GetKey(Key.RightShift);
 
     public bool GetMouseButton(int button) => (held & (1 << button)) != 0;
@@ -74,6 +101,8 @@ public sealed class InputState
         keysHeld.Clear();
         // A loop over the set itself, not UnionWith: that enumerates through the interface and allocates every frame.
         foreach (var k in frame.KeysHeld) keysHeld.Add(k);
+        typed.Clear();
+        foreach (var r in frame.Typed) typed.Append(r.ToString());
         buttonEvents.Clear();
         if (frame.ButtonEvents.Count > 0)
         {

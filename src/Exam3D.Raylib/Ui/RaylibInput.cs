@@ -62,6 +62,9 @@ public sealed class RaylibInput
     {
         // raylib queues the keys pressed during the frame, so two quick presses are two.
         for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed()) frame.KeysPressed.Add((Key)k);
+        // The characters as the layout and the input method made them: a Chinese word is its characters.
+        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+            if (System.Text.Rune.IsValid(c)) frame.Typed.Add(new System.Text.Rune(c));
         foreach (var k in AllKeys)
             if (RL.IsKeyDown((KeyboardKey)k)) frame.KeysHeld.Add(k);
     }

@@ -40,7 +40,7 @@ public sealed class ReviewKeys : Behaviour
         if (input.GetKeyDown(Key.P)) path?.Toggle();
         if (input.GetKeyDown(Key.F)) whole?.Toggle();
         if (input.GetKeyDown(Key.S)) share?.Request();
-        if (input.GetKeyDown(Key.M)) r.Owner.GetBehaviour<Review.Notes.ReplayNotes>()?.AddAtShown();
+        if (input.GetKeyDown(Key.M)) controls?.MarkHere(r);
         if (input.GetKeyDown(Key.G)) r.Owner.GetBehaviour<Review.ReplayGhost>()?.ToggleAlign();
     }
 }

@@ -17,6 +17,19 @@ public sealed record ReviewControls(
         if (WholeDriveButton.Owner.GetBehaviour<UiImage>() is { } back) back.Color = Rgba(on ? Accent : ReviewPanels.ButtonColor);
     }
 
+    /// <summary>The note being typed in place; null before <see cref="Bind"/> or without notes.</summary>
+    public NoteEditor? Notes { get; private set; }
+
+    /// <summary>A note at the record on screen: typed in place, or bare where no editor is.</summary>
+    public void MarkHere(ExamReplay replay)
+    {
+        ArgumentNullException.ThrowIfNull(replay);
+        if (replay.tracks == null) return;
+        long here = Math.Max(0, replay.shownIndex) * (long)ExamReplay.RecordMs;
+        if (Notes != null) Notes.BeginNew(here);
+        else replay.Owner.GetBehaviour<Review.Notes.ReplayNotes>()?.Add(here, null, "");
+    }
+
     public void Bind(ExamReplay replay)
     {
         Timeline.Bind(replay);
@@ -32,7 +45,8 @@ public sealed record ReviewControls(
         RateButton.OnClick.AddListener(_ => replay.CycleRate());
         ListButton.OnClick.AddListener(_ => List.Toggle());
         StripButton.OnClick.AddListener(_ => Strip.Toggle());
-        NoteButton.OnClick.AddListener(_ => replay.Owner.GetBehaviour<Review.Notes.ReplayNotes>()?.AddAtShown());
+        Notes = NoteEditor.Attach(List.Owner.Parent!, replay);
+        NoteButton.OnClick.AddListener(_ => MarkHere(replay));
     }
 }
 

@@ -17,30 +17,72 @@ public sealed class NoteMarksTests
         return (uint)(p.Rgba[i] << 24 | p.Rgba[i + 1] << 16 | p.Rgba[i + 2] << 8 | p.Rgba[i + 3]);
     }
 
+    /// <summary>One frame in which <paramref name="typed"/> was typed and <paramref name="keys"/> went down.</summary>
+    static void Type(ReviewFixture r, string typed, params Key[] keys)
+    {
+        UiCanvas.Root(r.F.Scene).UpdateLayout();
+        var frame = new InputFrame { PointerPosition = new System.Numerics.Vector2(-10, -10) };
+        frame.KeysPressed.AddRange(keys);
+        frame.Typed.AddRange(typed.EnumerateRunes());
+        InputState.Of(r.F.Scene).Inject(frame);
+        r.F.Loop.RunFrame(0.02);
+    }
+
     [Fact]
-    public void M_and_the_button_add_a_note_at_the_record_on_screen_shown_as_a_caret_and_a_row()
+    public void M_opens_a_note_typed_in_place_where_keys_are_the_texts_and_Enter_keeps_it_as_a_caret_and_a_row()
     {
         using var r = new ReviewFixture(notes: true);
-        r.Frame(keys: Key.M);
+        var editor = r.Review.Notes!;
+        Type(r, "m", Key.M);
+        Assert.Equal("", editor.Text);
+        // D would show the list and Left seek back: while typing they are the text's.
+        Type(r, "起步d", Key.D, Key.Left);
+        Type(r, "", Key.Backspace);
+        Type(r, "", Key.Tab);
+        Assert.Equal(("起步", NoteStatus.Confirmed), (editor.Text, editor.Status));
+        Assert.False(r.Review.List.panel!.ActiveSelf);
+        Assert.Equal(1, r.Replay.shownIndex);
+        Assert.Empty(Notes(r).Notes);
+        Type(r, "", Key.Enter);
         r.Frame();
-        Assert.Equal((150L, (long?)null, "", NoteStatus.Remark), Fields(Assert.Single(Notes(r).Notes)));
+        Assert.Null(editor.Text);
+        Assert.Equal((150L, (long?)null, "起步", NoteStatus.Confirmed), Fields(Assert.Single(Notes(r).Notes)));
 
-        var marks = r.Review.Timeline.Owner.GetBehaviour<NoteMarks>()!;
-        var mark = Assert.Single(marks.Marks);
-        Assert.Equal((TimelineMarkKind.Note, 1, "备注"), (mark.mark!.Kind, mark.mark.Index, mark.mark.Text));
-        var row = Assert.Single(r.Review.List.Rows, x => x.Note != null);
-        Assert.Equal("00:00:00  ▲ 备注  ", row.Text);
-
+        var mark = Assert.Single(r.Review.Timeline.Owner.GetBehaviour<NoteMarks>()!.Marks);
+        Assert.Equal((TimelineMarkKind.Note, 1, "确认 起步"), (mark.mark!.Kind, mark.mark.Index, mark.mark.Text));
+        Assert.Equal("00:00:00  ▲ 确认  起步", Assert.Single(r.Review.List.Rows, x => x.Note != null).Text);
         // The caret is under the track, where no deduction tick reaches: a shape of its own.
         var picture = (Engine.Rendering.Texture2D)r.Review.Timeline.image!.Texture!;
         int x = TimelineImage.Column(r.Review.Timeline.Zoom, 1, picture.Width), middle = picture.Height / 2;
-        Assert.Equal(NoteMarksImage.RemarkColor, Pixel(picture, x, middle + NoteMarksImage.Below + NoteMarksImage.Depth));
-        Assert.Equal(NoteMarksImage.RemarkColor, Pixel(picture, x + NoteMarksImage.Depth / 2, middle + NoteMarksImage.Below + NoteMarksImage.Depth));
-        Assert.NotEqual(NoteMarksImage.RemarkColor, Pixel(picture, x + NoteMarksImage.Depth / 2, middle + NoteMarksImage.Below));
+        Assert.Equal(NoteMarksImage.ConfirmedColor, Pixel(picture, x, middle + NoteMarksImage.Below + NoteMarksImage.Depth));
+        Assert.Equal(NoteMarksImage.ConfirmedColor, Pixel(picture, x + NoteMarksImage.Depth / 2, middle + NoteMarksImage.Below + NoteMarksImage.Depth));
+        Assert.NotEqual(NoteMarksImage.ConfirmedColor, Pixel(picture, x + NoteMarksImage.Depth / 2, middle + NoteMarksImage.Below));
 
+        // Keys are shortcuts again.
+        Type(r, "d", Key.D);
+        Assert.True(r.Review.List.panel.ActiveSelf);
+    }
+
+    [Fact]
+    public void Esc_drops_a_new_note_and_an_edit_and_the_button_opens_one_too()
+    {
+        using var r = new ReviewFixture(notes: true);
+        var editor = r.Review.Notes!;
         r.Review.NoteButton.OnPointerClick(new UiPointerEvent());
-        r.Frame();
-        Assert.Equal(2, Notes(r).Notes.Count);
+        Type(r, "不要");
+        Type(r, "", Key.Escape);
+        Assert.Null(editor.Text);
+        Assert.Empty(Notes(r).Notes);
+
+        Notes(r).Add(3000, null, "原文");
+        editor.BeginEdit("n1");
+        Type(r, "改", Key.Tab);
+        Type(r, "", Key.Escape);
+        Assert.Equal(("原文", NoteStatus.Remark), (Notes(r).Notes[0].Text, Notes(r).Notes[0].Status));
+        editor.BeginEdit("n1");
+        Type(r, "", Key.Tab, Key.Tab);
+        Type(r, "", Key.Enter);
+        Assert.Equal(("原文", NoteStatus.Disputed), (Notes(r).Notes[0].Text, Notes(r).Notes[0].Status));
     }
 
     static (long, long?, string, NoteStatus) Fields(Note n) => (n.TimeMs, n.ToMs, n.Text, n.Status);
