@@ -31,7 +31,7 @@ public sealed class ReplayGhost : Behaviour
     SceneObject? car;
 
     /// <summary>The ghost's records once read: tracks, what the rules read of them, and where they came from.</summary>
-    sealed record GhostRecords(List<string> Tracks, ExamRecords Records, int Subject, string? Venue, string Label);
+    sealed record GhostRecords(List<string> Tracks, ExamRecords Records, int Subject, string? Venue, string Label, string? Car = null);
 
     /// <summary>The ghost car's feeder while a ghost is shown.</summary>
     public GhostDrive? Drive { get; private set; }
@@ -125,7 +125,7 @@ public sealed class ReplayGhost : Behaviour
                     return;
                 }
                 drive = new GhostRecords(tracks, ExamRecords.Read(tracks, ranges, subject), subject,
-                    map.simulatorModel?.siteName ?? map.venueName, "exam " + scoreId);
+                    map.simulatorModel?.siteName ?? map.venueName, "exam " + scoreId, result.car3DName);
                 Show();
             }, e => Refuse($"ghost exam {scoreId}: the result query to {resultUrl} failed: {e}")));
         }, e => Refuse($"ghost exam {scoreId}: the map query to {mapUrl} failed: {e}")));
@@ -169,6 +169,8 @@ public sealed class ReplayGhost : Behaviour
         ExamRead = exam;
 
         string name = replay.carTransform!.Name;
+        // The ghost is drawn as the exam's car: a drive in another model is still compared, and said so.
+        if (drive.Car is { Length: > 0 } own && own != name) Log.Warn($"the ghost ({drive.Label}) was driven in {own}: it is drawn as {name}");
         car = AssetBundleUtil.LoadModel(name, replay.carAb, null, Scene);
         car.Name = name + NameSuffix;
         MakeGhostly(car, replay.carTransform?.GetBehaviour<Rigidbody>()?.IsKinematic ?? false);
