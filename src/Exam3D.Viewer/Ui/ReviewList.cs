@@ -134,6 +134,29 @@ public sealed class ReviewList : Behaviour
         }
     }
 
+    /// <summary>Where the reviewer's note is edited; null while notes are only shown.</summary>
+    public NoteEditor? editor;
+
+    /// <summary>"改" and "删" at the right end of a note's row, over the row's own seek.</summary>
+    void NoteRowButtons(SceneObject row, string id)
+    {
+        var s = Owner.Scene;
+        (string Caption, Action Act)[] actions =
+        [
+            ("改", () => editor?.BeginEdit(id)),
+            ("删", () => replay?.Owner.GetBehaviour<ReplayNotes>()?.Delete(id)),
+        ];
+        for (int i = 0; i < actions.Length; i++)
+        {
+            var o = At(s, row, "Note" + (i == 0 ? "Edit" : "Delete"), new Vector2(1, 0.5f), new Vector2(-8 - (actions.Length - i) * 40 + 18, 0), new Vector2(36, 26));
+            o.GetBehaviour<UiRect>()!.Pivot = new Vector2(0.5f, 0.5f);
+            Fill(o, 0xFFFFFF22, 6, raycast: true);
+            Text(Stretch(s, o, "Label"), actions[i].Caption, ReviewPanels.CaptionFont, 0xFFFFFFFF, UiTextAlign.MiddleCenter);
+            var act = actions[i].Act;
+            o.AddBehaviour<PanelButton>().OnClick.AddListener(_ => act());
+        }
+    }
+
     public void Show(ExamTimeline t)
     {
         var s = Owner.Scene;
@@ -151,6 +174,7 @@ public sealed class ReviewList : Behaviour
             var button = o.AddBehaviour<PanelButton>();
             int index = row.SeekIndex;
             button.OnClick.AddListener(_ => replay?.SeekToIndex(index));
+            if (row.Note is { } n) NoteRowButtons(o, n.Id);
             list.AddItem(o.GetBehaviour<UiRect>()!, -1);
         }
     }

@@ -46,6 +46,7 @@ public sealed record ReviewControls(
         ListButton.OnClick.AddListener(_ => List.Toggle());
         StripButton.OnClick.AddListener(_ => Strip.Toggle());
         Notes = NoteEditor.Attach(List.Owner.Parent!, replay);
+        List.editor = Notes;
         NoteButton.OnClick.AddListener(_ => MarkHere(replay));
     }
 }

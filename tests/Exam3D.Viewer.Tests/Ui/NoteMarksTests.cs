@@ -85,6 +85,30 @@ public sealed class NoteMarksTests
         Assert.Equal(("原文", NoteStatus.Disputed), (Notes(r).Notes[0].Text, Notes(r).Notes[0].Status));
     }
 
+    [Fact]
+    public void A_notes_row_edits_and_deletes_it()
+    {
+        using var r = new ReviewFixture(notes: true);
+        Notes(r).Add(3000, null, "原文");
+        r.Frame();
+        var list = r.Review.List.list!;
+        // The rows the list holds now; rows it let go of may still be shrinking away.
+        PanelButton Button(string name) => Enumerable.Range(0, list.ItemCount).SelectMany(i => list.GetItem(i).Owner.GetBehavioursInSubtree<PanelButton>(includeInactive: true))
+            .Single(b => b.Owner.Name == name);
+
+        Button("NoteEdit").OnPointerClick(new UiPointerEvent());
+        Assert.Equal("原文", r.Review.Notes!.Text);
+        Type(r, "已改", Key.Tab);
+        Type(r, "", Key.Enter);
+        r.Frame();
+        Assert.Equal(("原文已改", NoteStatus.Confirmed), (Notes(r).Notes[0].Text, Notes(r).Notes[0].Status));
+
+        Button("NoteDelete").OnPointerClick(new UiPointerEvent());
+        r.Frame();
+        Assert.Empty(Notes(r).Notes);
+        Assert.DoesNotContain(r.Review.List.Rows, x => x.Note != null);
+    }
+
     static (long, long?, string, NoteStatus) Fields(Note n) => (n.TimeMs, n.ToMs, n.Text, n.Status);
 
     [Fact]
