@@ -38,6 +38,7 @@ public sealed record ReviewControls(
         FindingMarks.Attach(Timeline, replay);
         FindingSpans.Attach(Strip, replay);
         NoteMarks.Attach(Timeline, replay);
+        NoteStripMarks.Attach(Strip, replay);
         GhostSpans.Attach(Timeline, replay);
         GhostStripLines.Attach(Strip, replay);
         GhostAlignButton.Attach(List, replay);

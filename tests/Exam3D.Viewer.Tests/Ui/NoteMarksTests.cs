@@ -109,6 +109,25 @@ public sealed class NoteMarksTests
         Assert.DoesNotContain(r.Review.List.Rows, x => x.Note != null);
     }
 
+    [Fact]
+    public void A_note_is_a_line_down_the_signals_strip_at_its_moment_and_its_range_runs_along_the_top()
+    {
+        using var r = new ReviewFixture(notes: true);
+        r.Review.Strip.SetShown(true);
+        r.Frame();
+        Notes(r).Add(3000, 6000, "压线", NoteStatus.Disputed);
+        r.Frame();
+        r.Frame();
+        var strip = r.Review.Strip;
+        var picture = (Engine.Rendering.Texture2D)strip.image!.Texture!;
+        var (x0, _) = FindingSpansImage.Columns(strip.Columns!, ReviewFixture.Records, 20, 21);
+        var (r0, r1) = FindingSpansImage.Columns(strip.Columns!, ReviewFixture.Records, 20, 41);
+        Assert.Equal(NoteMarksImage.DisputedColor, Pixel(picture, x0, SignalStripImage.Height / 2));
+        Assert.Equal(NoteMarksImage.DisputedColor, Pixel(picture, (r0 + r1) / 2, 1));
+        Assert.NotEqual(NoteMarksImage.DisputedColor, Pixel(picture, (r0 + r1) / 2, SignalStripImage.Height / 2));
+        Assert.NotEqual(NoteMarksImage.DisputedColor, Pixel(picture, r1 + 4, 1));
+    }
+
     static (long, long?, string, NoteStatus) Fields(Note n) => (n.TimeMs, n.ToMs, n.Text, n.Status);
 
     [Fact]
