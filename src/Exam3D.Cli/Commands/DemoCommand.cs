@@ -30,7 +30,7 @@ public static class DemoCommand
         replay.Options.Add(ghost);
         replay.Validators.Add(v =>
         {
-            if (v.GetValue(ghost) && v.GetValue(subject) != 20) v.AddError("--ghost compares the two subject-two attempts: it takes --subject 20");
+            if (v.GetValue(ghost) && v.GetResult(subject) is { Implicit: false } && v.GetValue(subject) != 20) v.AddError("--ghost compares the two subject-two attempts: it takes --subject 20");
         });
         AddViewOptions(replay);
         replay.SetAction(r => Run(r, (c, t) => ReplayDemo.DriveAsync(c, r.GetValue(subject), r.GetValue(ghost), t), withServices: true));

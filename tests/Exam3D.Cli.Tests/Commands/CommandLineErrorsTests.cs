@@ -53,4 +53,19 @@ public sealed class CommandLineErrorsTests
         CommandLineErrors.Answer(ExamCommandLine.Parse(ExamCommandLine.Build(), commandLine.Split(' ')), error);
         Assert.Equal(expected, error.ToString().TrimEnd());
     }
+
+    /// <summary>A check between options sees an option left out at its default, not at zero.</summary>
+    [Theory]
+    [InlineData("demo replay --ghost", null)]
+    [InlineData("demo replay --ghost --subject 20", null)]
+    [InlineData("demo replay --ghost --subject 30", "exam3d: --ghost compares the two subject-two attempts: it takes --subject 20 (see: exam3d demo replay --help)")]
+    [InlineData("export video --batch day.csv --out-dir videos", null)]
+    [InlineData("export video --batch day.csv --out-dir videos --jobs 0", "exam3d: --jobs must be 1 to 64 (see: exam3d export video --help)")]
+    public void Options_left_at_their_defaults_pass_the_checks_between_options(string commandLine, string? expected)
+    {
+        var error = new StringWriter();
+        var exit = CommandLineErrors.Answer(ExamCommandLine.Parse(ExamCommandLine.Build(), commandLine.Split(' ')), error);
+        Assert.Equal(expected == null ? null : 2, exit);
+        Assert.Equal(expected ?? "", error.ToString().TrimEnd());
+    }
 }
