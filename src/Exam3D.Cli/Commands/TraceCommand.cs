@@ -33,10 +33,9 @@ public static class TraceCommand
         {
             cars, rounds,
         };
-        monitor.Validators.Add(v =>
-        {
-            if (v.GetValue(cars) < 1 || v.GetValue(rounds) < 0) v.AddError("--cars must be at least 1 and --rounds not negative");
-        });
+        // On the options themselves: a check of the command would see an option left out as 0, not its default.
+        cars.Validators.Add(v => { if (v.GetValue(cars) < 1) v.AddError("--cars must be at least 1"); });
+        rounds.Validators.Add(v => { if (v.GetValue(rounds) < 0) v.AddError("--rounds must not be negative"); });
         monitor.SetAction(r =>
         {
             foreach (var line in Content.MonitorTraces.Lines(r.GetValue(cars), r.GetValue(rounds))) Console.Out.WriteLine(line);

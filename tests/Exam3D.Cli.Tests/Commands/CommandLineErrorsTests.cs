@@ -60,6 +60,8 @@ public sealed class CommandLineErrorsTests
     [InlineData("demo replay --ghost --subject 20", null)]
     [InlineData("demo replay --ghost --subject 30", "exam3d: --ghost compares the two subject-two attempts: it takes --subject 20 (see: exam3d demo replay --help)")]
     [InlineData("export video --batch day.csv --out-dir videos", null)]
+    [InlineData("trace monitor", null)]
+    [InlineData("trace monitor --cars 0", "exam3d: --cars must be at least 1 (see: exam3d trace monitor --help)")]
     [InlineData("export video --batch day.csv --out-dir videos --jobs 0", "exam3d: --jobs must be 1 to 64 (see: exam3d export video --help)")]
     public void Options_left_at_their_defaults_pass_the_checks_between_options(string commandLine, string? expected)
     {
