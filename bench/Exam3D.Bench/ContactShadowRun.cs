@@ -21,28 +21,12 @@ public static class ContactShadowRun
 {
     public static void Run(int frames, int cars, int width = 1280, int height = 720)
     {
-        using var backend = new RaylibBackend(width, height, "Exam3D contact shadow cost");
-        var loop = new MainLoop(backend: backend);
-        var scene = loop.Scene;
-        scene.SetService<IHostActivity>(new RecordingHostActivity());
-        scene.SetService<IScreen>(backend.Screen);
-        scene.Clock.TargetFrameRate = 0;
-        var parts = ViewerScene.Build(scene);
-        var models = SampleContent.BuildModels();
-        GltfImporter.ImportGlb(models[K2Venue.ModelName], K2Venue.ModelName).Instantiate(scene);
-        var template = GltfImporter.ImportGlb(models[SantanaCar.ModelName], SantanaCar.ModelName);
+        using var window = new SampleVenueWindow("Exam3D contact shadow cost", width, height);
+        var scene = window.Scene;
         for (int i = 0; i < cars; i++)
         {
-            var car = template.Instantiate(scene);
-            car.Position = K2Venue.CarBorn + new Vector3(i % 2 == 0 ? i * 1.3f : -i * 1.3f, 0, 3f * (i / 2));
-            car.GetBehaviour<CarController>()!.SetMode(Mode.Monitor, null);
-            if (i == 0)
-            {
-                parts.Rig.Root.SetParent(car);
-                parts.Rig.Root.LocalPosition = Vector3.Zero;
-                parts.Rig.Root.LocalRotation = Quaternion.Identity;
-                parts.Rig.FreeLook.m_TargetDistanceMax = 8;
-            }
+            var car = window.Car(K2Venue.CarBorn + new Vector3(i % 2 == 0 ? i * 1.3f : -i * 1.3f, 0, 3f * (i / 2)));
+            if (i == 0) window.Follow(car);
         }
         for (int i = 0; i < 120; i++) Frame();
         var shadows = scene.FindBehaviours<ContactShadow>().Select(s => s.Shadow).OfType<Engine.SceneObject>().ToList();
@@ -62,14 +46,10 @@ public static class ContactShadowRun
         }
         int measured = frames / Blocks * Blocks;
         double onMs = on / measured, offMs = off / measured;
-        string load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "unknown";
+        string load = SampleVenueWindow.Load;
         Console.WriteLine($"contact shadows, {cars} car(s) at {width}×{height}, {measured} frames each way (load {load}):");
         Console.WriteLine($"  frame with shadows {onMs:F2} ms, without {offMs:F2} ms: {(onMs / offMs - 1) * 100:F1}% of the frame");
 
-        void Frame()
-        {
-            backend.BeginFrame(loop.Clock);
-            loop.RunFrame(1 / 60.0);
-        }
+        void Frame() => window.Frame();
     }
 }

@@ -24,33 +24,14 @@ public static class GhostCostRun
 {
     public static void Run(int frames, int width = 1280, int height = 720)
     {
-        using var backend = new RaylibBackend(width, height, "Exam3D ghost cost");
-        var loop = new MainLoop(backend: backend);
-        var scene = loop.Scene;
-        scene.SetService<IHostActivity>(new RecordingHostActivity());
-        scene.SetService<IScreen>(backend.Screen);
-        scene.Clock.TargetFrameRate = 0;
-        var parts = ViewerScene.Build(scene);
-        var models = SampleContent.BuildModels();
-        GltfImporter.ImportGlb(models[K2Venue.ModelName], K2Venue.ModelName).Instantiate(scene);
-        var template = GltfImporter.ImportGlb(models[SantanaCar.ModelName], SantanaCar.ModelName);
-        SceneObject Car(Vector3 at)
-        {
-            var car = template.Instantiate(scene);
-            car.Position = at;
-            car.GetBehaviour<CarController>()!.SetMode(Mode.Monitor, null);
-            return car;
-        }
-        var exam = Car(K2Venue.CarBorn);
-        parts.Rig.Root.SetParent(exam);
-        parts.Rig.Root.LocalPosition = Vector3.Zero;
-        parts.Rig.Root.LocalRotation = Quaternion.Identity;
-        parts.Rig.FreeLook.m_TargetDistanceMax = 8;
+        using var window = new SampleVenueWindow("Exam3D ghost cost", width, height);
+        var exam = window.Car(K2Venue.CarBorn);
+        window.Follow(exam);
         // Beside the car and a little ahead, where a ghost of a drive a moment behind stands in the picture.
         var beside = K2Venue.CarBorn + new Vector3(1.2f, 0, 2.5f);
-        var ghost = Car(beside);
+        var ghost = window.Car(beside);
         ReplayGhost.MakeGhostly(ghost, kinematic: false);
-        var other = Car(beside);
+        var other = window.Car(beside);
         for (int i = 0; i < 120; i++) Frame();
 
         const int Blocks = 10;
@@ -67,16 +48,12 @@ public static class GhostCostRun
             ms[kind] += watch.Elapsed.TotalMilliseconds;
         }
         int measured = frames / Blocks * Blocks;
-        string load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "unknown";
+        string load = SampleVenueWindow.Load;
         double alone = ms[0] / measured, withGhost = ms[1] / measured, withCar = ms[2] / measured;
         Console.WriteLine($"ghost against one more car at {width}×{height}, {measured} frames each (load {load}):");
         Console.WriteLine($"  the car alone {alone:F2} ms, with its ghost {withGhost:F2} ms (+{withGhost - alone:F2}), with one more car {withCar:F2} ms (+{withCar - alone:F2})");
         Console.WriteLine($"  the ghost costs {(withCar - alone > 0 ? (withGhost - alone) / (withCar - alone) : double.NaN):F2}× what one more car costs");
 
-        void Frame()
-        {
-            backend.BeginFrame(loop.Clock);
-            loop.RunFrame(1 / 60.0);
-        }
+        void Frame() => window.Frame();
     }
 }

@@ -154,7 +154,7 @@ public static class BatchExport
 
     static (bool Ok, string Why) ExportOne(BatchExam exam, IReadOnlyList<string> passOn, CancellationToken cancel)
     {
-        var psi = SelfStart();
+        var psi = VirtualDisplay.SelfStart([Environment.GetCommandLineArgs()[0]]);
         foreach (var a in new[] { "export", "video", "--exam", exam.Fields, "--out", exam.Output }) psi.ArgumentList.Add(a);
         foreach (var a in passOn) psi.ArgumentList.Add(a);
         psi.RedirectStandardOutput = psi.RedirectStandardError = true;
@@ -172,14 +172,5 @@ public static class BatchExport
             p.WaitForExit();
         cancel.ThrowIfCancellationRequested();
         return p.ExitCode == 0 ? (true, "") : (false, lastError.Length > 0 ? lastError : "the export ended with " + p.ExitCode);
-    }
-
-    static ProcessStartInfo SelfStart()
-    {
-        string self = Environment.ProcessPath ?? "dotnet";
-        var psi = new ProcessStartInfo(self) { UseShellExecute = false };
-        // Under the dotnet host the program is its assembly; an apphost is the program itself.
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(Environment.GetCommandLineArgs()[0]);
-        return psi;
     }
 }

@@ -49,7 +49,9 @@ public static class VirtualDisplay
         }
     }
 
-    static ProcessStartInfo SelfStart(string[] commandLine)
+    /// <summary>This program started again with <paramref name="commandLine"/> (as <see cref="Environment.GetCommandLineArgs"/>
+    /// gives it: the program first).</summary>
+    internal static ProcessStartInfo SelfStart(string[] commandLine)
     {
         string self = Environment.ProcessPath ?? "dotnet";
         var psi = new ProcessStartInfo(self) { UseShellExecute = false };

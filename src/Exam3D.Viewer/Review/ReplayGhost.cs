@@ -192,20 +192,18 @@ public sealed class ReplayGhost : Behaviour
     {
         ArgumentNullException.ThrowIfNull(ghost);
         ghost.FindInSubtree(ContactShadow.ObjectName)?.Destroy();
+        var looks = new Dictionary<(Vector3, bool), Material>();
         foreach (var o in ghost.Subtree())
         {
             foreach (var c in o.GetBehaviours<Collider>().ToList()) c.Destroy();
             foreach (var r in o.GetBehaviours<MeshRenderer>())
             {
+                // One material for every part that looks the same: the ghost's parts batch as the car's do.
                 var m = r.Material;
-                r.Material = new Material
-                {
-                    Name = m.Name + NameSuffix,
-                    BaseColor = Tint,
-                    Emissive = m.Emissive,
-                    DoubleSided = m.DoubleSided,
-                    Transparent = true,
-                };
+                var key = (m.Emissive, m.DoubleSided);
+                if (!looks.TryGetValue(key, out var look))
+                    looks[key] = look = new Material { Name = "Ghost" + NameSuffix, BaseColor = Tint, Emissive = m.Emissive, DoubleSided = m.DoubleSided, Transparent = true };
+                r.Material = look;
             }
         }
         if (ghost.GetBehaviour<Rigidbody>() is { } body)
