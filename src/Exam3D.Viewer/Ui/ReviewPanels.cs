@@ -30,6 +30,17 @@ public sealed record ReviewControls(
         else replay.Owner.GetBehaviour<Review.Notes.ReplayNotes>()?.Add(here, null, "");
     }
 
+    /// <summary>A note on records <paramref name="from"/> to <paramref name="to"/> (a Shift-drag on the timeline),
+    /// typed in place as one at a moment is.</summary>
+    public void MarkRange(ExamReplay replay, int from, int to)
+    {
+        ArgumentNullException.ThrowIfNull(replay);
+        if (replay.tracks == null || to <= from) return;
+        long fromMs = (long)from * ExamReplay.RecordMs, toMs = (long)to * ExamReplay.RecordMs;
+        if (Notes != null) Notes.BeginNew(fromMs, toMs);
+        else replay.Owner.GetBehaviour<Review.Notes.ReplayNotes>()?.Add(fromMs, toMs, "");
+    }
+
     public void Bind(ExamReplay replay)
     {
         Timeline.Bind(replay);
@@ -49,6 +60,7 @@ public sealed record ReviewControls(
         Notes = NoteEditor.Attach(List.Owner.Parent!, replay);
         List.editor = Notes;
         NoteButton.OnClick.AddListener(_ => MarkHere(replay));
+        Timeline.RangeMarked += (from, to) => MarkRange(replay, from, to);
     }
 }
 
