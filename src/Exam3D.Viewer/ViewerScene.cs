@@ -19,7 +19,7 @@ public sealed record ViewerSceneParts(
 /// <summary>
 /// Builds the view's scene: light and sky, a plain ground until a venue is loaded, the camera rig with its view
 /// toggles, the frame-rate text, the communicators the host addresses, and the scene root last, which tells the
-/// host the view is up. The host services (host activity, screen, input, physics) must be set before.
+/// host the view is up. Views are made through <see cref="ViewBuilder"/>, which sets the services first.
 /// </summary>
 public static class ViewerScene
 {
@@ -27,7 +27,10 @@ public static class ViewerScene
     /// or a video export says otherwise.</summary>
     public const int FrameRate = 144;
 
-    public static ViewerSceneParts Build(Scene scene)
+    /// <summary>The scene alone, on services set by hand: kept while callers move to <see cref="ViewBuilder"/>.</summary>
+    public static ViewerSceneParts Build(Scene scene) => Compose(scene);
+
+    internal static ViewerSceneParts Compose(Scene scene)
     {
         scene.Clock.TargetFrameRate = FrameRate;
         ViewerComponents.RegisterInto(ComponentRegistry.Of(scene));

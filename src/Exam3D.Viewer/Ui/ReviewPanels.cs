@@ -153,6 +153,9 @@ public static class ReviewPanels
         Stretch(s, listObject, "Horizontal").AddBehaviour<UiHorizontalLayout>();
         var view = listObject.AddBehaviour<ListView>();
         view._spacing = ReviewList.RowSpacing;
+        // Filled whole once per exam: rows growing in would only wait, and a grow or shrink cut short by hiding
+        // the list would leave a row half grown or a let-go row drawn for good.
+        view.AnimationTime = 0;
         Fill(listObject, 0x00000000, 0, raycast: true);
         listObject.SetActive(true);
         var r = card.AddBehaviour<ReviewList>();
