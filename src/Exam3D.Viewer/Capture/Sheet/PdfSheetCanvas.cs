@@ -50,8 +50,8 @@ public sealed class PdfSheetCanvas(XGraphics g, string fontFamily) : ISheetCanva
         {
             float x = r.X + i * step;
             var brush = new XLinearGradientBrush(new XPoint(x, 0), new XPoint(x + step, 0), Color(stops[i]), Color(stops[i + 1]));
-            // A hair wider, so the joins show no seam.
-            g.DrawRectangle(brush, x, r.Y, step + 0.3, r.Height);
+            // Over the next one's start, so the joins show no seam.
+            g.DrawRectangle(brush, x, r.Y, i + 2 < stops.Count ? step + 1 : step, r.Height);
         }
         g.Restore();
     }
