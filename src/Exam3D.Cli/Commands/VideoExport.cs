@@ -64,15 +64,7 @@ public sealed class VideoExport(VideoJob job, AppSettings settings, ExamSettings
         };
         using var app = ViewerApp.Create(options, settings, exam);
         var offscreen = app.Offscreen!;
-        // The frame rate read-out measures the machine, not the exam: it has no place in the video.
-        app.Parts.Root.TextFps?.Owner.SetActive(false);
-        // The video's own overlay, made for those who watch it; each deduction stays while it is spoken.
-        var overlay = ExportOverlay.Apply(app.Parts.Replay, () => announcements.ExamMs ?? 0);
-        app.Parts.Replay.HoldsDeductionWhileSpoken = true;
-        // The video never loses the car behind a tree or a building.
-        var sight = app.Loop.Scene.CreateObject("CarInSight").AddBehaviour<CarInSight>();
-        sight.Camera = app.Parts.Rig.MainCamera;
-        sight.Car = () => app.Parts.Replay.carTransform;
+        var overlay = Compose(app, announcements);
         var run = new ExamVideoRun(app.Loop, app.Parts.Replay, offscreen, job.Fps, announcements)
         {
             FromMs = job.FromMs,
@@ -84,7 +76,7 @@ public sealed class VideoExport(VideoJob job, AppSettings settings, ExamSettings
             AfterFirstFrame = () =>
             {
                 if (recording != null) PlayRecording(app, recording);
-                SwitchView(app);
+                SwitchView(app, job.View);
             },
         };
         var progress = new ExportProgressLine(job.Fps);
@@ -118,6 +110,19 @@ public sealed class VideoExport(VideoJob job, AppSettings settings, ExamSettings
         return outcome;
     }
 
+    /// <summary>What a video adds to the view it is drawn from: its own overlay, each deduction held while it
+    /// is spoken, and the car kept in sight; the frame rate read-out measures the machine, not the exam.</summary>
+    public static ExportOverlay Compose(ViewerApp app, AnnouncementTrack announcements)
+    {
+        app.Parts.Root.TextFps?.Owner.SetActive(false);
+        var overlay = ExportOverlay.Apply(app.Parts.Replay, () => announcements.ExamMs ?? 0);
+        app.Parts.Replay.HoldsDeductionWhileSpoken = true;
+        var sight = app.Loop.Scene.CreateObject("CarInSight").AddBehaviour<CarInSight>();
+        sight.Camera = app.Parts.Rig.MainCamera;
+        sight.Car = () => app.Parts.Replay.carTransform;
+        return overlay;
+    }
+
     void Start(HostCommandPoster host)
     {
         host.Post("DefaultScene", "SetMode", "1");
@@ -137,9 +142,9 @@ public sealed class VideoExport(VideoJob job, AppSettings settings, ExamSettings
     }
 
     /// <summary>The replay starts at the back view; any other is switched to as its toggle would.</summary>
-    void SwitchView(ViewerApp app)
+    public static void SwitchView(ViewerApp app, string? view)
     {
-        string name = job.View switch
+        string name = view switch
         {
             "front" => "ToggleFront",
             "leftfront" => "ToggleLeftFront",
