@@ -100,13 +100,14 @@ public static class ViewerScene
         reviewKeys.replay = replay;
         reviewKeys.controls = panels.K3.review;
         reviewKeys.path = DrivenPath.Create(scene, replay);
-        // S: the picture on screen without the player's panels and buttons, and the command that reopens it.
+        // S and "分享": the picture on screen without the player's panels and buttons, and the command that reopens it.
         var share = replay.Owner.AddBehaviour<Capture.MomentShot>();
         share.Replay = replay;
         share.Controls.Add(panels.Root);
         share.Controls.Add(toggles.Owner);
         share.Controls.Add(fps.Owner);
         reviewKeys.share = share;
+        panels.K3.review?.ShareButton.OnClick.AddListener(_ => share.Request());
         ReviewCamera(scene, rig, replay, panels, reviewKeys);
         monitor.mainCamTransform = rig.Root;
         var keys = scene.CreateObject("KeyboardShortcuts").AddBehaviour<KeyboardShortcuts>();
