@@ -3,6 +3,7 @@ using Exam3D.Cli.Commands;
 using Exam3D.Cli.Tests.EndToEnd;
 using Exam3D.Cli.View;
 using Exam3D.Engine;
+using Exam3D.Engine.Loop;
 using Exam3D.Engine.Rendering;
 using Exam3D.Engine.Storage;
 using Exam3D.Raylib.Video;
@@ -178,7 +179,15 @@ public sealed class CarInSightExportTests(CarInSightExportTests.Content content)
     public void In_every_view_of_the_sample_road_exam_the_car_is_visible_in_every_frame(string view)
     {
         var announcements = new AnnouncementTrack();
-        var options = new ViewOptions { DataDir = Path.Combine(content.Root, "data-" + view), Offscreen = (W, H), Audio = announcements.Output };
+        var options = new ViewOptions
+        {
+            DataDir = Path.Combine(content.Root, "data-" + view),
+            Offscreen = (W, H),
+            Audio = announcements.Output,
+            FixedClock = new ManualWallClock(),
+            FirstView = VideoExport.FirstView(view),
+            ShowsFrameRate = false,
+        };
         using var app = ViewerApp.Create(options, AppSettings.Default, content.Exam);
         var frames = app.Offscreen!;
         var pixels = app.Loop.Scene.CreateObject("CarPixels").AddBehaviour<CarPixels>();
@@ -193,7 +202,6 @@ public sealed class CarInSightExportTests(CarInSightExportTests.Content content)
                 if (on) pixels.frame++;
                 frames.Drawing = pixels.check = on;
             },
-            AfterFirstFrame = () => VideoExport.SwitchView(app, view),
         };
         var exam = $"30,{ReplayDataSet.K3ScoreId},{ReplayDataSet.UserCode},0,0,0";
         var outcome = run.Run(host =>
