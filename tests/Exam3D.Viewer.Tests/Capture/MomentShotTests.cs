@@ -83,9 +83,7 @@ public sealed class MomentShotTests
     {
         using var data = new Net.TempDir();
         var loop = new Engine.Loop.MainLoop();
-        loop.Scene.SetService<Engine.Rendering.IScreen>(new GreyScreen());
-        loop.Scene.SetService(new Engine.Storage.AppDataDirectory(data.Path));
-        var parts = ViewerScene.Build(loop.Scene);
+        var parts = ViewBuilder.Build(loop, TestViews.Options(screen: new GreyScreen()) with { DataDir = data.Path });
         loop.Commands.Post("DefaultScene", "SetMode", "1");
         loop.RunFrame(0.02);
         var r = parts.Replay;
