@@ -1,8 +1,10 @@
 using System.Globalization;
 using Exam3D.Cli.View;
 using Exam3D.Engine.Audio;
+using Exam3D.Engine.Loop;
 using Exam3D.Engine.Storage;
 using Exam3D.Raylib.Video;
+using Exam3D.Viewer.Camera;
 using Exam3D.Viewer.Capture;
 using Exam3D.Viewer.Replay;
 
@@ -61,18 +63,15 @@ public sealed class VideoExport(VideoJob job, AppSettings settings, ExamSettings
             DataDir = job.DataDir,
             Offscreen = job.Size,
             Audio = announcements.Output,
+            // Frame k shows exam time k ÷ fps: the view's clock is the export's, advanced frame by frame.
+            FixedClock = new ManualWallClock(),
+            FirstView = FirstView(job.View),
+            // The frame rate read-out measures the machine, not the exam: it has no place in the video.
+            ShowsFrameRate = false,
         };
         using var app = ViewerApp.Create(options, settings, exam);
         var offscreen = app.Offscreen!;
-        // The frame rate read-out measures the machine, not the exam: it has no place in the video.
-        app.Parts.Root.TextFps?.Owner.SetActive(false);
-        // The video's own overlay, made for those who watch it; each deduction stays while it is spoken.
-        var overlay = ExportOverlay.Apply(app.Parts.Replay, () => announcements.ExamMs ?? 0);
-        app.Parts.Replay.HoldsDeductionWhileSpoken = true;
-        // The video never loses the car behind a tree or a building.
-        var sight = app.Loop.Scene.CreateObject("CarInSight").AddBehaviour<CarInSight>();
-        sight.Camera = app.Parts.Rig.MainCamera;
-        sight.Car = () => app.Parts.Replay.carTransform;
+        var overlay = Compose(app, announcements);
         var run = new ExamVideoRun(app.Loop, app.Parts.Replay, offscreen, job.Fps, announcements)
         {
             FromMs = job.FromMs,
@@ -84,7 +83,6 @@ public sealed class VideoExport(VideoJob job, AppSettings settings, ExamSettings
             AfterFirstFrame = () =>
             {
                 if (recording != null) PlayRecording(app, recording);
-                SwitchView(app);
             },
         };
         var progress = new ExportProgressLine(job.Fps);
@@ -136,21 +134,27 @@ public sealed class VideoExport(VideoJob job, AppSettings settings, ExamSettings
             throw new InvalidOperationException("the recorded venue or car could not be loaded");
     }
 
-    /// <summary>The replay starts at the back view; any other is switched to as its toggle would.</summary>
-    void SwitchView(ViewerApp app)
+    /// <summary>What a video adds to the view it is drawn from: its own overlay, made for those who watch it,
+    /// each deduction held while it is spoken, and the car never lost behind a tree or a building.</summary>
+    public static ExportOverlay Compose(ViewerApp app, AnnouncementTrack announcements)
     {
-        string name = job.View switch
-        {
-            "front" => "ToggleFront",
-            "leftfront" => "ToggleLeftFront",
-            "rightfront" => "ToggleRightFront",
-            "top" => "ToggleTop",
-            _ => "ToggleBack",
-        };
-        var group = app.Parts.Replay.switchCamView?.toggleGroup;
-        foreach (var c in group?.Owner.Children.ToArray() ?? [])
-            if (c.Name == name && c.GetBehaviour<Exam3D.Engine.Ui.UiToggle>() is { } t) t.IsOn = true;
+        var overlay = ExportOverlay.Apply(app.Parts.Replay, () => announcements.ExamMs ?? 0);
+        app.Parts.Replay.HoldsDeductionWhileSpoken = true;
+        var sight = app.Loop.Scene.CreateObject("CarInSight").AddBehaviour<CarInSight>();
+        sight.Camera = app.Parts.Rig.MainCamera;
+        sight.Car = () => app.Parts.Replay.carTransform;
+        return overlay;
     }
+
+    /// <summary>The preset view of <c>--view</c>; the back view unless another is named.</summary>
+    public static PresetView FirstView(string? view) => view switch
+    {
+        "front" => PresetView.Front,
+        "leftfront" => PresetView.LeftFront,
+        "rightfront" => PresetView.RightFront,
+        "top" => PresetView.Top,
+        _ => PresetView.Back,
+    };
 
     void MixSound(string soundPart, ExportOutcome outcome)
     {
