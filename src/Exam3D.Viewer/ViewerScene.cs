@@ -19,7 +19,7 @@ public sealed record ViewerSceneParts(
 /// <summary>
 /// Builds the view's scene: light and sky, a plain ground until a venue is loaded, the camera rig with its view
 /// toggles, the frame-rate text, the communicators the host addresses, and the scene root last, which tells the
-/// host the view is up. The host services (host activity, screen, input, physics) must be set before.
+/// host the view is up. Views are made through <see cref="ViewBuilder"/>, which sets the services first.
 /// </summary>
 public static class ViewerScene
 {
@@ -27,7 +27,10 @@ public static class ViewerScene
     /// or a video export says otherwise.</summary>
     public const int FrameRate = 144;
 
-    public static ViewerSceneParts Build(Scene scene)
+    /// <summary>The scene alone, on services set by hand: kept while callers move to <see cref="ViewBuilder"/>.</summary>
+    public static ViewerSceneParts Build(Scene scene) => Compose(scene);
+
+    internal static ViewerSceneParts Compose(Scene scene)
     {
         scene.Clock.TargetFrameRate = FrameRate;
         ViewerComponents.RegisterInto(ComponentRegistry.Of(scene));
@@ -97,13 +100,14 @@ public static class ViewerScene
         reviewKeys.replay = replay;
         reviewKeys.controls = panels.K3.review;
         reviewKeys.path = DrivenPath.Create(scene, replay);
-        // S: the picture on screen without the player's panels and buttons, and the command that reopens it.
+        // S and "分享": the picture on screen without the player's panels and buttons, and the command that reopens it.
         var share = replay.Owner.AddBehaviour<Capture.MomentShot>();
         share.Replay = replay;
         share.Controls.Add(panels.Root);
         share.Controls.Add(toggles.Owner);
         share.Controls.Add(fps.Owner);
         reviewKeys.share = share;
+        panels.K3.review?.ShareButton.OnClick.AddListener(_ => share.Request());
         ReviewCamera(scene, rig, replay, panels, reviewKeys);
         monitor.mainCamTransform = rig.Root;
         var keys = scene.CreateObject("KeyboardShortcuts").AddBehaviour<KeyboardShortcuts>();

@@ -1,8 +1,10 @@
 using Exam3D.Cli.View;
 using Exam3D.Engine.Audio;
 using Exam3D.Engine.Input;
+using Exam3D.Engine.Loop;
 using Exam3D.Engine.Storage;
 using Exam3D.Raylib.Video;
+using Exam3D.Viewer.Camera;
 using Exam3D.Viewer.Capture;
 using Exam3D.Viewer.Replay;
 using Exam3D.Viewer.Review.Notes;
@@ -29,12 +31,20 @@ sealed class ExportView : IDisposable
         recording = job.Recording == null ? null
             : LiveRecording.Read(job.Recording, w => Console.Error.WriteLine("export: " + w), (long)settings.MaxRecordingMB << 20);
         Announcements = new AnnouncementTrack();
-        app = ViewerApp.Create(new ViewOptions { DataDir = job.DataDir, Offscreen = job.Size, Audio = Announcements.Output }, settings, exam);
+        app = ViewerApp.Create(new ViewOptions
+        {
+            DataDir = job.DataDir,
+            Offscreen = job.Size,
+            Audio = Announcements.Output,
+            // Frame k shows exam time k ÷ fps: the view's clock is the export's, advanced frame by frame.
+            FixedClock = new ManualWallClock(),
+            FirstView = FirstView(job.View),
+            // The frame rate read-out measures the machine, not the exam: it has no place in the video.
+            ShowsFrameRate = false,
+        }, settings, exam);
         Offscreen = app.Offscreen!;
         // A video has no pointer: nothing in it is hovered, wherever the panels are.
         InputState.Of(app.Loop.Scene).Inject(new InputFrame { PointerPosition = new System.Numerics.Vector2(-1e6f, -1e6f) });
-        // The frame rate read-out measures the machine, not the exam: it has no place in the video.
-        app.Parts.Root.TextFps?.Owner.SetActive(false);
         // The video's own overlay, made for those who watch it; each deduction stays while it is spoken.
         Overlay = ExportOverlay.Apply(Replay, () => Announcements.ExamMs ?? 0);
         Replay.HoldsDeductionWhileSpoken = true;
@@ -67,7 +77,6 @@ sealed class ExportView : IDisposable
         AfterFirstFrame = () =>
         {
             if (recording != null) PlayRecording(recording);
-            SwitchView();
         },
     };
 
@@ -142,21 +151,15 @@ sealed class ExportView : IDisposable
             throw new InvalidOperationException("the recorded venue or car could not be loaded");
     }
 
-    /// <summary>The replay starts at the back view; any other is switched to as its toggle would.</summary>
-    void SwitchView()
+    /// <summary>The preset view of <c>--view</c>; the back view unless another is named.</summary>
+    static PresetView FirstView(string? view) => view switch
     {
-        string name = job.View switch
-        {
-            "front" => "ToggleFront",
-            "leftfront" => "ToggleLeftFront",
-            "rightfront" => "ToggleRightFront",
-            "top" => "ToggleTop",
-            _ => "ToggleBack",
-        };
-        var group = Replay.switchCamView?.toggleGroup;
-        foreach (var c in group?.Owner.Children.ToArray() ?? [])
-            if (c.Name == name && c.GetBehaviour<Exam3D.Engine.Ui.UiToggle>() is { } t) t.IsOn = true;
-    }
+        "front" => PresetView.Front,
+        "leftfront" => PresetView.LeftFront,
+        "rightfront" => PresetView.RightFront,
+        "top" => PresetView.Top,
+        _ => PresetView.Back,
+    };
 
     public void Dispose() => app.Dispose();
 }

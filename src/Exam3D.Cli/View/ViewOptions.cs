@@ -13,4 +13,10 @@ public sealed record ViewOptions
     public (int Width, int Height)? Offscreen { get; init; }
     /// <summary>The scene's audio output in place of the sound device; null for the device.</summary>
     public Exam3D.Engine.Audio.AudioOutput? Audio { get; init; }
+    /// <summary>The view's wall clock: an export's fixed one; null for the system's.</summary>
+    public Exam3D.Engine.Loop.ManualWallClock? FixedClock { get; init; }
+    /// <summary>The preset view the view and its replays start in.</summary>
+    public Exam3D.Viewer.Camera.PresetView FirstView { get; init; } = Exam3D.Viewer.Camera.PresetView.Back;
+    /// <summary>Whether the frame-rate text shows.</summary>
+    public bool ShowsFrameRate { get; init; } = true;
 }

@@ -4,7 +4,6 @@ using Exam3D.Engine.Host;
 using Exam3D.Engine.Input;
 using Exam3D.Engine.Logging;
 using Exam3D.Engine.Loop;
-using Exam3D.Engine.Physics;
 using Exam3D.Engine.Rendering;
 using Exam3D.Engine.Storage;
 using Exam3D.Raylib;
@@ -30,38 +29,35 @@ public sealed class ViewerApp : IDisposable
         Settings = settings;
         Exam = exam;
         DataDir = AppPaths.DataDir(options.DataDir);
+        // The font found at the first start is remembered here while the window opens.
         Directory.CreateDirectory(DataDir);
         string record = options.RecordDir ?? settings.RecordDir;
         // Refused before the view is built: a device or a pipe in place of the folder.
         string? recordDir = record.Length > 0 ? OutputTarget.Folder(record) : null;
 
         Loop = new MainLoop();
-        Loop.Clock.FixedStep = settings.FixedStep;
         var scene = Loop.Scene;
-        scene.SetService(settings);
-        scene.SetService(exam);
-        scene.SetService(new AppDataDirectory(DataDir));
-        scene.SetService<IHostActivity>(Hub);
-        scene.SetService(InputState.Of(scene));
-        PhysicsWorld.Attach(Loop);
-
+        IScreen screen;
+        IWindowMode? windowMode = null;
+        AudioOutput audio;
         if (options.Offscreen is { } size)
         {
             Offscreen = new Exam3D.Raylib.Video.OffscreenBackend(size.Width, size.Height);
             owned.Add(Offscreen);
             Loop.Backend = Offscreen;
-            scene.SetService<IScreen>(Offscreen);
+            screen = Offscreen;
             painter = new RaylibUiPainter(string.IsNullOrEmpty(settings.Font) ? null : settings.Font, Offscreen.Renderer.Textures);
             owned.Add(painter);
             painter.UseMetricsIn(scene);
             Offscreen.OverlayPainters.Add(painter.Paint);
-            scene.SetService(options.Audio ?? AudioOutput.Silent);
+            audio = options.Audio ?? AudioOutput.Silent;
         }
         else if (options.Headless)
         {
             Loop.Backend = new HeadlessBackend();
-            scene.SetService<IScreen>(new HeadlessScreen(settings.WindowWidth, settings.WindowHeight));
-            scene.SetService<IWindowMode>(new HeadlessWindowMode());
+            screen = new HeadlessScreen(settings.WindowWidth, settings.WindowHeight);
+            windowMode = new HeadlessWindowMode();
+            audio = options.Audio ?? AudioOutput.Silent;
         }
         else
         {
@@ -73,8 +69,8 @@ public sealed class ViewerApp : IDisposable
             window.Renderer.Textures.Filter = settings.TextureFilter;
             Log.Info("texture filter: " + window.Renderer.Textures.Filter.ToString().ToLowerInvariant());
             Loop.Backend = window;
-            scene.SetService<IScreen>(window.Screen);
-            scene.SetService<IWindowMode>(window.Screen);
+            screen = window.Screen;
+            windowMode = window.Screen;
 #pragma warning disable RS0030 // start-up, before the loop runs: the font was read while the window opened
             painter = new RaylibUiPainter(font.Result, window.Renderer.Textures);
 #pragma warning restore RS0030
@@ -83,17 +79,23 @@ public sealed class ViewerApp : IDisposable
             var input = new RaylibInput();
             window.PollInput = () => input.Poll(InputState.Of(scene));
             window.OverlayPainters.Add(painter.Paint);
-            scene.SetService(options.Audio ?? new AudioOutput(() => new RaylibAudioPlayer()));
+            audio = options.Audio ?? new AudioOutput(() => new RaylibAudioPlayer());
         }
-        Parts = ViewerScene.Build(scene);
-        if (recordDir != null)
+        Parts = ViewBuilder.Build(Loop, new ViewerOptions
         {
-            var recorder = Parts.Live.Owner.AddBehaviour<Exam3D.Viewer.Host.LiveRecorder>();
-            recorder.directory = recordDir;
-            recorder.live = Parts.Live;
-            recorder.speakOffline = SpeakOffline;
-            Parts.Live.recorder = recorder;
-        }
+            Host = Hub,
+            Screen = screen,
+            WindowMode = windowMode,
+            Clock = options.FixedClock ?? (IWallClock)SystemWallClock.Instance,
+            DataDir = DataDir,
+            Audio = audio,
+            Settings = settings,
+            Exam = exam,
+            RecordDir = recordDir,
+            SpeakOffline = SpeakOffline,
+            FirstView = options.FirstView,
+            ShowsFrameRate = options.ShowsFrameRate,
+        });
     }
 
     /// <summary>An announcement the audio server cannot give, spoken (or chimed) into a WAV file here.</summary>

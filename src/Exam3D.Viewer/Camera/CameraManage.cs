@@ -32,7 +32,10 @@ public sealed class CameraManage : Behaviour
         camTrans = pivotHorizontal?.GetChild(0);
     }
 
-    protected override void OnBeforeFirstFrame() => SwitchToBackView();
+    /// <summary>The preset view the rig starts in, and every replay with it.</summary>
+    public PresetView firstView = PresetView.Back;
+
+    protected override void OnBeforeFirstFrame() => SwitchTo(firstView);
 
     /// <summary>The preset view shown or being approached; none once free look has turned the rig away from it.</summary>
     public PresetView? CurrentView { get; private set; }

@@ -60,10 +60,14 @@ public sealed class SwitchCamView : Behaviour
     }
 
     /// <summary>Switches the "ToggleBack" toggle on; if it was off, its change event turns the rig to the back view.</summary>
-    public void onSwitchToBackView()
+    public void onSwitchToBackView() => SwitchOn(PresetView.Back);
+
+    /// <summary>Switches the toggle of <paramref name="view"/> on; if it was off, its change event turns the rig there.</summary>
+    public void SwitchOn(PresetView view)
     {
         if (toggleGroup == null) return;
+        string name = ToggleName(view);
         foreach (var c in toggleGroup.Owner.Children.ToArray())
-            if (c.Name == "ToggleBack" && c.GetBehaviour<UiToggle>() is { } t) t.IsOn = true;
+            if (c.Name == name && c.GetBehaviour<UiToggle>() is { } t) t.IsOn = true;
     }
 }

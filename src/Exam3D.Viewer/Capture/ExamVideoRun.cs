@@ -42,11 +42,13 @@ public sealed class ExamVideoRun
     readonly ExamReplay replay;
     readonly IVideoFrameSource frames;
     readonly int fps;
-    readonly ManualWallClock wall = new(1_700_000_000_000);
+    /// <summary>The view's fixed clock, advanced by the run alone.</summary>
+    readonly ManualWallClock wall;
     /// <summary>The wall-clock time of exam time 0.</summary>
     long originMs;
 
     /// <param name="announcements">the scene's audio output, set before the scene was built</param>
+    /// <exception cref="InvalidOperationException">when the view was built on a clock of its own rather than a fixed one.</exception>
     public ExamVideoRun(MainLoop loop, ExamReplay replay, IVideoFrameSource frames, int fps, AnnouncementTrack announcements)
     {
         if (fps is < 1 or > 240) throw new ArgumentOutOfRangeException(nameof(fps), "fps must be 1 to 240");
@@ -54,6 +56,8 @@ public sealed class ExamVideoRun
         this.replay = replay;
         this.frames = frames;
         this.fps = fps;
+        wall = loop.Scene.GetService<IWallClock>() as ManualWallClock
+            ?? throw new InvalidOperationException("an export needs a view built on a fixed clock (ManualWallClock)");
         Announcements = announcements;
         loop.Clock.FixedStep = 1.0 / fps;
         loop.Clock.TargetFrameRate = 0;
@@ -99,10 +103,6 @@ public sealed class ExamVideoRun
     public ExportOutcome Run(Action<HostCommandPoster> start, Action<long, byte[]> sink, CancellationToken cancel,
         Action<ExportProgress>? progress = null)
     {
-        // The view runs on the export's clock for the run.
-        var scene = loop.Scene;
-        var clockBefore = WallClock.Of(scene);
-        scene.SetService<IWallClock>(wall);
         replay.advancesOnFixedStep = false;
         var missing = new List<MissingAnnouncement>();
         var missingBefore = replay.announcementMissing;
@@ -120,7 +120,6 @@ public sealed class ExamVideoRun
         {
             replay.presenter.HintShown = null;
             replay.announcementMissing = missingBefore;
-            scene.SetService(clockBefore);
             replay.stopTrackPlay();
             replay.advancesOnFixedStep = true;
         }

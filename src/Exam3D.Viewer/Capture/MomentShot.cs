@@ -38,9 +38,9 @@ public sealed class MomentShot : Behaviour
     {
         ArgumentNullException.ThrowIfNull(r);
         string at = ms.ToString(CultureInfo.InvariantCulture);
-        if (r.RecordingPath is { } file) return $"exam3d replay --recording \"{file}\" --at {at}";
+        if (r.RecordingPath is { } file) return $"exam3d replay --recording {ShellQuote.Arg(file)} --at {at}";
         if (string.IsNullOrEmpty(r.scoreId)) return null;
-        return $"exam3d replay --exam \"{r.subject.ToString(CultureInfo.InvariantCulture)},{r.scoreId},{r.userCode},0,0,0\" --at {at}";
+        return $"exam3d replay --exam {ShellQuote.Arg($"{r.subject.ToString(CultureInfo.InvariantCulture)},{r.scoreId},{r.userCode},0,0,0")} --at {at}";
     }
 
     // Hidden before this frame is drawn, read back once it is, shown again at once.

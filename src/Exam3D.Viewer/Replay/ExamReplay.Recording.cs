@@ -39,7 +39,7 @@ public sealed partial class ExamReplay
 
     public bool PlayRecording(LiveRecording recording, string venuePath, string carPath)
     {
-        switchCamView?.onSwitchToBackView();
+        ShowFirstView();
         examReplayUI?.SetActive(true);
         subject = recording.Subject;
         scoreId = userCode = "";

@@ -45,6 +45,15 @@ public sealed partial class ExamReplay : BaseComunicator
     public IAudioPlayer? actionAudioSource;
     public SwitchCamView? switchCamView;
 
+    /// <summary>A replay starts at the back view, or at the view the view was built to start in (an export's
+    /// chosen view), through its toggle.</summary>
+    internal void ShowFirstView()
+    {
+        var first = cameraManage?.firstView ?? PresetView.Back;
+        if (first == PresetView.Back) switchCamView?.onSwitchToBackView();
+        else switchCamView?.SwitchOn(first);
+    }
+
     /// <summary>The one record the playback keeps re-parsing; the car controller glides to it.</summary>
     public TraceData? traceData;
 

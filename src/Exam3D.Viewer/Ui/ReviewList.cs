@@ -108,30 +108,43 @@ public sealed class ReviewList : Behaviour
         : string.Create(CultureInfo.InvariantCulture,
             $"    对照  {c.ExamMs / 1000.0:0.0} s / {ghost / 1000.0:0.0} s · 相距 {c.MeanDistanceM:0.0}–{c.MaxDistanceM:0.0} m");
 
-    /// <summary>Only rows wholly inside the list's window are drawn: none is cut mid-glyph at the edge, and a long
-    /// exam's hundreds of rows cost nothing while only a dozen can be seen. Judged on the last layout.</summary>
+    /// <summary>Only rows wholly inside the list's window are live: none is cut mid-glyph at the edge, and a long
+    /// exam's hundreds of rows cost nothing while only a dozen can be seen. The rows stand at one pitch, so the
+    /// scroll position alone tells which are in the window; the others are switched off altogether, and padding
+    /// above and below the live ones keeps their room, so that the layout and the painter pass over a dozen rows
+    /// and the scrolled length stays that of the whole list.</summary>
     protected override void OnAfterUpdate()
     {
-        if (list == null || panel == null || !panel.ActiveInHierarchy) return;
-        var window = list.Owner.GetBehaviour<UiRect>()!;
-        var l = window.LocalRect;
-        float top = Vector2.Transform(new Vector2(0, l.Y + l.Height), window.LocalToCanvas).Y + 0.5f;
-        float bottom = Vector2.Transform(new Vector2(0, l.Y), window.LocalToCanvas).Y - 0.5f;
-        for (int i = 0; i < list.ItemCount; i++)
+        if (list?.Content == null || panel == null || !panel.ActiveInHierarchy) return;
+        var (first, last) = RowsInWindow();
+        int n = list.ItemCount;
+        for (int i = 0; i < n; i++)
         {
-            var row = list.GetItem(i);
-            var rl = row.LocalRect;
-            float rowTop = Vector2.Transform(new Vector2(0, rl.Y + rl.Height), row.LocalToCanvas).Y;
-            float rowBottom = Vector2.Transform(new Vector2(0, rl.Y), row.LocalToCanvas).Y;
-            bool seen = row.LayoutStamp == 0 || (rowTop <= top && rowBottom >= bottom);
-            var back = row.Owner.GetBehaviour<UiImage>();
-            if (back == null || back.Enabled == seen) continue;
-            back.Enabled = seen;
-            // The text's object goes inactive, not only its drawing: the layout then passes over it, and a long
-            // exam's hundreds of rows cost the layout half as much.
-            foreach (var text in row.Owner.Children)
-                if (text.ActiveSelf != seen) text.SetActive(seen);
+            var row = list.GetItem(i).Owner;
+            bool seen = i >= first && i <= last;
+            if (row.ActiveSelf == seen) continue;
+            row.SetActive(seen);
+            // Read as "drawn" by whoever looks at the rows' pictures.
+            if (row.GetBehaviour<UiImage>() is { } back) back.Enabled = seen;
         }
+        int above = Math.Max(0, Math.Min(first, n)), below = Math.Max(0, n - 1 - Math.Max(last, first - 1));
+        var padding = new UiPadding(0, 0, (int)(above * RowPitch), (int)(below * RowPitch - (above + below == n && n > 0 ? RowSpacing : 0)));
+        if (list.Padding != padding) list.Padding = padding;
+    }
+
+    /// <summary>The first and last row wholly inside the window at the scroll position now (last &lt; first: none).</summary>
+    (int First, int Last) RowsInWindow()
+    {
+        var scroll = list!.Owner.GetBehaviour<UiScrollView>()!;
+        int n = list.ItemCount;
+        float view = scroll.Rect.Size.Y;
+        float length = n > 0 ? n * RowPitch - RowSpacing : 0;
+        // As the scroll view places the content: its top at the window's top, moved by the scrolled part of the overhang.
+        float top = Math.Max(0, length - view) * (1 - scroll.VerticalNormalizedPosition);
+        const float slack = 0.5f;
+        int first = Math.Max(0, (int)MathF.Ceiling((top - slack) / RowPitch));
+        int last = Math.Min(n - 1, (int)MathF.Floor((top + view + slack - RowHeight) / RowPitch));
+        return (first, last);
     }
 
     /// <summary>Where the reviewer's note is edited; null while notes are only shown.</summary>

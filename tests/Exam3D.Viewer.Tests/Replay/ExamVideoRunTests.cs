@@ -151,4 +151,15 @@ public sealed class ExamVideoRunTests
         Assert.False(card);
         Assert.Empty(probe.X);
     }
+
+    [Fact]
+    public void An_export_refuses_a_view_on_the_system_clock()
+    {
+        var loop = new Engine.Loop.MainLoop();
+        var parts = TestViews.Build(loop);
+        var probe = new CarProbe(loop.Scene.CreateObject("car"));
+
+        var e = Assert.Throws<InvalidOperationException>(() => new ExamVideoRun(loop, parts.Replay, probe, 30, new AnnouncementTrack()));
+        Assert.Contains("fixed clock", e.Message, StringComparison.Ordinal);
+    }
 }

@@ -43,9 +43,7 @@ public class ReviewLayoutTests
     static (MainLoop Loop, ViewerSceneParts Parts) EndOfReplay(int width, int height)
     {
         var loop = new MainLoop();
-        loop.Scene.SetService<IHostActivity>(new RecordingHostActivity());
-        loop.Scene.SetService<IScreen>(new HeadlessScreen(width, height));
-        var parts = ViewerScene.Build(loop.Scene);
+        var parts = TestViews.Build(loop, screen: new HeadlessScreen(width, height));
         var r = parts.Replay;
         r.examReplayUI!.SetActive(true);
         r.subject = 30;
@@ -131,5 +129,40 @@ public class ReviewLayoutTests
         var wider = OnScreen("slider", k3.progressSlider.Rect);
         Assert.Equal(ReviewLayout.SliderLeft, wider.X, 0.5f);
         Assert.Equal((wider.X, wider.W), (OnScreen("strip", k3.review.Strip.image.Rect).X, OnScreen("strip", k3.review.Strip.image.Rect).W));
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.37f)]
+    [InlineData(0f)]
+    public void A_scrolled_list_lives_only_in_the_rows_wholly_in_its_window_and_keeps_the_whole_scroll_length(float scrolled)
+    {
+        var (loop, parts) = EndOfReplay(1280, 720);
+        var list = parts.Replay.k3ExamReplayUI!.review!.List;
+        var view = list.list!;
+        var scroll = view.Owner.GetBehaviour<UiScrollView>()!;
+        scroll.VerticalNormalizedPosition = scrolled;
+        for (int i = 0; i < 2; i++)
+        {
+            loop.RunFrame(0.02);
+            UiCanvas.Root(loop.Scene).UpdateLayout();
+        }
+        int n = view.ItemCount;
+        var live = Enumerable.Range(0, n).Where(i => view.GetItem(i).Owner.ActiveSelf).ToList();
+        Assert.True(live.Count >= 6, $"{live.Count} rows live");
+        Assert.Equal(Enumerable.Range(live[0], live.Count), live);
+        Assert.All(Enumerable.Range(0, n), i => Assert.Equal(live.Contains(i), view.GetItem(i).Owner.GetBehaviour<UiImage>()!.Enabled));
+
+        var window = OnScreen("window", scroll.Rect);
+        var boxes = live.Select(i => OnScreen("row " + i, view.GetItem(i))).ToList();
+        foreach (var b in boxes) Assert.True(b.Inside(window), $"{b} is cut by the window {window}");
+        float pitch = ReviewList.RowPitch * UiCanvas.Root(loop.Scene).Scale;
+        for (int i = 1; i < boxes.Count; i++) Assert.Equal(boxes[i - 1].Y - pitch, boxes[i].Y, 0.01f);
+        // The row before the first and the one after the last would be cut: no whole row is left out.
+        Assert.False((boxes[0] with { Y = boxes[0].Y + pitch }).Inside(window), "a whole row above the first is left out");
+        Assert.False((boxes[^1] with { Y = boxes[^1].Y - pitch }).Inside(window), "a whole row below the last is left out");
+        if (scrolled == 1) Assert.Equal(0, live[0]);
+        if (scrolled == 0) Assert.Equal(n - 1, live[^1]);
+        Assert.Equal(n * ReviewList.RowPitch - ReviewList.RowSpacing, view.Content!.Rect.Size.Y, 0.01f);
     }
 }

@@ -148,6 +148,23 @@ public sealed class ReviewPanelsTests
     }
 
     [Fact]
+    public void The_list_filled_again_and_hidden_at_once_holds_only_its_rows_at_full_height()
+    {
+        using var r = new ReviewFixture();
+        var list = r.Review.List;
+        list.Toggle();
+        r.Frame();
+        list.Show(r.Replay.timeline!);
+        list.Toggle();
+        for (int i = 0; i < 20; i++) r.Frame();
+        list.Toggle();
+        for (int i = 0; i < 3; i++) r.Frame();
+        var rows = list.list!.Content!.Owner.Children.Where(c => !c.IsDestroyed).ToList();
+        Assert.Equal(list.Rows.Count, rows.Count);
+        Assert.All(rows, row => Assert.Equal((ReviewList.RowHeight, Vector2.One), (row.GetBehaviour<UiRect>()!.Size.Y, row.GetBehaviour<UiRect>()!.Scale)));
+    }
+
+    [Fact]
     public void The_keys_step_seek_loop_change_the_rate_and_show_the_panels()
     {
         using var r = new ReviewFixture();

@@ -45,6 +45,19 @@ public class TraceDecodeJsonTests
     }
 
     [Theory]
+    [InlineData(@"\u0022\u005c\u0001", "\"\\\u0001", @"\""\\\u0001")]     // quote, backslash, a control: escaped
+    [InlineData(@"\u95ef\u2028", "闯\u2028", @"闯\u2028")]                    // a letter kept, a line separator escaped
+    [InlineData(@"\ud800\u0041", "\uFFFDA", @"\uFFFDA")]                     // half a pair: the replacement character
+    [InlineData(@"\ud83d\ude97", "\ud83d\ude97", @"\uD83D\uDE97")]           // a whole pair
+    public void Texts_are_json_strings_of_what_the_escapes_say(string escaped, string text, string written)
+    {
+        var json = TraceDecodeJson.Decode(Typical + "@2" + escaped);
+
+        Assert.Equal(text, JsonDocument.Parse(json).RootElement.GetProperty("events")[0].GetProperty("koufen").GetString());
+        Assert.Contains($"\"koufen\":\"{written}\"", json);
+    }
+
+    [Theory]
     [InlineData("00000064000000C8005A0000000005", "dangWei", 100)]
     [InlineData("xyz", "not a hex digit", 0)]
     [InlineData("@5abc", "final score", 0)]
@@ -88,8 +101,8 @@ public class TraceDecodeJsonTests
     [InlineData("")]
     public void Each_record_decodes_alone_whatever_came_before(string text)
     {
-        using var fresh = new TraceDecodeJson();
-        using var reused = new TraceDecodeJson();
+        var fresh = new TraceDecodeJson();
+        var reused = new TraceDecodeJson();
         WriteWith(reused, EveryFieldSet);
 
         Assert.Equal(WriteWith(fresh, text), WriteWith(reused, text));

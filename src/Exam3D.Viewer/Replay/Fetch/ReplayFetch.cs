@@ -17,7 +17,7 @@ public sealed partial class ReplayFetch(ExamReplay replay)
     /// <summary>Starts a replay: "subject,scoreId,userCode,a,b,c" (at least six fields; the last three are not read).</summary>
     public void InitDatas(string message)
     {
-        replay.switchCamView?.onSwitchToBackView();
+        replay.ShowFirstView();
         replay.examReplayUI?.SetActive(true);
 
         var fields = (message ?? "").Split(',');
