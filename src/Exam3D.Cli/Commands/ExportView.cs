@@ -4,7 +4,6 @@ using Exam3D.Engine.Input;
 using Exam3D.Engine.Loop;
 using Exam3D.Engine.Storage;
 using Exam3D.Raylib.Video;
-using Exam3D.Viewer.Camera;
 using Exam3D.Viewer.Capture;
 using Exam3D.Viewer.Replay;
 using Exam3D.Viewer.Review.Notes;
@@ -38,20 +37,14 @@ sealed class ExportView : IDisposable
             Audio = Announcements.Output,
             // Frame k shows exam time k ÷ fps: the view's clock is the export's, advanced frame by frame.
             FixedClock = new ManualWallClock(),
-            FirstView = FirstView(job.View),
+            FirstView = VideoExport.FirstView(job.View),
             // The frame rate read-out measures the machine, not the exam: it has no place in the video.
             ShowsFrameRate = false,
         }, settings, exam);
         Offscreen = app.Offscreen!;
         // A video has no pointer: nothing in it is hovered, wherever the panels are.
         InputState.Of(app.Loop.Scene).Inject(new InputFrame { PointerPosition = new System.Numerics.Vector2(-1e6f, -1e6f) });
-        // The video's own overlay, made for those who watch it; each deduction stays while it is spoken.
-        Overlay = ExportOverlay.Apply(Replay, () => Announcements.ExamMs ?? 0);
-        Replay.HoldsDeductionWhileSpoken = true;
-        // The video never loses the car behind a tree or a building.
-        var sight = app.Loop.Scene.CreateObject("CarInSight").AddBehaviour<CarInSight>();
-        sight.Camera = app.Parts.Rig.MainCamera;
-        sight.Car = () => Replay.carTransform;
+        Overlay = VideoExport.Compose(app, Announcements);
     }
 
     public AnnouncementTrack Announcements { get; }
@@ -150,16 +143,6 @@ sealed class ExportView : IDisposable
         if (!Replay.PlayRecording(recorded, archives.Venue, archives.Car))
             throw new InvalidOperationException("the recorded venue or car could not be loaded");
     }
-
-    /// <summary>The preset view of <c>--view</c>; the back view unless another is named.</summary>
-    static PresetView FirstView(string? view) => view switch
-    {
-        "front" => PresetView.Front,
-        "leftfront" => PresetView.LeftFront,
-        "rightfront" => PresetView.RightFront,
-        "top" => PresetView.Top,
-        _ => PresetView.Back,
-    };
 
     public void Dispose() => app.Dispose();
 }

@@ -1,4 +1,6 @@
+using Exam3D.Cli.View;
 using Exam3D.Engine.Storage;
+using Exam3D.Viewer.Camera;
 using Exam3D.Viewer.Capture;
 
 namespace Exam3D.Cli.Commands;
@@ -55,4 +57,27 @@ public sealed class VideoExport(VideoJob job, AppSettings settings, ExamSettings
         Console.WriteLine($"duration {TimeSpan.FromSeconds(seconds):hh\\:mm\\:ss\\.fff} ({outcome.Frames} frames at {job.Fps} fps, {job.Size.Width}x{job.Size.Height})");
         return 0;
     }
+
+    /// <summary>What a video adds to the view it is drawn from: its own overlay, made for those who watch it,
+    /// each deduction held while it is spoken, and the car never lost behind a tree or a building.</summary>
+    public static ExportOverlay Compose(ViewerApp app, AnnouncementTrack announcements)
+    {
+        ArgumentNullException.ThrowIfNull(app);
+        var overlay = ExportOverlay.Apply(app.Parts.Replay, () => announcements.ExamMs ?? 0);
+        app.Parts.Replay.HoldsDeductionWhileSpoken = true;
+        var sight = app.Loop.Scene.CreateObject("CarInSight").AddBehaviour<CarInSight>();
+        sight.Camera = app.Parts.Rig.MainCamera;
+        sight.Car = () => app.Parts.Replay.carTransform;
+        return overlay;
+    }
+
+    /// <summary>The preset view of <c>--view</c>; the back view unless another is named.</summary>
+    public static PresetView FirstView(string? view) => view switch
+    {
+        "front" => PresetView.Front,
+        "leftfront" => PresetView.LeftFront,
+        "rightfront" => PresetView.RightFront,
+        "top" => PresetView.Top,
+        _ => PresetView.Back,
+    };
 }
