@@ -126,6 +126,7 @@ public static class ExportCommand
             Verbose = r.GetValue(CliLog.VerboseOption),
         }, CliSettings.Current, CliSettings.Exam)));
         export.Subcommands.Add(video);
+        export.Subcommands.Add(SheetCommand.Build());
         return export;
     }
 

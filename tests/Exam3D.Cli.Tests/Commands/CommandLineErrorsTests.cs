@@ -47,6 +47,8 @@ public sealed class CommandLineErrorsTests
     [InlineData("trace monitor --cars x", "exam3d: --cars takes a whole number, not \"x\" (see: exam3d trace monitor --help)")]
     [InlineData("frobnicate", "exam3d: no command \"frobnicate\"; the commands are view, demo, host, trace, pack, inspect, content, services, export, replay, check, compare, notes (see: exam3d --help)")]
     [InlineData("host frobnicate", "exam3d: no command \"frobnicate\"; the commands are send, stream, screenshots (see: exam3d host --help)")]
+    [InlineData("export frobnicate", "exam3d: no command \"frobnicate\"; the commands are video, sheet (see: exam3d export --help)")]
+    [InlineData("export sheet --exam 20,K2-1,1,0,0,0 --out sheet.doc", "exam3d: --out must name a .pdf or a .png file (see: exam3d export sheet --help)")]
     public void The_line_says_what_was_wrong_in_our_words(string commandLine, string expected)
     {
         var error = new StringWriter();
