@@ -21,14 +21,11 @@ public sealed record ViewerSceneParts(
 /// toggles, the frame-rate text, the communicators the host addresses, and the scene root last, which tells the
 /// host the view is up. Views are made through <see cref="ViewBuilder"/>, which sets the services first.
 /// </summary>
-public static class ViewerScene
+internal static class ViewerScene
 {
     /// <summary>The frames a second a view asks the main loop for, until the host's <c>Diagnostics FrameRate</c>
     /// or a video export says otherwise.</summary>
     public const int FrameRate = 144;
-
-    /// <summary>The scene alone, on services set by hand: kept while callers move to <see cref="ViewBuilder"/>.</summary>
-    public static ViewerSceneParts Build(Scene scene) => Compose(scene);
 
     internal static ViewerSceneParts Compose(Scene scene)
     {
