@@ -71,13 +71,7 @@ public sealed class VideoExport(VideoJob job, AppSettings settings, ExamSettings
         };
         using var app = ViewerApp.Create(options, settings, exam);
         var offscreen = app.Offscreen!;
-        // The video's own overlay, made for those who watch it; each deduction stays while it is spoken.
-        var overlay = ExportOverlay.Apply(app.Parts.Replay, () => announcements.ExamMs ?? 0);
-        app.Parts.Replay.HoldsDeductionWhileSpoken = true;
-        // The video never loses the car behind a tree or a building.
-        var sight = app.Loop.Scene.CreateObject("CarInSight").AddBehaviour<CarInSight>();
-        sight.Camera = app.Parts.Rig.MainCamera;
-        sight.Car = () => app.Parts.Replay.carTransform;
+        var overlay = Compose(app, announcements);
         var run = new ExamVideoRun(app.Loop, app.Parts.Replay, offscreen, job.Fps, announcements)
         {
             FromMs = job.FromMs,
@@ -140,8 +134,20 @@ public sealed class VideoExport(VideoJob job, AppSettings settings, ExamSettings
             throw new InvalidOperationException("the recorded venue or car could not be loaded");
     }
 
+    /// <summary>What a video adds to the view it is drawn from: its own overlay, made for those who watch it,
+    /// each deduction held while it is spoken, and the car never lost behind a tree or a building.</summary>
+    public static ExportOverlay Compose(ViewerApp app, AnnouncementTrack announcements)
+    {
+        var overlay = ExportOverlay.Apply(app.Parts.Replay, () => announcements.ExamMs ?? 0);
+        app.Parts.Replay.HoldsDeductionWhileSpoken = true;
+        var sight = app.Loop.Scene.CreateObject("CarInSight").AddBehaviour<CarInSight>();
+        sight.Camera = app.Parts.Rig.MainCamera;
+        sight.Car = () => app.Parts.Replay.carTransform;
+        return overlay;
+    }
+
     /// <summary>The preset view of <c>--view</c>; the back view unless another is named.</summary>
-    static PresetView FirstView(string? view) => view switch
+    public static PresetView FirstView(string? view) => view switch
     {
         "front" => PresetView.Front,
         "leftfront" => PresetView.LeftFront,

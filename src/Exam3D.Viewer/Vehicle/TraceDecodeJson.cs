@@ -23,6 +23,23 @@ public sealed class TraceDecodeJson
 {
     static readonly JavaScriptEncoder TextEncoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping;
 
+    static readonly byte[][] SignalTextsA = FlagTexts("farLight", "nearLight", "door", "laba", "areaLight", "fogLight", "emgLight");
+    static readonly byte[][] SignalTextsB = FlagTexts("leftLight", "rightLight", "footLock", "lihe", "handLock", "safeTie", "daoDang", "xihuo");
+
+    /// <summary>For every combination of the flags (bit i = flag i), their part of a line: ,"name":true|false each.</summary>
+    static byte[][] FlagTexts(params string[] names)
+    {
+        var texts = new byte[1 << names.Length][];
+        var text = new StringBuilder();
+        for (int bits = 0; bits < texts.Length; bits++)
+        {
+            text.Clear();
+            for (int i = 0; i < names.Length; i++) text.Append(",\"").Append(names[i]).Append("\":").Append((bits >> i & 1) != 0 ? "true" : "false");
+            texts[bits] = Encoding.UTF8.GetBytes(text.ToString());
+        }
+        return texts;
+    }
+
     enum Kind { StartAudio, Koufen, HuicheDistance, ParkCarDistance, KeepLineDistance, Action, Zhongfen }
 
     readonly record struct Event(Kind Kind, string? Text, int A, double B);
@@ -76,21 +93,11 @@ public sealed class TraceDecodeJson
         w.Number(",\"y\":"u8, r.y);
         w.Number(",\"carAngle\":"u8, r.carAngle);
         w.Number(",\"fxpAngle\":"u8, r.fxpAngle);
-        w.Boolean(",\"farLight\":"u8, r.farLight);
-        w.Boolean(",\"nearLight\":"u8, r.nearLight);
-        w.Boolean(",\"door\":"u8, r.door);
-        w.Boolean(",\"laba\":"u8, r.laba);
-        w.Boolean(",\"areaLight\":"u8, r.areaLight);
-        w.Boolean(",\"fogLight\":"u8, r.fogLight);
-        w.Boolean(",\"emgLight\":"u8, r.emgLight);
-        w.Boolean(",\"leftLight\":"u8, r.leftLight);
-        w.Boolean(",\"rightLight\":"u8, r.rightLight);
-        w.Boolean(",\"footLock\":"u8, r.footLock);
-        w.Boolean(",\"lihe\":"u8, r.lihe);
-        w.Boolean(",\"handLock\":"u8, r.handLock);
-        w.Boolean(",\"safeTie\":"u8, r.safeTie);
-        w.Boolean(",\"daoDang\":"u8, r.daoDang);
-        w.Boolean(",\"xihuo\":"u8, r.xihuo);
+        // The flags as their two signal bytes carry them, each byte's names and values one prepared text.
+        w.Raw(SignalTextsA[(r.farLight ? 1 : 0) | (r.nearLight ? 2 : 0) | (r.door ? 4 : 0) | (r.laba ? 8 : 0)
+            | (r.areaLight ? 16 : 0) | (r.fogLight ? 32 : 0) | (r.emgLight ? 64 : 0)]);
+        w.Raw(SignalTextsB[(r.leftLight ? 1 : 0) | (r.rightLight ? 2 : 0) | (r.footLock ? 4 : 0) | (r.lihe ? 8 : 0)
+            | (r.handLock ? 16 : 0) | (r.safeTie ? 32 : 0) | (r.daoDang ? 64 : 0) | (r.xihuo ? 128 : 0)]);
         w.Number(",\"carSpeed\":"u8, r.carSpeed);
         w.Number(",\"dangWei\":"u8, r.dangWei);
         w.Number(",\"engieSpeed\":"u8, r.engieSpeed);
@@ -178,12 +185,6 @@ public sealed class TraceDecodeJson
             name.CopyTo(room);
             value.TryFormat(room[name.Length..], out int n, default, CultureInfo.InvariantCulture);
             at += name.Length + n;
-        }
-
-        public void Boolean(ReadOnlySpan<byte> name, bool value)
-        {
-            Raw(name);
-            Raw(value ? "true"u8 : "false"u8);
         }
 
         /// <summary>The name, then the text as a JSON string, or null.</summary>

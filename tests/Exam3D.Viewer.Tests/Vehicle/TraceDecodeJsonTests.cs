@@ -25,6 +25,21 @@ public class TraceDecodeJsonTests
         Assert.DoesNotContain('\n', json);
     }
 
+    static readonly string[] FlagsA = ["farLight", "nearLight", "door", "laba", "areaLight", "fogLight", "emgLight"];
+    static readonly string[] FlagsB = ["leftLight", "rightLight", "footLock", "lihe", "handLock", "safeTie", "daoDang", "xihuo"];
+
+    [Theory]
+    [InlineData(0), InlineData(1), InlineData(2), InlineData(3), InlineData(4), InlineData(5), InlineData(6), InlineData(7)]
+    public void Each_signal_bit_shows_as_its_own_flag_in_the_record_order(int bit)
+    {
+        var o = Decode(Body(1, 2, signalA: (byte)(1 << bit), signalB: (byte)(1 << bit)));
+
+        var on = o.EnumerateObject().Where(p => p.Value.ValueKind == JsonValueKind.True).Select(p => p.Name);
+        Assert.Equal(bit < FlagsA.Length ? [FlagsA[bit], FlagsB[bit]] : [FlagsB[bit]], on);
+        Assert.Equal(["x", "y", "carAngle", "fxpAngle", .. FlagsA, .. FlagsB, "carSpeed", "dangWei", "engieSpeed", "events", "error"],
+            o.EnumerateObject().Select(p => p.Name));
+    }
+
     [Fact]
     public void Events_come_in_the_order_raised_with_their_parameters()
     {
