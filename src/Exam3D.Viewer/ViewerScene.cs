@@ -21,11 +21,16 @@ public sealed record ViewerSceneParts(
 /// toggles, the frame-rate text, the communicators the host addresses, and the scene root last, which tells the
 /// host the view is up. Views are made through <see cref="ViewBuilder"/>, which sets the services first.
 /// </summary>
-internal static class ViewerScene
+public static class ViewerScene
 {
     /// <summary>The frames a second a view asks the main loop for, until the host's <c>Diagnostics FrameRate</c>
     /// or a video export says otherwise.</summary>
     public const int FrameRate = 144;
+
+    /// <summary>Gone: a view is made with its services by <see cref="ViewBuilder.Build"/>. Kept as a compile-time
+    /// signpost for branches begun before the builder; remove once none is left.</summary>
+    [Obsolete("a view is made by ViewBuilder.Build(loop, options); a test's by TestViews.Build(loop, host, screen)", error: true)]
+    public static ViewerSceneParts Build(Scene scene) => throw new NotSupportedException("make views with ViewBuilder.Build");
 
     internal static ViewerSceneParts Compose(Scene scene)
     {
