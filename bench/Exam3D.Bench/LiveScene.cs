@@ -27,12 +27,10 @@ public sealed class LiveScene : IDisposable
         Backend = new RaylibBackend(width, height, "Exam3D benchmark");
         Loop = new MainLoop(backend: Backend);
         var scene = Loop.Scene;
-        scene.SetService<IHostActivity>(new RecordingHostActivity());
-        scene.SetService<IScreen>(Backend.Screen);
         painter = new RaylibUiPainter(null, Backend.Renderer.Textures);
         painter.UseMetricsIn(scene);
         Backend.OverlayPainters.Add(painter.Paint);
-        Parts = ViewerScene.Build(scene);
+        Parts = BenchViews.Build(Loop, Backend.Screen, Path.Combine(dir, "data"));
         scene.Clock.TargetFrameRate = 0;
         Parts.Live.LoadVenue(Path.Combine(dir, "venues", K2Venue.ModelName + ".cd") + ",-100000,100000,-100000,100000");
         Parts.Live.InitDatas("$H" + JsonSerializer.Serialize(new { subject = 20, carPath = Path.Combine(dir, "cars", SantanaCar.ModelName + ".cm") }));

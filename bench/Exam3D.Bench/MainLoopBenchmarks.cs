@@ -31,10 +31,7 @@ public class MainLoopBenchmarks
     public void Setup()
     {
         loop = new MainLoop();
-        loop.Scene.SetService<IHostActivity>(new RecordingHostActivity());
-        loop.Scene.SetService<IScreen>(new HeadlessScreen());
-        PhysicsWorld.Attach(loop);
-        parts = ViewerScene.Build(loop.Scene);
+        parts = BenchViews.Build(loop, new HeadlessScreen(), physics: true);
         var ground = loop.Scene.Find("Ground")!;
         var box = ground.AddBehaviour<BoxCollider>();
         box.Size = new System.Numerics.Vector3(2000, 0.1f, 2000);

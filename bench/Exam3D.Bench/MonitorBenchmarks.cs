@@ -45,11 +45,7 @@ public class MonitorBenchmarks
 
         loop = new MainLoop();
         var scene = loop.Scene;
-        scene.SetService<IHostActivity>(new RecordingHostActivity());
-        scene.SetService<IScreen>(new HeadlessScreen());
-        scene.SetService(InputState.Of(scene));
-        PhysicsWorld.Attach(loop);
-        var parts = ViewerScene.Build(scene);
+        var parts = BenchViews.Build(loop, new HeadlessScreen(), physics: true);
         monitor = parts.Monitor;
         parts.Root.SetMode("2");
         var (minX, maxX, minY, maxY) = K2Venue.BoundsCm;

@@ -34,13 +34,9 @@ public static class MonitorFpsRun
             using var painter = new RaylibUiPainter(null, backend.Renderer.Textures);
             var loop = new MainLoop(backend: backend);
             var scene = loop.Scene;
-            scene.SetService<IHostActivity>(new RecordingHostActivity());
-            scene.SetService<IScreen>(backend.Screen);
-            scene.SetService(InputState.Of(scene));
             painter.UseMetricsIn(scene);
             backend.OverlayPainters.Add(painter.Paint);
-            PhysicsWorld.Attach(loop);
-            var parts = ViewerScene.Build(scene);
+            var parts = BenchViews.Build(loop, backend.Screen, physics: true);
             var monitor = parts.Monitor;
             parts.Root.SetMode("2");
             var (minX, maxX, minY, maxY) = K2Venue.BoundsCm;

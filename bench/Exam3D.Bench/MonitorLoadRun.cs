@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Exam3D.Content;
 using Exam3D.Engine.Assets;
 using Exam3D.Engine.Loop;
+using Exam3D.Engine.Rendering;
 using Exam3D.Viewer;
 using Exam3D.Viewer.Host;
 
@@ -49,7 +50,7 @@ public static class MonitorLoadRun
     static double LoadCar(string archive, string model)
     {
         var loop = new MainLoop();
-        var parts = ViewerScene.Build(loop.Scene);
+        var parts = BenchViews.Build(loop, new HeadlessScreen());
         loop.Commands.Post("DefaultScene", "SetMode", "2");
         loop.RunFrame(1 / 60.0);
         loop.Commands.Post("MonitorComunicator", "LoadCar", archive + "," + model);

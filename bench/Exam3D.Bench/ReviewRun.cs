@@ -46,12 +46,7 @@ public static class ReviewRun
     internal static (MainLoop Loop, ViewerSceneParts Parts) View(IFrameBackend backend, IScreen screen, string dataDir)
     {
         var loop = new MainLoop { Backend = backend };
-        var scene = loop.Scene;
-        scene.SetService(AppSettings.Default);
-        scene.SetService(new AppDataDirectory(dataDir));
-        scene.SetService(InputState.Of(scene));
-        scene.SetService(screen);
-        var parts = ViewerScene.Build(scene);
+        var parts = BenchViews.Build(loop, screen, dataDir);
         loop.RunFrame(0.02);
         return (loop, parts);
     }

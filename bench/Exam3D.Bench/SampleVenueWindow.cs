@@ -26,9 +26,7 @@ public sealed class SampleVenueWindow : IDisposable
     {
         backend = new RaylibBackend(width, height, title);
         loop = new MainLoop(backend: backend);
-        Scene.SetService<IHostActivity>(new RecordingHostActivity());
-        Scene.SetService<IScreen>(backend.Screen);
-        Parts = ViewerScene.Build(Scene);
+        Parts = BenchViews.Build(loop, backend.Screen);
         // Unpaced, after the view's own request of its frame rate.
         Scene.Clock.TargetFrameRate = 0;
         var models = SampleContent.BuildModels();

@@ -44,6 +44,15 @@ public sealed class ContentNode(string name)
         return this;
     }
 
+    /// <summary>One child per piece, named <paramref name="prefix"/>000, 001, …: scenery kept apart, so that the
+    /// tree standing before the camera can be faded on its own.</summary>
+    public ContentNode WithPieces(string prefix, IEnumerable<MeshData> pieces)
+    {
+        int i = 0;
+        foreach (var piece in pieces) Child(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{prefix}{i++:D3}")).With(piece);
+        return this;
+    }
+
     public ContentNode Component(JsonObject component)
     {
         Components.Add(component);

@@ -62,9 +62,9 @@ public static class K2Venue
         root.Child("Grass").With(Grass());
         root.Child("Ramp").With(Ramp()).Component(ContentNode.MeshCollider());
         root.Child("Markings").With(Markings());
-        root.Child("ExamBuilding").With(Buildings());
-        root.Child("LightPoles").With(Poles());
-        root.Child("Trees").With(Trees());
+        root.Child("ExamBuilding").WithPieces("Building", Buildings());
+        root.Child("LightPoles").WithPieces("LightPole", Poles());
+        root.Child("Trees").WithPieces("Tree", Trees());
         root.Child("Fence").With(FenceMesh());
 
         // Slope triggers: volumes over the two ramps and over the flat top, reaching well above the surface.
@@ -174,50 +174,52 @@ public static class K2Venue
         return m;
     }
 
-    static MeshData Buildings()
+    static List<MeshData> Buildings()
     {
-        var m = new MeshData();
+        var pieces = new List<MeshData>();
         // Exam hall on the island, and the control tower beside it with a glass cab.
-        Scenery.Building(m, new(-14, 45), new(30, 12), 8, new Vector4(0.86f, 0.82f, 0.72f, 1));
+        Scenery.Building(Scenery.Piece(pieces), new(-14, 45), new(30, 12), 8, new Vector4(0.86f, 0.82f, 0.72f, 1));
+        var m = Scenery.Piece(pieces);
         Scenery.Building(m, new(8, 45), new(6, 6), 16, new Vector4(0.80f, 0.80f, 0.82f, 1));
         m.Box(new Vector3(8, 17.5f, 45), new Vector3(8, 3, 8), Scenery.Glass);
         m.Box(new Vector3(8, 19.2f, 45), new Vector3(9, 0.4f, 9), new Vector4(0.7f, 0.7f, 0.72f, 1));
         m.Box(new Vector3(8, 20.4f, 45), new Vector3(0.1f, 2, 0.1f), Scenery.Metal);
         // A shelter for waiting candidates by the start.
+        m = Scenery.Piece(pieces);
         m.Box(new Vector3(-70, 2.6f, 6), new Vector3(6, 0.2f, 4), new Vector4(0.25f, 0.45f, 0.70f, 1));
         foreach (var (x, z) in new[] { (-72.8f, 4.2f), (-67.2f, 4.2f), (-72.8f, 7.8f), (-67.2f, 7.8f) })
             m.Box(new Vector3(x, 1.25f, z), new Vector3(0.1f, 2.5f, 0.1f), Scenery.Metal);
+        return pieces;
+    }
+
+    static List<MeshData> Poles()
+    {
+        var m = new List<MeshData>();
+        for (float z = 10; z <= 90; z += 20) Scenery.LightPole(Scenery.Piece(m), new(WestX - HalfRoad - 1.2f, z), 90);
+        for (float z = 10; z <= 90; z += 20) Scenery.LightPole(Scenery.Piece(m), new(EastX + HalfEast + 1.2f, z), -90);
+        for (float x = -40; x <= 50; x += 30) Scenery.LightPole(Scenery.Piece(m), new(x, SouthZ - HalfRoad - 1.2f), 0);
+        for (float x = -40; x <= 50; x += 30) Scenery.LightPole(Scenery.Piece(m), new(x, NorthZ + HalfRoad + BendAmplitude + 1.5f), 180);
         return m;
     }
 
-    static MeshData Poles()
+    static List<MeshData> Trees()
     {
-        var m = new MeshData();
-        for (float z = 10; z <= 90; z += 20) Scenery.LightPole(m, new(WestX - HalfRoad - 1.2f, z), 90);
-        for (float z = 10; z <= 90; z += 20) Scenery.LightPole(m, new(EastX + HalfEast + 1.2f, z), -90);
-        for (float x = -40; x <= 50; x += 30) Scenery.LightPole(m, new(x, SouthZ - HalfRoad - 1.2f), 0);
-        for (float x = -40; x <= 50; x += 30) Scenery.LightPole(m, new(x, NorthZ + HalfRoad + BendAmplitude + 1.5f), 180);
-        return m;
-    }
-
-    static MeshData Trees()
-    {
-        var m = new MeshData();
+        var m = new List<MeshData>();
         var rng = new Random(7);
         // Rows along the fence outside the apron.
         for (float x = MinX + 2; x <= MaxX - 2; x += 8)
         {
-            Scenery.Tree(m, new(x + rng.NextSingle(), MinZ - 6 - rng.NextSingle() * 2), 6 + rng.NextSingle() * 3);
-            Scenery.Tree(m, new(x + rng.NextSingle(), MaxZ + 6 + rng.NextSingle() * 2), 6 + rng.NextSingle() * 3);
+            Scenery.Tree(Scenery.Piece(m), new(x + rng.NextSingle(), MinZ - 6 - rng.NextSingle() * 2), 6 + rng.NextSingle() * 3);
+            Scenery.Tree(Scenery.Piece(m), new(x + rng.NextSingle(), MaxZ + 6 + rng.NextSingle() * 2), 6 + rng.NextSingle() * 3);
         }
         for (float z = MinZ + 4; z <= MaxZ - 4; z += 8)
         {
-            Scenery.Tree(m, new(MinX - 6 - rng.NextSingle() * 2, z + rng.NextSingle()), 6 + rng.NextSingle() * 3);
-            Scenery.Tree(m, new(MaxX + 6 + rng.NextSingle() * 2, z + rng.NextSingle()), 6 + rng.NextSingle() * 3);
+            Scenery.Tree(Scenery.Piece(m), new(MinX - 6 - rng.NextSingle() * 2, z + rng.NextSingle()), 6 + rng.NextSingle() * 3);
+            Scenery.Tree(Scenery.Piece(m), new(MaxX + 6 + rng.NextSingle() * 2, z + rng.NextSingle()), 6 + rng.NextSingle() * 3);
         }
         // A few on the island, clear of the buildings.
         foreach (var (x, z) in new[] { (-45f, 15f), (-35f, 20f), (-45f, 75f), (-30f, 72f), (25f, 15f), (40f, 20f), (30f, 70f), (45f, 65f), (50f, 40f), (-50f, 45f) })
-            Scenery.Tree(m, new(x, z), 5 + rng.NextSingle() * 2);
+            Scenery.Tree(Scenery.Piece(m), new(x, z), 5 + rng.NextSingle() * 2);
         return m;
     }
 

@@ -42,12 +42,12 @@ public static class K3Road
 
         root.Child("Pavements").With(Pavements());
         root.Child("Markings").With(Markings());
-        root.Child("Trees").With(Trees());
-        root.Child("Buildings").With(Buildings());
-        var poles = new MeshData();
+        root.Child("Trees").WithPieces("Tree", Trees());
+        root.Child("Buildings").WithPieces("Building", Buildings());
+        var poles = new List<MeshData>();
         for (float z = 10; z < MainZ1; z += 40)
-            if (MathF.Abs(z - CrossZ) > 15) Scenery.LightPole(poles, new(HalfRoad + 0.8f, z), -90);
-        root.Child("LightPoles").With(poles);
+            if (MathF.Abs(z - CrossZ) > 15) Scenery.LightPole(Scenery.Piece(poles), new(HalfRoad + 0.8f, z), -90);
+        root.Child("LightPoles").WithPieces("LightPole", poles);
         return root;
     }
 
@@ -137,29 +137,29 @@ public static class K3Road
         return m;
     }
 
-    static MeshData Trees()
+    static List<MeshData> Trees()
     {
-        var m = new MeshData();
+        var m = new List<MeshData>();
         var rng = new Random(11);
         float off = HalfRoad + PavementWidth - 1;
         for (float z = MainZ0 + 5; z < MainZ1; z += 12)
         {
             if (MathF.Abs(z - CrossZ) < HalfRoad + Flare + 3) continue;
-            Scenery.Tree(m, new(-off, z), 6 + rng.NextSingle() * 2);
-            Scenery.Tree(m, new(off, z + 6), 6 + rng.NextSingle() * 2);
+            Scenery.Tree(Scenery.Piece(m), new(-off, z), 6 + rng.NextSingle() * 2);
+            Scenery.Tree(Scenery.Piece(m), new(off, z + 6), 6 + rng.NextSingle() * 2);
         }
         for (float x = CrossX0 + 5; x < CrossX1; x += 12)
         {
             if (MathF.Abs(x) < HalfRoad + Flare + 3) continue;
-            Scenery.Tree(m, new(x, CrossZ - off), 6 + rng.NextSingle() * 2);
-            Scenery.Tree(m, new(x + 6, CrossZ + off), 6 + rng.NextSingle() * 2);
+            Scenery.Tree(Scenery.Piece(m), new(x, CrossZ - off), 6 + rng.NextSingle() * 2);
+            Scenery.Tree(Scenery.Piece(m), new(x + 6, CrossZ + off), 6 + rng.NextSingle() * 2);
         }
         return m;
     }
 
-    static MeshData Buildings()
+    static List<MeshData> Buildings()
     {
-        var m = new MeshData();
+        var m = new List<MeshData>();
         var rng = new Random(5);
         Vector4[] walls =
         [
@@ -173,7 +173,7 @@ public static class K3Road
             foreach (int s in new[] { -1, 1 })
             {
                 float depth = 12 + rng.NextSingle() * 6, width = 16 + rng.NextSingle() * 6, h = 6 + rng.Next(6) * 3.2f;
-                Scenery.Building(m, new(s * (setback + depth / 2), z), new(depth, width), h, walls[rng.Next(walls.Length)]);
+                Scenery.Building(Scenery.Piece(m), new(s * (setback + depth / 2), z), new(depth, width), h, walls[rng.Next(walls.Length)]);
             }
         }
         for (float x = CrossX0 + 15; x < CrossX1 - 10; x += 30)
@@ -182,7 +182,7 @@ public static class K3Road
             foreach (int s in new[] { -1, 1 })
             {
                 float depth = 12 + rng.NextSingle() * 6, width = 18 + rng.NextSingle() * 6, h = 6 + rng.Next(5) * 3.2f;
-                Scenery.Building(m, new(x, CrossZ + s * (setback + depth / 2)), new(width, depth), h, walls[rng.Next(walls.Length)]);
+                Scenery.Building(Scenery.Piece(m), new(x, CrossZ + s * (setback + depth / 2)), new(width, depth), h, walls[rng.Next(walls.Length)]);
             }
         }
         return m;

@@ -18,6 +18,14 @@ public static class Scenery
     public static readonly Vector4 LeavesLight = new(0.24f, 0.48f, 0.18f, 1);
     public static readonly Vector4 Glass = new(0.16f, 0.24f, 0.32f, 1);
 
+    /// <summary>A new piece of scenery, added to <paramref name="pieces"/>: one tree, one pole, one building.</summary>
+    public static MeshData Piece(List<MeshData> pieces)
+    {
+        var m = new MeshData();
+        pieces.Add(m);
+        return m;
+    }
+
     /// <summary>A conifer-like tree about <paramref name="height"/> metres tall.</summary>
     public static void Tree(MeshData m, Vector2 at, float height)
     {

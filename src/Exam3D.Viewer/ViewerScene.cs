@@ -27,8 +27,10 @@ public static class ViewerScene
     /// or a video export says otherwise.</summary>
     public const int FrameRate = 144;
 
-    /// <summary>The scene alone, on services set by hand: kept while callers move to <see cref="ViewBuilder"/>.</summary>
-    public static ViewerSceneParts Build(Scene scene) => Compose(scene);
+    /// <summary>Gone: a view is made with its services by <see cref="ViewBuilder.Build"/>. Kept as a compile-time
+    /// signpost for branches begun before the builder; remove once none is left.</summary>
+    [Obsolete("a view is made by ViewBuilder.Build(loop, options); a test's by TestViews.Build(loop, host, screen)", error: true)]
+    public static ViewerSceneParts Build(Scene scene) => throw new NotSupportedException("make views with ViewBuilder.Build");
 
     internal static ViewerSceneParts Compose(Scene scene)
     {
@@ -100,13 +102,14 @@ public static class ViewerScene
         reviewKeys.replay = replay;
         reviewKeys.controls = panels.K3.review;
         reviewKeys.path = DrivenPath.Create(scene, replay);
-        // S: the picture on screen without the player's panels and buttons, and the command that reopens it.
+        // S and "分享": the picture on screen without the player's panels and buttons, and the command that reopens it.
         var share = replay.Owner.AddBehaviour<Capture.MomentShot>();
         share.Replay = replay;
         share.Controls.Add(panels.Root);
         share.Controls.Add(toggles.Owner);
         share.Controls.Add(fps.Owner);
         reviewKeys.share = share;
+        panels.K3.review?.ShareButton.OnClick.AddListener(_ => share.Request());
         ReviewCamera(scene, rig, replay, panels, reviewKeys);
         monitor.mainCamTransform = rig.Root;
         var keys = scene.CreateObject("KeyboardShortcuts").AddBehaviour<KeyboardShortcuts>();

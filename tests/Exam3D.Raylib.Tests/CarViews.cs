@@ -28,9 +28,7 @@ sealed class CarViews
     {
         this.backend = backend;
         Loop = new MainLoop(backend: backend);
-        Loop.Scene.SetService<IHostActivity>(new RecordingHostActivity());
-        Loop.Scene.SetService<IScreen>(backend.Screen);
-        Parts = ViewerScene.Build(Loop.Scene);
+        Parts = TestViews.Build(Loop, screen: backend.Screen);
         var models = SampleContent.BuildModels();
         GltfImporter.ImportGlb(models[K2Venue.ModelName], K2Venue.ModelName).Instantiate(Loop.Scene);
         Car = GltfImporter.ImportGlb(models[SantanaCar.ModelName], SantanaCar.ModelName).Instantiate(Loop.Scene);

@@ -35,12 +35,9 @@ public partial class KeyboardTests
         {
             var loop = new MainLoop(backend: backend);
             var scene = loop.Scene;
-            scene.SetService<IHostActivity>(new RecordingHostActivity());
-            scene.SetService<IScreen>(backend.Screen);
-            scene.SetService<IWindowMode>(backend.Screen);
             var input = new RaylibInput();
             backend.PollInput = () => input.Poll(InputState.Of(scene));
-            var parts = ViewerScene.Build(scene);
+            var parts = ViewBuilder.Build(loop, TestViews.Options(screen: backend.Screen) with { WindowMode = backend.Screen });
             var x = XOpenDisplay(null);
             Assert.NotEqual(0, x);
             try

@@ -49,13 +49,10 @@ public class MonitorLabelRenderingTests(ITestOutputHelper output)
             {
                 var loop = new MainLoop();
                 var scene = loop.Scene;
-                scene.SetService<IHostActivity>(new RecordingHostActivity());
-                scene.SetService<IScreen>(backend.Screen);
-                scene.SetService(InputState.Of(scene));
                 using var painter = new RaylibUiPainter(null, backend.Renderer.Textures);
                 painter.UseMetricsIn(scene);
                 backend.OverlayPainters.Add(painter.Paint);
-                var parts = ViewerScene.Build(scene);
+                var parts = TestViews.Build(loop, screen: backend.Screen);
                 parts.Root.SetMode("2");
                 var names = SampleContent.MonitorCars.Take(2).Select(c => c.Name).ToArray();
                 foreach (var name in names) parts.Monitor.LoadCar(archive, name);

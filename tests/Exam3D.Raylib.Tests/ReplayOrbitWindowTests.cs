@@ -49,11 +49,9 @@ public partial class ReplayOrbitWindowTests(ITestOutputHelper output)
             var loop = new MainLoop(backend: backend);
             var scene = loop.Scene;
             var host = new RecordingHostActivity();
-            scene.SetService<IHostActivity>(host);
-            scene.SetService<IScreen>(backend.Screen);
             var input = new RaylibInput();
             backend.PollInput = () => input.Poll(InputState.Of(scene));
-            var parts = ViewerScene.Build(scene);
+            var parts = TestViews.Build(loop, host, backend.Screen);
             parts.Root.SetMode("1");
 
             var venue = scene.CreateObject("Venue");

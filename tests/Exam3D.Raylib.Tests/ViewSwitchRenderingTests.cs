@@ -17,9 +17,7 @@ public class ViewSwitchRenderingTests(ITestOutputHelper output)
         var diff = SharedWindow.Run(backend =>
         {
             var loop = new MainLoop(backend: backend);
-            loop.Scene.SetService<IHostActivity>(new RecordingHostActivity());
-            loop.Scene.SetService<IScreen>(backend.Screen);
-            var parts = ViewerScene.Build(loop.Scene);
+            var parts = TestViews.Build(loop, screen: backend.Screen);
             var car = loop.Scene.CreateObject("Car");
             car.AddBehaviour<MeshRenderer>().Mesh = MeshBuilder.Box(new Vector3(1.8f, 1.4f, 4.4f));
             car.GetBehaviour<MeshRenderer>()!.Material = Material.Colored(0.9f, 0.1f, 0.1f);

@@ -18,11 +18,11 @@ public static class TraceCommand
             Arity = ArgumentArity.ZeroOrMore,
         };
         var decode = new Command("decode", "Decode trace records into JSON, one object per line") { records };
-        decode.SetAction(parseResult =>
+        decode.SetAction(async (parseResult, _) =>
         {
-            using var input = new StreamReader(Console.OpenStandardInput(), bufferSize: BlockBytes);
+            using var input = Console.OpenStandardInput();
             using var output = Console.OpenStandardOutput();
-            return Decode(parseResult.GetValue(records) ?? [], input, output);
+            return await Decode(parseResult.GetValue(records) ?? [], input, output);
         });
 
         var cars = new Option<int>("--cars") { Description = "how many cars", DefaultValueFactory = _ => MonitorDemo.DefaultCars };
@@ -46,31 +46,31 @@ public static class TraceCommand
         return new Command("trace", "Trace record tools") { decode, monitor };
     }
 
-    /// <summary>Prints every record's line in large blocks; non-zero when any record could not be decoded, with one
-    /// line saying how many.</summary>
-    public static int Decode(string[] records, TextReader input, Stream output, TextWriter? error = null)
+    /// <summary>Prints every record's line (the arguments', else those of <paramref name="input"/>) in large blocks;
+    /// non-zero when any record could not be decoded, with one line saying how many.</summary>
+    public static async Task<int> Decode(string[] records, Stream input, Stream output, TextWriter? error = null)
     {
-        using var decoder = new TraceDecodeJson();
-        var block = new ArrayBufferWriter<byte>(BlockBytes + 4096);
-        int total = 0, failed = 0;
-        void Line(string record)
-        {
-            total++;
-            if (!decoder.Write(record, block)) failed++;
-            block.Write("\n"u8);
-            if (block.WrittenCount < BlockBytes) return;
-            output.Write(block.WrittenSpan);
-            block.ResetWrittenCount();
-        }
-
-        if (records.Length > 0)
-            foreach (var r in records) Line(r);
-        else
-            while (input.ReadLine() is { } line) Line(line);
-        output.Write(block.WrittenSpan);
-        output.Flush();
+        var (total, failed) = records.Length > 0 ? DecodeEach(records, output) : await PipedTraceDecode.RunAsync(input, output);
         if (failed == 0) return 0;
         (error ?? Console.Error).WriteLine($"trace decode: {failed} of {total} records could not be decoded (see their \"error\")");
         return 1;
+    }
+
+    static (int Total, int Failed) DecodeEach(string[] records, Stream output)
+    {
+        var decoder = new TraceDecodeJson();
+        var block = new ArrayBufferWriter<byte>(BlockBytes + 4096);
+        int failed = 0;
+        foreach (var record in records)
+        {
+            if (!decoder.Write(record, block)) failed++;
+            block.Write("\n"u8);
+            if (block.WrittenCount < BlockBytes) continue;
+            output.Write(block.WrittenSpan);
+            block.ResetWrittenCount();
+        }
+        output.Write(block.WrittenSpan);
+        output.Flush();
+        return (records.Length, failed);
     }
 }

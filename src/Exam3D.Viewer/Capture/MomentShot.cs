@@ -38,9 +38,9 @@ public sealed class MomentShot : Behaviour
     {
         ArgumentNullException.ThrowIfNull(r);
         string at = ms.ToString(CultureInfo.InvariantCulture);
-        if (r.RecordingPath is { } file) return $"exam3d replay --recording \"{file}\" --at {at}";
+        if (r.RecordingPath is { } file) return $"exam3d replay --recording {ShellQuote.Arg(file)} --at {at}";
         if (string.IsNullOrEmpty(r.scoreId)) return null;
-        return $"exam3d replay --exam \"{r.subject.ToString(CultureInfo.InvariantCulture)},{r.scoreId},{r.userCode},0,0,0\" --at {at}";
+        return $"exam3d replay --exam {ShellQuote.Arg($"{r.subject.ToString(CultureInfo.InvariantCulture)},{r.scoreId},{r.userCode},0,0,0")} --at {at}";
     }
 
     // Hidden before this frame is drawn, read back once it is, shown again at once.
@@ -75,7 +75,7 @@ public sealed class MomentShot : Behaviour
             return;
         }
         long ms = (long)Math.Max(0, r.shownIndex) * ExamReplay.RecordMs;
-        var dir = Path.Combine((Scene.GetService<AppDataDirectory>()?.Path ?? AppPaths.DataDir()), "exports");
+        var dir = Path.Combine(ViewContext.Of(Scene).DataDirectory.Path, "exports");
         string name = (string.IsNullOrEmpty(r.scoreId) ? "recording" : CacheNames.FileName(r.scoreId))
                       + string.Create(CultureInfo.InvariantCulture, $"-{ms / 60000:D2}m{ms / 1000 % 60:D2}s{ms % 1000:D3}.png");
         try

@@ -64,7 +64,9 @@ public sealed class ZipUtil : Behaviour
             return false;
         }
         // A failure outside the stream form's own handling passes to the caller (a job's worker catches it).
-        return UnzipFile(new MemoryStream(_fileBytes, writable: false), _outputPath, _password, onPreZip, onPostZip, onFinished);
+        // Its buffer visible, so that the entries can be read from it on several threads.
+        return UnzipFile(new MemoryStream(_fileBytes, 0, _fileBytes.Length, writable: false, publiclyVisible: true),
+            _outputPath, _password, onPreZip, onPostZip, onFinished);
     }
 
     /// <summary>Unpacks an archive read from a stream; leaves the zip package's code page as it finds it.</summary>
@@ -77,6 +79,30 @@ public sealed class ZipUtil : Behaviour
             return false;
         }
         if (!Directory.Exists(_outputPath)) Directory.CreateDirectory(_outputPath);
+
+        // Without a password or per-entry callbacks (how the replay unpacks its models) the files are written on
+        // several threads; whatever that cannot unpack goes entry by entry below.
+        if (string.IsNullOrEmpty(_password) && onPreZip == null && onPostZip == null)
+        {
+            bool done;
+            try
+            {
+                done = ParallelUnzip.TryUnzip(_inputStream, Path.GetFullPath(_outputPath));
+            }
+            catch (Exception e)
+            {
+                Log.Error("[ZipUtility.UnzipFile]: " + e);
+                _inputStream.Dispose();
+                onFinished?.Invoke(false, null);
+                return false;
+            }
+            if (done)
+            {
+                _inputStream.Dispose();
+                onFinished?.Invoke(true, _outputPath);
+                return true;
+            }
+        }
 
         var reader = new ZipInputStream(_inputStream) { IsStreamOwner = true };
         if (!string.IsNullOrEmpty(_password)) reader.Password = _password;

@@ -12,6 +12,8 @@ public enum TimelineMarkKind { StartAnnouncement, Deduction, Finding, Note }
 public sealed record TimelineMark(TimelineMarkKind Kind, int Index, string Text, int Points)
 {
     public long TimeMs => (long)Index * ExamReplay.RecordMs;
+    /// <summary>Where a mark that spans a stretch of the exam ends (a reviewer's range note); null for a moment.</summary>
+    public long? EndMs { get; init; }
 }
 
 /// <summary>One exam item over the records <see cref="StartIndex"/> to <see cref="EndIndex"/>, both inclusive.</summary>

@@ -59,13 +59,16 @@ public sealed class NoteMarks : Behaviour
         {
             int index = (int)(n.TimeMs / ExamReplay.RecordMs);
             float x = zoom.Fraction(index);
-            if (x < 0 || x > 1) continue;
-            // Under the track, where the caret is painted: the deductions' ticks keep the middle.
-            var hit = Node(Owner.Scene, layer, "Note" + marks.Count, new Vector2(x, 0.5f), new Vector2(x, 0.5f),
+            // A range is shown while any of it is in the window; its caret may be left of it.
+            float end = n.ToMs is { } to ? zoom.Fraction(to / (double)ExamReplay.RecordMs) : x;
+            if (end < 0 || x > 1) continue;
+            float a = Math.Max(0, x), b = Math.Min(1, end);
+            // Under the track, where the caret and the bracket are painted: the deductions' ticks keep the middle.
+            var hit = Node(Owner.Scene, layer, "Note" + marks.Count, new Vector2(a, 0.5f), new Vector2(b, 0.5f),
                 new Vector2(0.5f, 1), new Vector2(0, -NoteMarksImage.Below), new Vector2(NoteMarksImage.Depth + 6, NoteMarksImage.Depth + 4));
             Fill(hit, 0x00000000, 0, raycast: true);
             var button = hit.AddBehaviour<TimelineMarkButton>();
-            button.mark = new TimelineMark(TimelineMarkKind.Note, index, Note.Label(n.Status) + (n.Text.Length > 0 ? " " + n.Text : ""), 0);
+            button.mark = new TimelineMark(TimelineMarkKind.Note, index, Note.Label(n.Status) + (n.Text.Length > 0 ? " " + n.Text : ""), 0) { EndMs = n.ToMs };
             button.onPressed = pressed => replay?.SeekToIndex(pressed.Index);
             marks.Add(button);
         }

@@ -9,7 +9,8 @@ namespace Exam3D.Viewer.Ui;
 /// <summary>The review controls of the replay panel, as built; <see cref="Bind"/> ties them to the replay.</summary>
 public sealed record ReviewControls(
     TimelineBar Timeline, ReviewList List, SignalStrip Strip, RateButton Rate,
-    PanelButton RateButton, PanelButton ListButton, PanelButton StripButton, PanelButton WholeDriveButton, PanelButton NoteButton)
+    PanelButton RateButton, PanelButton ListButton, PanelButton StripButton, PanelButton WholeDriveButton, PanelButton NoteButton,
+    PanelButton ShareButton)
 {
     /// <summary>The "全程" button lit while the whole drive is shown.</summary>
     public void ShowWholeDrive(bool on)
@@ -28,6 +29,17 @@ public sealed record ReviewControls(
         long here = Math.Max(0, replay.shownIndex) * (long)ExamReplay.RecordMs;
         if (Notes != null) Notes.BeginNew(here);
         else replay.Owner.GetBehaviour<Review.Notes.ReplayNotes>()?.Add(here, null, "");
+    }
+
+    /// <summary>A note on records <paramref name="from"/> to <paramref name="to"/> (a Shift-drag on the timeline),
+    /// typed in place as one at a moment is.</summary>
+    public void MarkRange(ExamReplay replay, int from, int to)
+    {
+        ArgumentNullException.ThrowIfNull(replay);
+        if (replay.tracks == null || to <= from) return;
+        long fromMs = (long)from * ExamReplay.RecordMs, toMs = (long)to * ExamReplay.RecordMs;
+        if (Notes != null) Notes.BeginNew(fromMs, toMs);
+        else replay.Owner.GetBehaviour<Review.Notes.ReplayNotes>()?.Add(fromMs, toMs, "");
     }
 
     public void Bind(ExamReplay replay)
@@ -49,6 +61,7 @@ public sealed record ReviewControls(
         Notes = NoteEditor.Attach(List.Owner.Parent!, replay);
         List.editor = Notes;
         NoteButton.OnClick.AddListener(_ => MarkHere(replay));
+        Timeline.RangeMarked += (from, to) => MarkRange(replay, from, to);
     }
 }
 
@@ -60,7 +73,7 @@ public sealed record ReviewControls(
 public static class ReviewPanels
 {
     const float ButtonGap = 8;
-    static readonly float[] ButtonWidths = [96, 64, 64, 64, 64];
+    static readonly float[] ButtonWidths = [96, 64, 64, 64, 64, 64];
     internal const uint ButtonColor = 0xFFFFFF22;
     public static readonly float BarButtonsWidth = ButtonWidths.Sum() + ButtonWidths.Length * ButtonGap;
     const float BarHeight = ReviewLayout.BarHeight, CaptionWidth = 76;
@@ -82,7 +95,7 @@ public static class ReviewPanels
 
         float x = -20;
         var buttons = new PanelButton[ButtonWidths.Length];
-        string[] captions = ["1×", "列表", "信号", "全程", "标记"];
+        string[] captions = ["1×", "列表", "信号", "全程", "标记", "分享"];
         UiText? rateLabel = null;
         for (int i = ButtonWidths.Length - 1; i >= 0; i--)
         {
@@ -106,7 +119,7 @@ public static class ReviewPanels
         timeline.tooltipText = Text(Inset(s, tooltip, "Text", 12, 0), "", 18, 0xFFFFFFFF, UiTextAlign.MiddleCenter);
         tooltip.SetActive(false);
         timeline.tooltip = tooltip;
-        return new ReviewControls(timeline, list, strip, rate, buttons[0], buttons[1], buttons[2], buttons[3], buttons[4]);
+        return new ReviewControls(timeline, list, strip, rate, buttons[0], buttons[1], buttons[2], buttons[3], buttons[4], buttons[5]);
     }
 
     static TimelineBar Timeline(Scene s, SceneObject bar, SceneObject slider)

@@ -15,7 +15,8 @@ namespace Exam3D.Viewer.Ui;
 /// pressing it seeks to <see cref="ExamReplay.MarkLeadMs"/> before it; hovering a span shows its name, start and
 /// length. The wheel zooms the timeline about the pointer (<see cref="Zoom"/>); zoomed, the bar is the timeline's
 /// own: a drag pans, a click goes to the moment under the pointer, a double click gives back the whole exam and
-/// with it the progress bar's own track and handle.
+/// with it the progress bar's own track and handle. With Shift held, zoomed or not, a drag marks the range it
+/// spans (<see cref="RangeMarked"/>) and a click goes to its moment.
 /// </summary>
 public sealed class TimelineBar : Behaviour
 {
@@ -48,6 +49,10 @@ public sealed class TimelineBar : Behaviour
     readonly List<TimelineMarkButton> marks = new();
     readonly List<UiText> ticks = new();
     public IReadOnlyList<TimelineMarkButton> Marks => marks;
+    /// <summary>A Shift-drag let go: the first and the last record it spanned.</summary>
+    public event Action<int, int>? RangeMarked;
+    /// <summary>The range a Shift-drag spans while it is held; null otherwise.</summary>
+    public (int From, int To)? RangeDragged => rangeStart is { } a ? (Math.Min(a, rangeEnd), Math.Max(a, rangeEnd)) : null;
     /// <summary>The time ticks' labels under the track, as made for the window shown.</summary>
     public IReadOnlyList<UiText> Ticks => ticks;
     bool dirty, zoomedShown;
@@ -55,6 +60,9 @@ public sealed class TimelineBar : Behaviour
     Vector2? pressedAt;
     Vector2 lastDrag;
     bool dragged;
+    int? rangeStart;
+    int rangeEnd;
+    UiRect? rangeShade;
     double lastClick = double.NegativeInfinity;
     Vector2 lastClickAt;
 
@@ -93,6 +101,11 @@ public sealed class TimelineBar : Behaviour
             Fill(c, 0xFFFFFFFF);
             c.SetActive(false);
             cursor = c.GetBehaviour<UiRect>();
+            // What a Shift-drag spans so far, over the track.
+            var shade = Node(s, layer, "RangeShade", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(0, 30));
+            Fill(shade, 0xFFFFFF40, 3);
+            shade.SetActive(false);
+            rangeShade = shade.GetBehaviour<UiRect>();
         }
         foreach (var kid in elements.Children.ToArray()) kid.Destroy();
         marks.Clear();
@@ -197,8 +210,57 @@ public sealed class TimelineBar : Behaviour
         // The wheel over the bar zooms about the pointer.
         float wheel = input.GetAxis(InputState.ScrollWheelAxis);
         if (across is { } fx && wheel != 0) Zoom.ZoomAbout(fx, Math.Exp(-wheel * ZoomPerWheelUnit));
-        Press(input, at, across, hit);
+        if (!RangePress(input, at, across, hit)) Press(input, at, across, hit);
+        // The progress bar seeks to the pointer only where the press is its own: not zoomed (the window's moments
+        // are not the bar's) and not marking a range. Shift is seen a frame before the press that it changes.
+        if (area.Owner.GetBehaviour<UiSlider>() is { } slider) slider.Interactable = !Zoom.IsZoomed && !input.ShiftHeld && rangeStart == null;
         Hover(at, across, hit);
+    }
+
+    /// <summary>A press on the bar with Shift held (not on a mark) marks the range it is dragged over, shaded while
+    /// held; let go without a drag, it goes to its moment. True while such a press is held or just let go.</summary>
+    bool RangePress(InputState input, Vector2 at, float? across, SceneObject? hit)
+    {
+        if (input.GetMouseButtonDown(0) && across is { } f0 && input.ShiftHeld && hit?.GetBehaviour<TimelineMarkButton>() == null)
+        {
+            pressedAt = at;
+            dragged = false;
+            rangeStart = rangeEnd = Zoom.IndexAt(f0);
+        }
+        if (rangeStart is not { } start || pressedAt is not { } pressed) return false;
+        if (AcrossClamped(at) is { } f) rangeEnd = Zoom.IndexAt(f);
+        if (input.GetMouseButton(0))
+        {
+            if (Vector2.Distance(pressed, at) > ClickSlop) dragged = true;
+            ShowRangeShade(dragged);
+            return true;
+        }
+        pressedAt = null;
+        rangeStart = null;
+        ShowRangeShade(false);
+        if (!dragged) replay?.SeekToIndex(start);
+        else if (rangeEnd != start) RangeMarked?.Invoke(Math.Min(start, rangeEnd), Math.Max(start, rangeEnd));
+        return true;
+    }
+
+    void ShowRangeShade(bool on)
+    {
+        if (rangeShade == null) return;
+        if (rangeShade.Owner.ActiveSelf != on) rangeShade.Owner.SetActive(on);
+        if (!on || RangeDragged is not { } range || area == null) return;
+        float a = Math.Clamp(Zoom.Fraction(range.From), 0, 1), b = Math.Clamp(Zoom.Fraction(range.To), 0, 1);
+        rangeShade.AnchorMin = new Vector2(a, 0.5f);
+        rangeShade.AnchorMax = new Vector2(b, 0.5f);
+        rangeShade.SizeDelta = new Vector2(0, 30);
+    }
+
+    /// <summary>The pointer's place across the bar, 0 to 1, held to the bar's ends when it is past them: a drag
+    /// that leaves the bar keeps its range at the bar's end.</summary>
+    float? AcrossClamped(Vector2 point)
+    {
+        if (area == null || !Matrix3x2.Invert(area.LocalToCanvas, out var inv)) return null;
+        var l = area.LocalRect;
+        return l.Width > 0 ? Math.Clamp((Vector2.Transform(point, inv).X - l.X) / l.Width, 0, 1) : 0;
     }
 
     /// <summary>Zoomed, a press on the bar (not on a mark) pans while it drags and goes to its moment when it does not;
@@ -252,7 +314,7 @@ public sealed class TimelineBar : Behaviour
             Vector2 top;
             if (what is TimelineMark m)
             {
-                text = m.Text + "  " + MyTime.FormatMilliseconds(m.TimeMs);
+                text = m.Text + "  " + MyTime.FormatMilliseconds(m.TimeMs) + (m.EndMs is { } end ? "–" + MyTime.FormatMilliseconds(end) : "");
                 var mr = hit!.GetBehaviour<UiRect>()!;
                 var ml = mr.LocalRect;
                 top = Vector2.Transform(new Vector2(ml.X + ml.Width / 2, ml.Y + ml.Height), mr.LocalToCanvas);

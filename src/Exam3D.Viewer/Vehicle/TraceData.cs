@@ -127,6 +127,31 @@ public class TraceData
     /// </summary>
     public void parseTraceData(string line, float curCarAngle, Car? car, float pitchAngle)
     {
+        if (line != null)
+        {
+            parseTraceData(line.AsSpan(), curCarAngle, car, pitchAngle);
+            return;
+        }
+        Stamp(curCarAngle);
+        Failed("(none)", "no record text");
+    }
+
+    /// <summary>The same parse of a record that lies in a larger text (a block of piped lines): no string for it.</summary>
+    internal void parseTraceData(ReadOnlySpan<char> line, float curCarAngle, Car? car, float pitchAngle)
+    {
+        Stamp(curCarAngle);
+        try
+        {
+            ParseRecord(line, car, pitchAngle);
+        }
+        catch (Exception e)
+        {
+            Failed(LogsFailures ? LoggedText(line) : "", e.Message);
+        }
+    }
+
+    void Stamp(float curCarAngle)
+    {
         long now = MyTime.currentTimeMS(Clock);
         if (parseTime > 0) parseTimeGap = now - parseTime;
         parseTime = now;
@@ -136,16 +161,12 @@ public class TraceData
         lastY = y;
 
         LastFailure = null;
-        try
-        {
-            if (line == null) throw new FormatException("no record text");
-            ParseRecord(line, car, pitchAngle);
-        }
-        catch (Exception e)
-        {
-            LastFailure = e.Message;
-            if (LogsFailures) Log.Error(LoggedText(line) + "\n" + LoggedText(e.Message));
-        }
+    }
+
+    void Failed(string loggedLine, string failure)
+    {
+        LastFailure = failure;
+        if (LogsFailures) Log.Error(loggedLine + "\n" + LoggedText(failure));
     }
 
     void ParseRecord(ReadOnlySpan<char> text, Car? car, float pitchAngle)
@@ -294,13 +315,12 @@ public class TraceData
     /// Host text as it goes into the error line: control characters escaped, so a record cannot forge log lines,
     /// and cut at a length that keeps one bad record from flooding the log.
     /// </summary>
-    static string LoggedText(string? line)
+    static string LoggedText(ReadOnlySpan<char> line)
     {
         const int MaxLogged = 512;
-        if (line == null) return "(none)";
         bool clean = line.Length <= MaxLogged;
         for (int i = 0; clean && i < line.Length; i++) clean = !char.IsControl(line[i]);
-        if (clean) return line;
+        if (clean) return line.ToString();
 
         var sb = new StringBuilder(Math.Min(line.Length, MaxLogged) + 32);
         for (int i = 0; i < line.Length && i < MaxLogged; i++)

@@ -8,14 +8,16 @@ public class TraceCommandTests
 {
     const string Record = "00000064000000C8005A0000000005000003";
 
+    static MemoryStream Text(string text) => new(System.Text.Encoding.UTF8.GetBytes(text));
+
     static string[] Lines(StringWriter w) => w.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
     static string[] Lines(MemoryStream w) => System.Text.Encoding.UTF8.GetString(w.ToArray()).Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
     [Fact]
-    public void Each_argument_is_one_json_line()
+    public async Task Each_argument_is_one_json_line()
     {
         var output = new MemoryStream();
-        int rc = TraceCommand.Decode([Record, "@5100"], new StringReader("ignored"), output);
+        int rc = await TraceCommand.Decode([Record, "@5100"], Text("ignored"), output);
 
         var lines = Lines(output);
         Assert.Equal(0, rc);
@@ -25,11 +27,11 @@ public class TraceCommandTests
     }
 
     [Fact]
-    public void Without_arguments_each_input_line_is_decoded()
+    public async Task Without_arguments_each_input_line_is_decoded()
     {
         var output = new MemoryStream();
         var errors = new StringWriter();
-        int rc = TraceCommand.Decode([], new StringReader(Record + "\nzz\r\n" + Record + "@5 1\n"), output, errors);
+        int rc = await TraceCommand.Decode([], Text(Record + "\nzz\r\n" + Record + "@5 1\n"), output, errors);
 
         var failed = Lines(output)
             .Select(l => JsonDocument.Parse(l).RootElement.GetProperty("error").ValueKind != JsonValueKind.Null);
@@ -41,15 +43,15 @@ public class TraceCommandTests
     [Theory]
     [InlineData(Record, 0)]
     [InlineData("zz", 1)]
-    public void The_exit_code_says_whether_every_record_was_decoded(string record, int expected) =>
-        Assert.Equal(expected, TraceCommand.Decode([record], TextReader.Null, Stream.Null, TextWriter.Null));
+    public async Task The_exit_code_says_whether_every_record_was_decoded(string record, int expected) =>
+        Assert.Equal(expected, await TraceCommand.Decode([record], Stream.Null, Stream.Null, TextWriter.Null));
 
     [Fact]
-    public void A_long_input_comes_out_whole_and_in_order_across_the_written_blocks()
+    public async Task A_long_input_comes_out_whole_and_in_order_across_the_written_blocks()
     {
         var input = string.Join("\n", Enumerable.Range(0, 5000).Select(i => $"{i:X8}000000C8005A0000000005000003"));
         var output = new MemoryStream();
-        TraceCommand.Decode([], new StringReader(input), output);
+        await TraceCommand.Decode([], Text(input), output);
 
         var xs = Lines(output).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("x").GetInt32());
         Assert.Equal(Enumerable.Range(0, 5000), xs);

@@ -46,12 +46,3 @@ public sealed class TerminalTests(DemoDataDir data) : IClassFixture<DemoDataDir>
         Assert.True(shown.Count(l => l.Contains("AUDIO: Failed to initialize")) <= 1);
     }
 }
-
-/// <summary>A test that opens a window: skipped, with the reason, when there is no display (run under xvfb-run).</summary>
-public sealed class DisplayFactAttribute : FactAttribute
-{
-    public DisplayFactAttribute()
-    {
-        if (!Raylib.NoDisplayException.DisplayAvailable) Skip = "needs a display: run the tests under xvfb-run -a";
-    }
-}

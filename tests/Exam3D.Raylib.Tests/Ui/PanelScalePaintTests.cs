@@ -59,7 +59,7 @@ public class PanelScalePaintTests(ITestOutputHelper output)
         return n;
     }
 
-    [Exam3D.Raylib.Tests.DisplayTheory]
+    [DisplayTheory]
     [InlineData(800, 480)]
     [InlineData(1920, 1080)]
     public void The_read_outs_are_drawn_legibly_and_leave_the_car_in_the_middle_uncovered(int w, int h)

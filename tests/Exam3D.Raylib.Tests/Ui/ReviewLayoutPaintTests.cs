@@ -37,7 +37,7 @@ public class ReviewLayoutPaintTests(ITestOutputHelper output)
 
     static bool IsCar(Color c) => c.R > 150 && c.G < 80 && c.B > 150;
 
-    [Exam3D.Raylib.Tests.DisplayTheory]
+    [DisplayTheory]
     [InlineData(800, 480, true, false)]
     [InlineData(1280, 720, true, false)]
     [InlineData(1920, 1080, true, false)]
@@ -49,11 +49,9 @@ public class ReviewLayoutPaintTests(ITestOutputHelper output)
         {
             var loop = new MainLoop();
             var scene = loop.Scene;
-            scene.SetService<IHostActivity>(new RecordingHostActivity());
-            scene.SetService<IScreen>(new HeadlessScreen(w, h));
             using var painter = new RaylibUiPainter();
             painter.UseMetricsIn(scene);
-            var parts = ViewerScene.Build(scene);
+            var parts = TestViews.Build(loop, screen: new HeadlessScreen(w, h));
             var tracks = SampleTraces.Subject3().ToList();
             var timeline = ExamTimeline.Build(tracks, null, 30);
             var deduction = timeline.Marks.First(m => m.Kind == TimelineMarkKind.Deduction);

@@ -19,10 +19,8 @@ public class FreeLookPresetViewTests
 
         public View()
         {
-            Loop.Scene.SetService<IHostActivity>(new RecordingHostActivity());
-            Loop.Scene.SetService<IScreen>(new HeadlessScreen());
+            Parts = TestViews.Build(Loop);
             Input = InputState.Of(Loop.Scene);
-            Parts = ViewerScene.Build(Loop.Scene);
             Command("SetFreeLook", "1");
             Frames(60);
         }

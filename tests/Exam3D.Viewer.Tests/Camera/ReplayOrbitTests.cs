@@ -13,9 +13,7 @@ public class ReplayOrbitTests
     static (MainLoop Loop, ViewerSceneParts Parts) View(string mode)
     {
         var loop = new MainLoop();
-        loop.Scene.SetService<IHostActivity>(new RecordingHostActivity());
-        loop.Scene.SetService<IScreen>(new HeadlessScreen(1280, 720));
-        var parts = ViewerScene.Build(loop.Scene);
+        var parts = TestViews.Build(loop, screen: new HeadlessScreen(1280, 720));
         parts.Root.SetMode(mode);
         var car = loop.Scene.CreateObject("Car");
         parts.Rig.Root.SetParent(car);

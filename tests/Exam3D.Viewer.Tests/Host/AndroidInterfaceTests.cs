@@ -188,8 +188,7 @@ public class AndroidInterfaceSceneTests
     static (Exam3D.Engine.Loop.MainLoop Loop, Exam3D.Viewer.ViewerSceneParts Parts) View()
     {
         var loop = new Exam3D.Engine.Loop.MainLoop();
-        loop.Scene.SetService<Exam3D.Engine.Host.IHostActivity>(new Exam3D.Engine.Host.RecordingHostActivity());
-        return (loop, Exam3D.Viewer.ViewerScene.Build(loop.Scene));
+        return (loop, TestViews.Build(loop));
     }
 
     [Theory]

@@ -31,10 +31,7 @@ public sealed class LoadingTests : IDisposable
     public LoadingTests()
     {
         Directory.CreateDirectory(dir);
-        Scene.SetService<IHostActivity>(host);
-        Scene.SetService<IScreen>(new HeadlessScreen());
-        Scene.SetService(InputState.Of(Scene));
-        parts = ViewerScene.Build(Scene);
+        parts = TestViews.Build(loop, host);
         loop.RunFrame(0.02);
     }
 

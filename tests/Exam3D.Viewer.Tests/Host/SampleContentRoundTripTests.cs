@@ -108,10 +108,7 @@ public sealed class SampleContentRoundTripTests(SampleContentDir content) : ICla
         var loop = new MainLoop();
         var host = new RecordingHostActivity();
         using var log = Log.Capture();
-        loop.Scene.SetService<IHostActivity>(host);
-        loop.Scene.SetService<IScreen>(new HeadlessScreen());
-        loop.Scene.SetService(InputState.Of(loop.Scene));
-        var parts = ViewerScene.Build(loop.Scene);
+        var parts = TestViews.Build(loop, host);
         void Command(string method, string arg)
         {
             loop.Commands.Post("AndroidInterface", method, arg);
@@ -146,10 +143,7 @@ public sealed class SampleContentRoundTripTests(SampleContentDir content) : ICla
     public void The_sample_car_loads_with_every_lamp_off(string target)
     {
         var loop = new MainLoop();
-        loop.Scene.SetService<IHostActivity>(new RecordingHostActivity());
-        loop.Scene.SetService<IScreen>(new HeadlessScreen());
-        loop.Scene.SetService(InputState.Of(loop.Scene));
-        var parts = ViewerScene.Build(loop.Scene);
+        var parts = TestViews.Build(loop);
         SceneObject car;
         if (target == "MonitorComunicator")
         {

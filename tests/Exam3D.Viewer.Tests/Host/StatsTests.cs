@@ -25,9 +25,7 @@ public class StatsTests
     public StatsTests()
     {
         loop.Backend = new CountingBackend(loop.Stats);
-        loop.Scene.SetService<IHostActivity>(host);
-        loop.Scene.SetService<IScreen>(new HeadlessScreen());
-        ViewerScene.Build(loop.Scene);
+        TestViews.Build(loop, host);
     }
 
     [Fact]

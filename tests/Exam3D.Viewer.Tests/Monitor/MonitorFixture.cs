@@ -40,11 +40,7 @@ sealed class MonitorFixture : IDisposable
     {
         Log = Engine.Logging.Log.Capture();
         Directory.CreateDirectory(Dir);
-        if (withPhysics) Engine.Physics.PhysicsWorld.Attach(Loop);
-        Scene.SetService<IHostActivity>(Host);
-        Scene.SetService<IScreen>(new HeadlessScreen());
-        Scene.SetService(InputState.Of(Scene));
-        Parts = ViewerScene.Build(Scene);
+        Parts = ViewBuilder.Build(Loop, TestViews.Options(Host) with { Physics = withPhysics });
         CarsPath = WriteArchive("cars.cm", CarNames.Select(n => KeyValuePair.Create(n, CarGlb())));
         VenuePath = WriteArchive("venue.cd", [KeyValuePair.Create("venue", VenueGlb(withTriggers: true))]);
         BareVenuePath = WriteArchive("bare.cd", [KeyValuePair.Create("bare", VenueGlb(withTriggers: false))]);

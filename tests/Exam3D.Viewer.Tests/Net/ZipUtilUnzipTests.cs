@@ -142,6 +142,74 @@ public class ZipUtilUnzipTests
         Assert.Equal("倒车入库", File.ReadAllText(tmp.Sub("out", "科目二.txt")));
     }
 
+    /// <summary>A venue-like tree of many files in nested folders, packed by the zip tool (-0 stores, -6 deflates).</summary>
+    static Dictionary<string, byte[]> PackedTree(TempDir tmp, string level)
+    {
+        var rng = new Random(3);
+        var files = new Dictionary<string, byte[]>();
+        for (int i = 0; i < 300; i++)
+        {
+            string name = $"part{i % 7}/sub{i % 3}/file{i}.bin";
+            var data = new byte[rng.Next(0, 40_000)];
+            if (i % 2 == 0) rng.NextBytes(data);
+            else for (int k = 0; k < data.Length; k++) data[k] = (byte)(k / 64 % 5);
+            File.WriteAllBytes(tmp.Write("src/" + name, ""), data);
+            files[name] = data;
+        }
+        TempDir.Run(tmp.Sub("src"), "zip", "-q", "-r", level, tmp.Sub("tree.zip"), ".");
+        return files;
+    }
+
+    [Theory]
+    [InlineData("-6", false)]
+    [InlineData("-0", false)]
+    [InlineData("-6", true)]
+    public void Many_files_in_folders_come_out_whole_from_a_file_or_from_memory(string level, bool fromMemory)
+    {
+        using var tmp = new TempDir();
+        var files = PackedTree(tmp, level);
+        var reports = new Reports();
+
+        bool ok = fromMemory
+            ? ZipUtil.UnzipFile(File.ReadAllBytes(tmp.Sub("tree.zip")), tmp.Sub("out"), null, null, null, reports.On)
+            : ZipUtil.UnzipFile(tmp.Sub("tree.zip"), tmp.Sub("out"), null, null, null, reports.On);
+
+        Assert.True(ok);
+        Assert.Equal([(true, (string?)tmp.Sub("out"))], reports.Calls);
+        Assert.Equal(files.Count, Directory.GetFiles(tmp.Sub("out"), "*", SearchOption.AllDirectories).Length);
+        foreach (var (name, data) in files) Assert.Equal(data, File.ReadAllBytes(tmp.Sub("out", name)));
+    }
+
+    [Fact]
+    public void A_damaged_entry_fails_its_check_and_the_extraction_once()
+    {
+        using var tmp = new TempDir();
+        tmp.Write("src/a.txt", "first file");
+        tmp.Write("src/b.txt", "the lamps of the exam car, stored as they are");
+        TempDir.Run(tmp.Sub("src"), "zip", "-q", "-0", tmp.Sub("d.zip"), "a.txt", "b.txt");
+        var bytes = File.ReadAllBytes(tmp.Sub("d.zip"));
+        int at = bytes.AsSpan().IndexOf("lamps"u8);
+        bytes[at] ^= 0x20;
+        var reports = new Reports();
+        using var log = Log.Capture();
+
+        Assert.False(ZipUtil.UnzipFile(bytes, tmp.Sub("out"), null, null, null, reports.On));
+
+        Assert.Equal([(false, (string?)null)], reports.Calls);
+        Assert.Contains("CRC", Assert.Single(log.Lines(LogLevel.Error)));
+        Assert.Equal("first file", File.ReadAllText(tmp.Sub("out", "a.txt")));
+    }
+
+    [Fact]
+    public void A_name_given_twice_ends_as_its_last_entry_has_it()
+    {
+        using var tmp = new TempDir();
+
+        Assert.True(ZipUtil.UnzipFile(ZipFixtures.Build(("a.txt", "first"), ("b.txt", "b"), ("a.txt", "second")), tmp.Sub("out")));
+
+        Assert.Equal("second", File.ReadAllText(tmp.Sub("out", "a.txt")));
+    }
+
     [Theory]
     [InlineData("", "out")]
     [InlineData("missing.zip", "out")]

@@ -19,10 +19,7 @@ public class KeyboardShortcutsTests
 
         public View()
         {
-            Loop.Scene.SetService<IHostActivity>(new RecordingHostActivity());
-            Loop.Scene.SetService<IScreen>(new HeadlessScreen());
-            Loop.Scene.SetService<IWindowMode>(Window);
-            Parts = ViewerScene.Build(Loop.Scene);
+            Parts = ViewBuilder.Build(Loop, TestViews.Options() with { WindowMode = Window });
             Loop.RunFrame(1 / 60.0);
         }
 

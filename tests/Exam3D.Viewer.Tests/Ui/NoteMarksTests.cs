@@ -155,4 +155,80 @@ public sealed class NoteMarksTests
         Assert.Empty(r.Review.Timeline.Owner.GetBehaviour<NoteMarks>()!.Marks);
         Assert.DoesNotContain(r.Review.List.Rows, x => x.Note != null);
     }
+
+    static System.Numerics.Vector2 Along(UiRect r, float fraction)
+    {
+        var l = r.LocalRect;
+        return System.Numerics.Vector2.Transform(new System.Numerics.Vector2(l.X + l.Width * fraction, l.Y + l.Height / 2), r.LocalToCanvas);
+    }
+
+    /// <summary>One frame with the pointer at <paramref name="at"/>, the button held or not, Shift held or not.</summary>
+    static void Pointer(ReviewFixture r, System.Numerics.Vector2 at, bool held, bool shift)
+    {
+        UiCanvas.Root(r.F.Scene).UpdateLayout();
+        var frame = new InputFrame { PointerPosition = at, ButtonsHeld = held ? 1 : 0 };
+        if (shift) frame.KeysHeld.Add(Key.LeftShift);
+        InputState.Of(r.F.Scene).Inject(frame);
+        r.F.Loop.RunFrame(0.02);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_drag_on_the_timeline_with_Shift_held_marks_a_range_typed_in_place_and_seeks_nowhere(bool zoomed)
+    {
+        using var r = new ReviewFixture(notes: true);
+        var bar = r.Review.Timeline;
+        var slider = r.Parts.K3.progressSlider!.Rect;
+        if (zoomed) bar.Zoom.ZoomAbout(0.5f, 0.5);
+        r.Frame();
+        r.Drain();
+        int from = bar.Zoom.IndexAt(0.2f), to = bar.Zoom.IndexAt(0.6f);
+        // Shift goes down first, as a hand does; the drag runs past the bar's end and back.
+        Pointer(r, Along(slider, 0.2f), held: false, shift: true);
+        Pointer(r, Along(slider, 0.2f), held: true, shift: true);
+        Pointer(r, Along(slider, 0.45f), held: true, shift: true);
+        Assert.Equal((from, bar.Zoom.IndexAt(0.45f)), bar.RangeDragged);
+        Pointer(r, Along(slider, 0.6f), held: true, shift: false);
+        Pointer(r, Along(slider, 0.6f), held: false, shift: false);
+        Assert.Null(bar.RangeDragged);
+        // Neither the bar nor the window moved: the playback is where it was.
+        Assert.Empty(r.Drain());
+        Assert.Equal(1, r.Replay.shownIndex);
+
+        Type(r, "压线", Key.Tab, Key.Tab);
+        Type(r, "", Key.Enter);
+        r.Frame();
+        var note = Assert.Single(Notes(r).Notes);
+        Assert.Equal((from * 150L, (long?)(to * 150L), "压线", NoteStatus.Disputed), Fields(note));
+        var mark = Assert.Single(bar.Owner.GetBehaviour<NoteMarks>()!.Marks);
+        Assert.Equal(to * 150L, mark.mark!.EndMs);
+        Assert.Contains(r.Review.List.Rows, x => x.Note == note && x.Text.Contains("–", StringComparison.Ordinal));
+        // A bracket under the track closed by a tick at its end, as tall as the caret: a point note has none.
+        var picture = (Engine.Rendering.Texture2D)bar.image!.Texture!;
+        int end = TimelineImage.Column(bar.Zoom, to, picture.Width), middle = picture.Height / 2;
+        Assert.Equal(NoteMarksImage.DisputedColor, Pixel(picture, end, middle + NoteMarksImage.Below));
+        Assert.Equal(NoteMarksImage.DisputedColor, Pixel(picture, (TimelineImage.Column(bar.Zoom, from, picture.Width) + end) / 2, middle + NoteMarksImage.Below + NoteMarksImage.Depth + 1));
+    }
+
+    [Fact]
+    public void A_click_with_Shift_held_goes_to_its_moment_and_a_plain_drag_still_seeks_along_the_bar()
+    {
+        using var r = new ReviewFixture(notes: true);
+        var slider = r.Parts.K3.progressSlider!.Rect;
+        Pointer(r, Along(slider, 0.5f), held: false, shift: true);
+        Pointer(r, Along(slider, 0.5f), held: true, shift: true);
+        Pointer(r, Along(slider, 0.5f), held: false, shift: true);
+        r.Frame();
+        Assert.Equal(r.Review.Timeline.Zoom.IndexAt(0.5f), r.Replay.shownIndex);
+        Assert.Null(r.Review.Notes!.Text);
+
+        Pointer(r, Along(slider, 0.2f), held: true, shift: false);
+        Pointer(r, Along(slider, 0.7f), held: true, shift: false);
+        Pointer(r, Along(slider, 0.7f), held: false, shift: false);
+        r.Frame();
+        Assert.Null(r.Review.Notes.Text);
+        Assert.Empty(Notes(r).Notes);
+        Assert.InRange(r.Replay.shownIndex, 66, 71);
+    }
 }

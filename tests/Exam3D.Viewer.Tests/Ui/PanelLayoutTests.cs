@@ -22,9 +22,7 @@ public class PanelLayoutTests
     static (MainLoop Loop, ViewerSceneParts Parts) View(int width, int height, bool subjectTwo)
     {
         var loop = new MainLoop();
-        loop.Scene.SetService<IHostActivity>(new RecordingHostActivity());
-        loop.Scene.SetService<IScreen>(new HeadlessScreen(width, height));
-        var parts = ViewerScene.Build(loop.Scene);
+        var parts = TestViews.Build(loop, screen: new HeadlessScreen(width, height));
         parts.Replay.examReplayUI!.SetActive(true);
         parts.Replay.k3ExamReplayUI!.Owner.SetActive(!subjectTwo);
         parts.Replay.k2ExamReplayUI!.Owner.SetActive(subjectTwo);

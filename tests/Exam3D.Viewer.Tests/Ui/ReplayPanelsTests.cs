@@ -161,10 +161,10 @@ public class ReplayPanelsTests
         k3.onInit(v => heard.Add((v, k3.proHandlerBarStatus!.isPressed)));
         k3.updateProgress(0.1f);
         using var log = Log.Capture();
-        // The bar runs from x 340 to 856 at height 40 in a 1280 × 720 window (the review buttons on its right).
-        input.Inject(new InputFrame { PointerPosition = new Vector2(598, 40), ButtonsHeld = 1 });
+        // The bar runs from x 340 to 784 at height 40 in a 1280 × 720 window (the review buttons on its right).
+        input.Inject(new InputFrame { PointerPosition = new Vector2(562, 40), ButtonsHeld = 1 });
         loop.RunFrame(0.02);
-        input.Inject(new InputFrame { PointerPosition = new Vector2(598, 40), ButtonsHeld = 0 });
+        input.Inject(new InputFrame { PointerPosition = new Vector2(562, 40), ButtonsHeld = 0 });
         loop.RunFrame(0.02);
         Assert.Equal([(0.1f, false), (0.5f, true)], heard);
         Assert.False(k3.proHandlerBarStatus!.isPressed);

@@ -43,9 +43,7 @@ public class ReviewLayoutTests
     static (MainLoop Loop, ViewerSceneParts Parts) EndOfReplay(int width, int height)
     {
         var loop = new MainLoop();
-        loop.Scene.SetService<IHostActivity>(new RecordingHostActivity());
-        loop.Scene.SetService<IScreen>(new HeadlessScreen(width, height));
-        var parts = ViewerScene.Build(loop.Scene);
+        var parts = TestViews.Build(loop, screen: new HeadlessScreen(width, height));
         var r = parts.Replay;
         r.examReplayUI!.SetActive(true);
         r.subject = 30;

@@ -25,6 +25,21 @@ public class TraceDecodeJsonTests
         Assert.DoesNotContain('\n', json);
     }
 
+    static readonly string[] FlagsA = ["farLight", "nearLight", "door", "laba", "areaLight", "fogLight", "emgLight"];
+    static readonly string[] FlagsB = ["leftLight", "rightLight", "footLock", "lihe", "handLock", "safeTie", "daoDang", "xihuo"];
+
+    [Theory]
+    [InlineData(0), InlineData(1), InlineData(2), InlineData(3), InlineData(4), InlineData(5), InlineData(6), InlineData(7)]
+    public void Each_signal_bit_shows_as_its_own_flag_in_the_record_order(int bit)
+    {
+        var o = Decode(Body(1, 2, signalA: (byte)(1 << bit), signalB: (byte)(1 << bit)));
+
+        var on = o.EnumerateObject().Where(p => p.Value.ValueKind == JsonValueKind.True).Select(p => p.Name);
+        Assert.Equal(bit < FlagsA.Length ? [FlagsA[bit], FlagsB[bit]] : [FlagsB[bit]], on);
+        Assert.Equal(["x", "y", "carAngle", "fxpAngle", .. FlagsA, .. FlagsB, "carSpeed", "dangWei", "engieSpeed", "events", "error"],
+            o.EnumerateObject().Select(p => p.Name));
+    }
+
     [Fact]
     public void Events_come_in_the_order_raised_with_their_parameters()
     {
@@ -42,6 +57,19 @@ public class TraceDecodeJsonTests
             """{"type":"zhongfen","zhongfen":90}""",
         ], events);
         Assert.Contains("开始", json);
+    }
+
+    [Theory]
+    [InlineData(@"\u0022\u005c\u0001", "\"\\\u0001", @"\""\\\u0001")]     // quote, backslash, a control: escaped
+    [InlineData(@"\u95ef\u2028", "闯\u2028", @"闯\u2028")]                    // a letter kept, a line separator escaped
+    [InlineData(@"\ud800\u0041", "\uFFFDA", @"\uFFFDA")]                     // half a pair: the replacement character
+    [InlineData(@"\ud83d\ude97", "\ud83d\ude97", @"\uD83D\uDE97")]           // a whole pair
+    public void Texts_are_json_strings_of_what_the_escapes_say(string escaped, string text, string written)
+    {
+        var json = TraceDecodeJson.Decode(Typical + "@2" + escaped);
+
+        Assert.Equal(text, JsonDocument.Parse(json).RootElement.GetProperty("events")[0].GetProperty("koufen").GetString());
+        Assert.Contains($"\"koufen\":\"{written}\"", json);
     }
 
     [Theory]
@@ -88,8 +116,8 @@ public class TraceDecodeJsonTests
     [InlineData("")]
     public void Each_record_decodes_alone_whatever_came_before(string text)
     {
-        using var fresh = new TraceDecodeJson();
-        using var reused = new TraceDecodeJson();
+        var fresh = new TraceDecodeJson();
+        var reused = new TraceDecodeJson();
         WriteWith(reused, EveryFieldSet);
 
         Assert.Equal(WriteWith(fresh, text), WriteWith(reused, text));

@@ -1,9 +1,8 @@
 using System.Net;
 using System.Text.Json;
 using Exam3D.Services;
-using Exam3D.Viewer.Replay;
 
-namespace Exam3D.Viewer.Tests.Services;
+namespace Exam3D.Services.Tests;
 
 public sealed class ReportServiceTests(ServicesFixture f) : IClassFixture<ServicesFixture>
 {
@@ -73,6 +72,22 @@ public sealed class ReportServiceTests(ServicesFixture f) : IClassFixture<Servic
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
         var answer = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement;
         Assert.NotEqual(1, answer.GetProperty("resultCode").GetInt32());
+    }
+
+    [Theory]
+    [InlineData("1", ".zip")]
+    [InlineData("3", ".zip")]
+    [InlineData("2", ".cd")]
+    public async Task The_map_names_a_venue_zip_or_for_the_web_build_the_bare_archive_and_both_are_served(string devType, string suffix)
+    {
+        var exam = f.Exam(20);
+        var answer = await f.PostReport(ServicePaths.K2Map, exam.scoreId, f.ReportSign(exam), map: true, devType);
+
+        string url = answer.GetProperty("result").GetProperty("simulatorModel").GetProperty("url").GetString()!;
+        Assert.Equal(f.Handle.BaseAddress + ServicePaths.VenueDownload + ServicesFixture.K2Venue + suffix, url);
+        var body = await f.Http.GetByteArrayAsync(url);
+        if (suffix == ".cd") Assert.Equal(f.K2Bytes, body);
+        else Assert.Equal("PK"u8.ToArray(), body[..2]);
     }
 }
 

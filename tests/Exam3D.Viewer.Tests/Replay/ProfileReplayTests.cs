@@ -4,9 +4,8 @@ using Exam3D.Services;
 using Exam3D.Services.DataSet;
 using Exam3D.Viewer.Replay;
 using Exam3D.Viewer.Tests.Net;
-using Exam3D.Viewer.Tests.Replay;
 
-namespace Exam3D.Viewer.Tests.Services;
+namespace Exam3D.Viewer.Tests.Replay;
 
 /// <summary>Every platform profile replays the sample exams end to end against the local services.</summary>
 public sealed class ProfileReplayTests
@@ -36,22 +35,5 @@ public sealed class ProfileReplayTests
         Assert.Equal("CarA", f.Replay.carTransform!.Name);
         Assert.Empty(f.Log.Lines(LogLevel.Error));
         Assert.False(f.Panel.hintUI!.ActiveSelf);
-    }
-
-    [Theory]
-    [InlineData("1", ".zip")]
-    [InlineData("3", ".zip")]
-    [InlineData("2", ".cd")]
-    public async Task The_map_names_a_venue_zip_or_for_the_web_build_the_bare_archive_and_both_are_served(string devType, string suffix)
-    {
-        using var f = new ServicesFixture();
-        var exam = f.Exam(20);
-        var answer = await f.PostReport(ServicePaths.K2Map, exam.scoreId, f.ReportSign(exam), map: true, devType);
-
-        string url = answer.GetProperty("result").GetProperty("simulatorModel").GetProperty("url").GetString()!;
-        Assert.Equal(f.Handle.BaseAddress + ServicePaths.VenueDownload + ServicesFixture.K2Venue + suffix, url);
-        var body = await f.Http.GetByteArrayAsync(url);
-        if (suffix == ".cd") Assert.Equal(f.K2Bytes, body);
-        else Assert.Equal("PK"u8.ToArray(), body[..2]);
     }
 }

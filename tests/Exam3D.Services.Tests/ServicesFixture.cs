@@ -2,17 +2,15 @@ using System.Text.Json;
 using Exam3D.Engine.Storage;
 using Exam3D.Services;
 using Exam3D.Services.DataSet;
-using Exam3D.Viewer.Host;
-using Exam3D.Viewer.Tests.Net;
 
-namespace Exam3D.Viewer.Tests.Services;
+namespace Exam3D.Services.Tests;
 
 /// <summary>One generated data set, served on a free loopback port for the tests of a class.</summary>
 public sealed class ServicesFixture : IDisposable
 {
     public const string K2Venue = "K2Sample", K3Venue = "K3Road", Car = "桑塔纳";
 
-    readonly TempDir temp = new();
+    readonly string temp = Directory.CreateTempSubdirectory("exam3d-services-").FullName;
 
     public ServicesFixture()
     {
@@ -20,9 +18,9 @@ public sealed class ServicesFixture : IDisposable
         K2Bytes = Write(K2Venue + ".cd", 1);
         K3Bytes = Write(K3Venue + ".cd", 2);
         CarBytes = Write(Car + ".cm", 3);
-        Root = temp.Sub("replay");
+        Root = Path.Combine(temp, "replay");
         var traces = Exam3D.Content.SampleContent.BuildTraces();
-        Info = ReplayDataSet.Generate(Root, temp.Sub(K2Venue + ".cd"), temp.Sub(K3Venue + ".cd"), temp.Sub(Car + ".cm"),
+        Info = ReplayDataSet.Generate(Root, Path.Combine(temp, K2Venue + ".cd"), Path.Combine(temp, K3Venue + ".cd"), Path.Combine(temp, Car + ".cm"),
             traces["k2"], traces["k3"], Settings);
         Handle = LocalServices.Start(Settings, Root, "127.0.0.1:0");
         Http = new HttpClient { BaseAddress = new Uri(Handle.BaseAddress) };
@@ -41,7 +39,7 @@ public sealed class ServicesFixture : IDisposable
     {
         var bytes = new byte[4096];
         new Random(seed).NextBytes(bytes);
-        File.WriteAllBytes(temp.Sub(name), bytes);
+        File.WriteAllBytes(Path.Combine(temp, name), bytes);
         return bytes;
     }
 
@@ -63,6 +61,6 @@ public sealed class ServicesFixture : IDisposable
     {
         Http.Dispose();
         Handle.Dispose();
-        temp.Dispose();
+        Directory.Delete(temp, recursive: true);
     }
 }

@@ -1,6 +1,4 @@
-using Exam3D.Viewer.Vehicle;
-
-namespace Exam3D.Viewer.Tests.Vehicle;
+namespace Exam3D.Contracts.Tests;
 
 public class HexUtilTests
 {

@@ -1,9 +1,7 @@
 using Exam3D.Services;
-using Exam3D.Viewer.Host;
-using Exam3D.Viewer.Replay;
 using Exam3D.Viewer.Vehicle;
 
-namespace Exam3D.Viewer.Tests.Services;
+namespace Exam3D.Services.Tests;
 
 public sealed class ReplayDataSetTests(ServicesFixture f) : IClassFixture<ServicesFixture>
 {

@@ -1,10 +1,9 @@
 using System.Net;
 using System.Text.Json;
 using Exam3D.Services;
-using Exam3D.Viewer.Host;
 using ICSharpCode.SharpZipLib.Zip;
 
-namespace Exam3D.Viewer.Tests.Services;
+namespace Exam3D.Services.Tests;
 
 public sealed class ModelAndAudioServerTests(ServicesFixture f) : IClassFixture<ServicesFixture>
 {

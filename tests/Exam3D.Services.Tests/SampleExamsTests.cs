@@ -1,7 +1,6 @@
 using Exam3D.Services.DataSet;
-using Exam3D.Viewer.Vehicle;
 
-namespace Exam3D.Viewer.Tests.Services;
+namespace Exam3D.Services.Tests;
 
 public class SampleExamsTests
 {

@@ -1,7 +1,6 @@
 using System.Text.Json;
-using Exam3D.Viewer.Replay;
 
-namespace Exam3D.Viewer.Tests.Replay;
+namespace Exam3D.Contracts.Tests.Records;
 
 public class ReportRecordsTests
 {
