@@ -50,6 +50,7 @@ public static class ClipExportRun
                     string dir = Path.Combine(root, $"{kind}-{round}");
                     double clips = Exam3d(threads, [.. common, "--clips", kind, "--pad", pad, "--out-dir", dir], out var stdout);
                     frames = Regex.Matches(stdout, @"(\d+) frames\)").Sum(m => long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+                    if (frames <= 4 * 30) throw new InvalidOperationException($"the clip run made {frames} frames: {stdout}");
                     long toMs = frames * 1000 / 30 - 4000;
                     double whole = Exam3d(threads, [.. common, "--out", Path.Combine(root, $"base-{kind}-{round}.mp4"), "--to",
                         toMs.ToString(CultureInfo.InvariantCulture)], out _);
@@ -72,7 +73,13 @@ public static class ClipExportRun
     /// <summary>One <c>exam3d</c> process; its wall time in seconds.</summary>
     static double Exam3d(int threads, string[] args, out string stdout)
     {
-        var psi = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        // The .NET host runs the built exam3d.dll (this program's own path is its apphost, not the host).
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
         psi.ArgumentList.Add(Exam3dDll());
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["LP_NUM_THREADS"] = threads.ToString(CultureInfo.InvariantCulture);

@@ -44,19 +44,17 @@ public static class ExportCommand
             Description = $"H.264 quality, x264's constant rate factor: 0 is lossless, {VideoEncoder.MaxCrf} the smallest file",
             DefaultValueFactory = _ => VideoEncoder.DefaultCrf,
         };
-        var clips = new Option<string?>("--clips") { Description = "one MP4 per deduction, note or item into --out-dir, each from --pad before to --pad after: " + string.Join("|", ClipKinds) };
+        var clips = new Option<string?>("--clips") { Description = "one MP4 per deduction, note or item into --out-dir, each from --pad before to --pad after" };
         clips.AcceptOnlyFromAmong(ClipKinds);
-        var pad = new Option<long>("--pad")
+        var pad = new Option<string>("--pad")
         {
             Description = "with --clips: the time kept before and after each moment, such as 5s, 2.5s or 800ms",
-            DefaultValueFactory = _ => DefaultPadMs,
-            CustomParser = r =>
-            {
-                if (TryParsePad(r.Tokens.Count > 0 ? r.Tokens[0].Value : "", out long ms)) return ms;
-                r.AddError($"--pad must be a time from {MinPadMs} ms to {MaxPadMs / 1000} s, such as 5s, 2.5s or 800ms");
-                return DefaultPadMs;
-            },
+            DefaultValueFactory = _ => "5s",
         };
+        pad.Validators.Add(v =>
+        {
+            if (!TryParsePad(v.GetValue(pad) ?? "", out _)) v.AddError($"--pad must be a time from {MinPadMs} ms to {MaxPadMs / 1000} s, such as 5s, 2.5s or 800ms");
+        });
         var reel = new Option<bool>("--reel") { Description = "with --clips: also one highlight video of every clip, each after a 2-second title card" };
         fps.Validators.Add(v => { if (v.GetValue(fps) is < 1 or > 240) v.AddError("--fps must be 1 to 240"); });
         jobs.Validators.Add(v => { if (v.GetValue(jobs) is < 1 or > 64) v.AddError("--jobs must be 1 to 64"); });
@@ -109,7 +107,7 @@ public static class ExportCommand
             Recording = r.GetValue(recording),
             Out = r.GetValue(output) is { } o ? Path.GetFullPath(o) : "",
             Clips = r.GetValue(clips) is { } kind ? ClipKindOf(kind) : null,
-            PadMs = r.GetValue(pad),
+            PadMs = TryParsePad(r.GetValue(pad)!, out long padMs) ? padMs : DefaultPadMs,
             OutDir = r.GetValue(clips) != null ? Path.GetFullPath(r.GetValue(outDir)!) : null,
             Reel = r.GetValue(reel),
             Crf = r.GetValue(crf),
