@@ -68,12 +68,14 @@ sealed unsafe class SurfaceState : IDisposable
 
     /// <summary>
     /// Puts the look, and the lamps that reach the draw's world box, on the material of the kind of draw; returns
-    /// that material. For surfaces seen through, drawn once: lamps and the rest of the light in one pass.
+    /// that material. For surfaces seen through, drawn once: lamps and the rest of the light in one pass (glows
+    /// take no lamp light).
     /// </summary>
     public RlMaterial Set(SurfaceKey s, bool many, System.Numerics.Vector3 center, System.Numerics.Vector3 extents)
     {
         int lit = (many ? 1 : 0) | 2;
-        if (TakesLight(s) && Reach.Reaches(center, extents) && Shader(lit).SetLampsFor(center, extents) > 0)
+        // A glow seen through (a lamp's halo) is light, not a surface a lamp could light.
+        if (TakesLight(s) && s.Emissive == System.Numerics.Vector3.Zero && Reach.Reaches(center, extents) && Shader(lit).SetLampsFor(center, extents) > 0)
         {
             Shader(lit).SetLampsOnly(false);
             return Apply(s, lit);
