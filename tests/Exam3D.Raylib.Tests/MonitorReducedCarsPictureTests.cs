@@ -35,9 +35,7 @@ public class MonitorReducedCarsPictureTests(ITestOutputHelper output)
             {
                 var loop = new MainLoop(backend: backend);
                 var scene = loop.Scene;
-                scene.SetService<IHostActivity>(new RecordingHostActivity());
-                scene.SetService<IScreen>(backend.Screen);
-                var parts = ViewerScene.Build(scene);
+                var parts = TestViews.Build(loop, screen: backend.Screen);
                 parts.Root.SetMode("2");
                 var monitor = parts.Monitor;
                 var (minX, maxX, minY, maxY) = K2Venue.BoundsCm;

@@ -95,23 +95,44 @@ public sealed unsafe class LitShader : IDisposable
         }
         """;
 
+    // Without a texture the whole colour is known per vertex: the surface's colour and glow go in with the light,
+    // and each pixel only takes its interpolated colour (no texture lookup, four values interpolated, not six).
+    const string UntexturedMain = """
+        uniform vec4 colDiffuse;
+        uniform vec3 emissive;
+        out vec4 shade;
+        void main() {
+            vec3 p, n;
+            place(p, n);
+            shade = vec4(vertexColor.rgb * colDiffuse.rgb * lightAt(p, n) + emissive, vertexColor.a * colDiffuse.a);
+        }
+        """;
+
+    // With ADDED defined, the pass that adds the lamps' light alone over the plain pass: without the rest of the
+    // light or the glow, three values fewer to interpolate a pixel.
     const string LampMain = """
         out vec3 worldPos;
         out vec3 worldNormal;
         out vec2 uv;
         out vec4 tint;
+        #ifndef ADDED
         out vec3 restLight;
+        #endif
         void main() {
             place(worldPos, worldNormal);
             uv = vertexTexCoord;
             tint = vertexColor;
+        #ifndef ADDED
             restLight = lightAt(worldPos, worldNormal);
+        #endif
         }
         """;
 
     /// <summary>The vertex stage of the plain variant, one placement a draw (what a scene without lamps uses throughout).</summary>
     public const string Vertex = OnePlacement + PlainMain;
     public const string InstancedVertex = ManyPlacements + PlainMain;
+    public const string UntexturedVertex = OnePlacement + UntexturedMain;
+    public const string InstancedUntexturedVertex = ManyPlacements + UntexturedMain;
     public const string LampVertex = OnePlacement + LampMain;
     public const string InstancedLampVertex = ManyPlacements + LampMain;
 
@@ -129,27 +150,41 @@ public sealed unsafe class LitShader : IDisposable
         }
         """;
 
+    public const string UntexturedFragment = """
+        #version 330
+        in vec4 shade;
+        out vec4 finalColor;
+        void main() {
+            finalColor = shade;
+        }
+        """;
+
     public const string LampFragment = """
         #version 330
         in vec3 worldPos;
         in vec3 worldNormal;
         in vec2 uv;
         in vec4 tint;
+        #ifndef ADDED
         in vec3 restLight;
+        uniform vec3 emissive;
+        #endif
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 emissive;
         uniform vec3 viewPos;
         uniform int doubleSided;
         uniform int pointCount;
-        uniform int lampsOnly;
         uniform vec3 pointPos[8];
         uniform vec3 pointColor[8];
         uniform float pointRange[8];
         out vec4 finalColor;
         void main() {
             vec4 base = texture(texture0, uv) * colDiffuse * tint;
-            vec3 light = lampsOnly != 0 ? vec3(0.0) : restLight;
+        #ifdef ADDED
+            vec3 light = vec3(0.0);
+        #else
+            vec3 light = restLight;
+        #endif
             vec3 n = normalize(worldNormal);
             if (doubleSided != 0 && dot(n, viewPos - worldPos) < 0.0) n = -n;
             for (int i = 0; i < pointCount; i++) {
@@ -160,21 +195,31 @@ public sealed unsafe class LitShader : IDisposable
                 float facing = clamp(dot(n, d / max(dist, 1e-4)) * 0.75 + 0.25, 0.0, 1.0);
                 light += pointColor[i] * fall * fall * facing;
             }
+        #ifdef ADDED
             // Added over the plain pass (blending one and one): the lamps' light only, the target's alpha kept.
-            finalColor = lampsOnly != 0 ? vec4(base.rgb * light, 0.0) : vec4(base.rgb * light + emissive, base.a);
+            finalColor = vec4(base.rgb * light, 0.0);
+        #else
+            finalColor = vec4(base.rgb * light + emissive, base.a);
+        #endif
         }
         """;
 
-    readonly int ambient, skyColor, sunDir, sunColor, emissive, viewPos, doubleSided, pointCount, pointPos, pointColor, pointRange, lampsOnly;
+    readonly int ambient, skyColor, sunDir, sunColor, emissive, viewPos, doubleSided, pointCount, pointPos, pointColor, pointRange;
 
     /// <param name="instanced">many placements a draw</param>
     /// <param name="lamps">the variant that adds lamps per pixel</param>
-    public LitShader(bool instanced = false, bool lamps = false)
+    /// <param name="textured">false: the plain variant for surfaces without a texture</param>
+    /// <param name="added">the lamp variant that adds the lamps' light alone over a plain pass</param>
+    public LitShader(bool instanced = false, bool lamps = false, bool textured = true, bool added = false)
     {
+        if (lamps && !textured) throw new ArgumentException("the lamp variant is always textured", nameof(textured));
+        if (added && !lamps) throw new ArgumentException("only the lamp variant is added over a pass", nameof(added));
         Lamps = lamps;
+        string Defined(string source) => added ? source.Replace("#version 330\n", "#version 330\n#define ADDED\n", StringComparison.Ordinal) : source;
         Shader = Raylib.LoadShaderFromMemory(
-            lamps ? (instanced ? InstancedLampVertex : LampVertex) : (instanced ? InstancedVertex : Vertex),
-            lamps ? LampFragment : Fragment);
+            lamps ? Defined(instanced ? InstancedLampVertex : LampVertex)
+                : textured ? (instanced ? InstancedVertex : Vertex) : (instanced ? InstancedUntexturedVertex : UntexturedVertex),
+            lamps ? Defined(LampFragment) : textured ? Fragment : UntexturedFragment);
         if (!Raylib.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("the lit shader did not compile (GLSL 330 needed)");
         // raylib's instanced draw feeds the per-instance matrices to the attribute at the model-matrix slot.
@@ -182,7 +227,6 @@ public sealed unsafe class LitShader : IDisposable
         ambient = Loc("ambient"); skyColor = Loc("skyColor"); sunDir = Loc("sunDir"); sunColor = Loc("sunColor");
         emissive = Loc("emissive"); viewPos = Loc("viewPos"); doubleSided = Loc("doubleSided");
         pointCount = Loc("pointCount"); pointPos = Loc("pointPos"); pointColor = Loc("pointColor"); pointRange = Loc("pointRange");
-        lampsOnly = Loc("lampsOnly");
     }
 
     public Shader Shader { get; }
@@ -243,17 +287,6 @@ public sealed unsafe class LitShader : IDisposable
         fixed (Vector3* c = lampColors) Raylib.SetShaderValueV(Shader, pointColor, c, ShaderUniformDataType.Vec3, count);
         fixed (float* r = lampRanges) Raylib.SetShaderValueV(Shader, pointRange, r, ShaderUniformDataType.Float, count);
         return count;
-    }
-
-    int lastLampsOnly = -1;
-
-    /// <summary>The lamp variant adds the lamps' light alone (over a plain pass) or lights the surface whole.</summary>
-    public void SetLampsOnly(bool only)
-    {
-        int v = only ? 1 : 0;
-        if (v == lastLampsOnly) return;
-        Raylib.SetShaderValue(Shader, lampsOnly, v, ShaderUniformDataType.Int);
-        lastLampsOnly = v;
     }
 
     Vector3 lastEmissive = new(float.NaN);

@@ -21,7 +21,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly FrameLighting lighting = new();
     readonly StaticBatches still = new();
     readonly List<MeshRenderer> stillRenderers = new();
-    readonly DrawBuckets opaque = new();
+    readonly DrawBuckets opaque;
     readonly BlendedDraws transparent = new();
     readonly List<Camera> targetCameras = new();
     readonly Comparison<Camera> byDepth = (a, b) => a.Depth.CompareTo(b.Depth);
@@ -32,6 +32,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         surfaces = new SurfaceState(Textures);
+        opaque = new DrawBuckets(Meshes);
         drawFailed = e => Failed("a batch", e);
     }
 
@@ -131,7 +132,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var b = batches[i];
             if ((camera.CullingMask & (1 << (b.Layer & 31))) == 0) continue;
             var gpu = Upload(b.Mesh, null);
-            if (gpu != null && frustum.MaySee(gpu.Center, gpu.Extents)) opaque.Add(gpu, b.Surface, Matrix4x4.Identity, gpu.Center, gpu.Extents);
+            if (gpu != null && frustum.MaySee(gpu.Center, gpu.Extents)) opaque.Add(gpu, b.Surface, Matrix4x4.Identity, gpu.Center, gpu.Extents, b);
         }
         var all = scene.AllBehaviours;
         for (int i = 0; i < all.Count; i++)
