@@ -211,6 +211,19 @@ public class LiveRecordingTests(RecordingContent c) : IClassFixture<RecordingCon
         var sound = Export.VideoExportTests.Sound(video);
         int deduction = Array.FindIndex(drive, r => r.Contains(TraceData.KoufenTag, StringComparison.Ordinal));
         Assert.True(Export.VideoExportTests.Loudest(sound, deduction * 0.15, deduction * 0.15 + 1) > 1000, "the deduction is silent");
+
+        // Its debrief sheet, with no service either: the venue drawn from the recorded archive, the note kept beside it.
+        Exam3D.Viewer.Review.Notes.NotesFile.Save(Exam3D.Viewer.Review.Notes.NotesFile.ForRecording(file),
+            [new Exam3D.Viewer.Review.Notes.Note("n1", 3000, null, "起步前观察", Exam3D.Viewer.Review.Notes.NoteStatus.Confirmed)]);
+        string sheet = Path.Combine(c.Root, "offline.pdf");
+        var made = Export.ExportFixture.Exam3d(["export", "sheet", "--recording", file, "--out", sheet, "--settings", settings,
+            "--data-dir", Path.Combine(c.Root, "offline-data")]);
+        Assert.True(made.ExitCode == 0, made.Stderr);
+        Assert.DoesNotContain("could not be drawn", made.Stderr);
+        string text = Export.ExportFixture.ToolText("pdftotext", "-layout", sheet, "-");
+        var deducted = Assert.Single(Exam3D.Viewer.Review.ExamRecords.Read(recorded.Records, null, 30).Deductions);
+        Assert.Contains(deducted.Text, text);
+        Assert.Contains("确认：起步前观察", text);
     }
 
     [Fact]
