@@ -102,8 +102,11 @@ double loadMs = load.Elapsed.TotalMilliseconds;
 // The view's camera: R = Ry(yaw)·Rx(pitch) turns +z (forward) to this direction; mirror z for raylib.
 float yawR = cam[3] * MathF.PI / 180, pitchR = cam[4] * MathF.PI / 180;
 var forward = new Vector3(MathF.Sin(yawR) * MathF.Cos(pitchR), -MathF.Sin(pitchR), MathF.Cos(yawR) * MathF.Cos(pitchR));
+// Its up, turned the same way: a fixed world up would leave a camera looking straight down (the monitor's view
+// from above) without a direction, and raylib would then draw every vertex to one point.
+var up = new Vector3(MathF.Sin(yawR) * MathF.Sin(pitchR), MathF.Cos(pitchR), MathF.Cos(yawR) * MathF.Sin(pitchR));
 var eye = Mirror(new Vector3(cam[0], cam[1], cam[2]));
-var camera = new Camera3D(eye, eye + Mirror(forward), Vector3.UnitY, fov, CameraProjection.Perspective);
+var camera = new Camera3D(eye, eye + Mirror(forward), Mirror(up), fov, CameraProjection.Perspective);
 
 long frames = 0;
 var watch = Stopwatch.StartNew();

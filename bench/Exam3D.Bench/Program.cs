@@ -134,6 +134,15 @@ if (args.Length > 0 && args[0] == "export-speed")
     return 0;
 }
 
+// "clip-export [threads] [rounds]": export video --clips against one export drawing the clips' total length,
+// as processes, interleaved (default 8 threads, 3 rounds).
+if (args.Length > 0 && args[0] == "clip-export")
+{
+    int threads = args.Length > 1 && int.TryParse(args[1], out var t) ? t : 8;
+    Exam3D.Bench.ClipExportRun.Run(threads, args.Length > 2 && int.TryParse(args[2], out var r) ? r : 3);
+    return 0;
+}
+
 // "encoder-pipe [frames]": raw frames into ffmpeg through our plain pipe and through FFMpegCore, back to back.
 if (args.Length > 0 && args[0] == "encoder-pipe")
 {

@@ -28,8 +28,14 @@ public sealed class ViewContext
 
     PathHelper? paths;
 
-    /// <summary>The view's cache tree, under the app-data directory it was started with.</summary>
-    public PathHelper Paths => paths ??= new PathHelper(scene.GetService<AppDataDirectory>()?.Path ?? AppPaths.DataDir());
+    /// <summary>The app-data folder the view was built with; a view without one is refused rather than given
+    /// the user's home folder.</summary>
+    /// <exception cref="InvalidOperationException">when the view has none.</exception>
+    public AppDataDirectory DataDirectory => scene.GetService<AppDataDirectory>()
+        ?? throw new InvalidOperationException("the view has no app-data folder (" + nameof(AppDataDirectory) + ")");
+
+    /// <summary>The view's cache tree, under the app-data folder it was built with.</summary>
+    public PathHelper Paths => paths ??= new PathHelper(DataDirectory.Path);
 
     /// <summary>The context of <paramref name="scene"/>'s view.</summary>
     public static ViewContext Of(Scene scene)

@@ -38,7 +38,7 @@ public class LampReachTests
     public void Lamps_whose_rectangles_meet_are_one_pass_and_a_lamp_apart_is_its_own()
     {
         var scene = new Engine.Scene();
-        foreach (var at in new Vector3[] { new(-0.5f, 0, 10), new(0.5f, 0, 10), new(6, 0, 10) })
+        foreach (var at in new Vector3[] { new(-0.3f, 0, 10), new(0.3f, 0, 10), new(6, 0, 10) })
         {
             var light = scene.CreateObject("Lamp").AddBehaviour<Engine.Rendering.Light>();
             light.Owner.Position = at;
@@ -56,6 +56,20 @@ public class LampReachTests
         Assert.Equal(1, reach.Group(new Vector3(6, 0, 10), new Vector3(0.5f)));
         Assert.Equal(0b100, reach.GroupMask(0));
         Assert.False(reach.Reaches(new Vector3(0, 0, 40), new Vector3(1)));
+    }
+
+    [Theory]
+    // A ground 0.8 below a lamp of reach 1: the disc it lights, 0.6 each way, not the square round its reach.
+    [InlineData(-5, -0.9f, -5, 5, -0.8f, 5, -0.6f, -0.9f, -0.6f, 0.6f, -0.8f, 0.6f)]
+    // A wall 0.6 to the side: 0.8 each way up and along it.
+    [InlineData(0.6f, -5, -5, 0.7f, 5, 5, 0.6f, -0.8f, -0.8f, 0.7f, 0.8f, 0.8f)]
+    // A box round the lamp: its whole reach.
+    [InlineData(-5, -5, -5, 5, 5, 5, -1, -1, -1, 1, 1, 1)]
+    public void The_part_of_a_box_in_reach_is_what_the_lamps_sphere_cuts_from_it(
+        float x0, float y0, float z0, float x1, float y1, float z1, float ex0, float ey0, float ez0, float ex1, float ey1, float ez1)
+    {
+        var (lo, hi) = LampReach.WithinReach(new Vector3(x0, y0, z0), new Vector3(x1, y1, z1), Vector3.Zero, 1);
+        Assert.True(Vector3.Distance(new Vector3(ex0, ey0, ez0), lo) < 1e-3f && Vector3.Distance(new Vector3(ex1, ey1, ez1), hi) < 1e-3f, $"{lo} {hi}");
     }
 
     [Fact]

@@ -35,6 +35,32 @@ public class SceneRenderingTests(ITestOutputHelper output)
     }
 
     [DisplayFact]
+    public void Surfaces_without_a_texture_look_as_they_do_with_a_white_one()
+    {
+        // Lit, glowing, seen through and vertex-coloured surfaces: the variant without a texture takes their
+        // colour per vertex and must give the same picture as the textured one sampling white.
+        Engine.Scene Scene(bool white)
+        {
+            var scene = BoxOnGround();
+            var glow = Add(scene, "Glow", MeshBuilder.Box(new Vector3(0.6f)), new Vector3(-1.8f, 0, 0), Material.Colored(0.3f, 0.2f, 0.1f));
+            glow.GetBehaviour<MeshRenderer>()!.Material.Emissive = new Vector3(0.5f, 0.4f, 0);
+            var glass = Add(scene, "Glass", MeshBuilder.Box(new Vector3(1.5f, 1, 0.1f)), new Vector3(0.3f, 0.2f, -1.2f),
+                new Material { BaseColor = new Vector4(0.2f, 0.4f, 0.9f, 0.5f), Transparent = true });
+            Add(scene, "Tinted", MeshBuilder.Plane(1, 1, 1, new Vector4(1, 0.5f, 0.2f, 1)), new Vector3(1.2f, -0.45f, -1.5f), Material.Colored(0.8f, 0.8f, 0.8f));
+            if (white)
+                foreach (var r in scene.AllBehaviours.OfType<MeshRenderer>()) r.Material.Texture = new Texture2D(1, 1, [255, 255, 255, 255]);
+            return scene;
+        }
+        var plain = Render(Scene(false));
+        var textured = Render(Scene(true));
+        int worst = 0;
+        for (int i = 0; i < plain.Length; i++) worst = Math.Max(worst, Math.Abs(plain[i] - textured[i]));
+        Assert.True(worst <= 1, $"the pictures differ by up to {worst} levels");
+        var glass = At(plain, W, W / 2 + 10, H / 2 + 20);
+        Assert.True(glass.B > 90, $"the glass should tint the red box behind it blue, was {glass}");
+    }
+
+    [DisplayFact]
     public void A_box_at_plus_x_appears_on_the_right_of_the_picture()
     {
         var rgb = Render(BoxOnGround());

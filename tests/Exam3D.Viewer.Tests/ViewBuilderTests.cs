@@ -38,6 +38,18 @@ public class ViewBuilderTests
     }
 
     [Fact]
+    public void A_scene_made_without_the_builder_falls_back_on_no_data_folder_and_no_clock()
+    {
+        var scene = new MainLoop().Scene;
+
+        var data = Assert.Throws<InvalidOperationException>(() => ViewContext.Of(scene).Paths);
+        var clock = Assert.Throws<InvalidOperationException>(() => WallClock.Of(scene));
+
+        Assert.Contains("(AppDataDirectory)", data.Message, StringComparison.Ordinal);
+        Assert.Contains("(IWallClock)", clock.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_view_runs_on_the_services_it_was_given()
     {
         using var data = new TempDir();

@@ -79,7 +79,13 @@ sealed class BaselineRun
             if (only.Contains("live")) run.Live();
             if (only.Contains("cars")) run.Cars(cars);
             if (only.Contains("profile")) run.Profile();
-            if (only.Contains("stream")) ViewStreamRun.Run(run.table, 10, 20);
+            if (only.Contains("stream"))
+            {
+                // The stream runs its view in this process: the rasteriser's threads as for every other row
+                // (the GL reads the C environment, which Environment.SetEnvironmentVariable leaves alone).
+                if (setenv("LP_NUM_THREADS", run.env["LP_NUM_THREADS"], 1) != 0) throw new InvalidOperationException("LP_NUM_THREADS could not be set");
+                ViewStreamRun.Run(run.table, 10, 20);
+            }
             if (only.Contains("throughput")) ThroughputRun.Run(run.table, run.exam3d, 1_000_000, run.runs);
             if (only.Contains("export")) ExportStagesRun.Run(run.table, run.exam3d, run.env, run.runs, run.work);
             run.table.Write(output, "dotnet run -c Release --project bench/Exam3D.Bench -- baseline " + string.Join(' ', args),
@@ -258,6 +264,9 @@ sealed class BaselineRun
         if (File.Exists(full + ".dll")) return full + ".dll";
         throw new InvalidOperationException($"{path} is not built: dotnet build Exam3D.slnx -c Release");
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int setenv(string name, string value, int overwrite);
 
     static string? Text(string[] args, string name)
     {

@@ -39,23 +39,55 @@ public static class ExportCommand
         var ghostExam = new Option<string?>("--ghost-exam") { Description = "a second exam on the same venue, drawn beside it as a ghost car" };
         var ghostRecording = new Option<string?>("--ghost-recording") { Description = "a recorded session or reference drive drawn as the ghost" };
         var serial = new Option<bool>("--serial") { Description = "write each frame to the encoder before drawing the next (slower; the same video)" };
+        var crf = new Option<int>("--crf")
+        {
+            Description = $"H.264 quality, x264's constant rate factor: 0 is lossless, {VideoEncoder.MaxCrf} the smallest file",
+            DefaultValueFactory = _ => VideoEncoder.DefaultCrf,
+        };
+        var clips = new Option<string?>("--clips") { Description = "one MP4 per deduction, note or item into --out-dir, each from --pad before to --pad after" };
+        clips.AcceptOnlyFromAmong(ClipKinds);
+        var pad = new Option<string>("--pad")
+        {
+            Description = "with --clips: the time kept before and after each moment, such as 5s, 2.5s or 800ms",
+            DefaultValueFactory = _ => "5s",
+        };
+        pad.Validators.Add(v =>
+        {
+            if (!TryParsePad(v.GetValue(pad) ?? "", out _)) v.AddError($"--pad must be a time from {MinPadMs} ms to {MaxPadMs / 1000} s, such as 5s, 2.5s or 800ms");
+        });
+        var reel = new Option<bool>("--reel") { Description = "with --clips: also one highlight video of every clip, each after a 2-second title card" };
         fps.Validators.Add(v => { if (v.GetValue(fps) is < 1 or > 240) v.AddError("--fps must be 1 to 240"); });
         jobs.Validators.Add(v => { if (v.GetValue(jobs) is < 1 or > 64) v.AddError("--jobs must be 1 to 64"); });
-        foreach (var o in new Option[] { exam, recording, output, batch, outDir, jobs, shard, size, fps, view, from, to, venue, car, ghostExam, ghostRecording,
-                     serial, ViewCommand.DataDir, ViewCommand.LogFile })
+        crf.Validators.Add(v => { if (v.GetValue(crf) is < 0 or > VideoEncoder.MaxCrf) v.AddError($"--crf must be 0 to {VideoEncoder.MaxCrf}"); });
+        foreach (var o in new Option[] { exam, recording, output, batch, outDir, jobs, shard, clips, pad, reel, size, fps, view, crf, from, to, venue, car,
+                     ghostExam, ghostRecording, serial, ViewCommand.DataDir, ViewCommand.LogFile })
             video.Options.Add(o);
         video.Validators.Add(v =>
         {
+            // An omitted option reads as 0 or null here, not as its default: ask whether it was given.
+            bool Given(Option o) => v.GetResult(o) is { Implicit: false };
             if (v.GetValue(batch) != null)
             {
                 if (v.GetValue(exam) != null || v.GetValue(recording) != null || v.GetValue(output) != null)
                     v.AddError("--batch takes the exams from its file and writes into --out-dir: no --exam, --recording or --out");
                 if (v.GetValue(outDir) == null) v.AddError("--batch needs --out-dir, the folder of the videos");
                 if (v.GetValue(shard) is { } k && !Shard.TryParse(k, out _)) v.AddError("--shard must be K/N with 1 ≤ K ≤ N, such as 2/4");
+                if (Given(clips) || Given(pad) || Given(reel)) v.AddError("--clips, --pad and --reel cut one exam: not with --batch");
                 return;
             }
-            if (v.GetValue(outDir) != null || v.GetValue(shard) != null) v.AddError("--out-dir and --shard go with --batch");
-            if (v.GetValue(output) == null) v.AddError("--out is needed: the MP4 file to write");
+            if (v.GetValue(shard) != null) v.AddError("--shard goes with --batch");
+            if (Given(clips))
+            {
+                if (v.GetValue(output) != null) v.AddError("--clips writes one file per clip into --out-dir: no --out");
+                if (v.GetValue(outDir) == null) v.AddError("--clips needs --out-dir, the folder of the clips");
+                if (Given(from) || Given(to)) v.AddError("--clips chooses its own parts of the exam: no --from or --to");
+            }
+            else
+            {
+                if (v.GetValue(outDir) != null) v.AddError("--out-dir goes with --batch or --clips");
+                if (Given(pad) || Given(reel)) v.AddError("--pad and --reel go with --clips");
+                if (v.GetValue(output) == null) v.AddError("--out is needed: the MP4 file to write");
+            }
             if ((v.GetValue(exam) == null) == (v.GetValue(recording) == null)) v.AddError("give either --exam or --recording");
             if (v.GetValue(exam) is { } fields && !ExamFieldsValid(fields))
                 v.AddError("--exam must be the six InitDatas fields: subject (20 or 30), score id, user code and three more, comma-separated");
@@ -68,12 +100,17 @@ public static class ExportCommand
         });
         video.SetAction((r, cancel) => r.GetValue(batch) is { } csv
             ? Task.FromResult(BatchExport.Run(Path.GetFullPath(csv), Path.GetFullPath(r.GetValue(outDir)!),
-                Shard.TryParse(r.GetValue(shard), out var k) ? k : Shard.All, r.GetValue(jobs), BatchPassOn(r, size, fps, view, venue, car), cancel))
+                Shard.TryParse(r.GetValue(shard), out var k) ? k : Shard.All, r.GetValue(jobs), BatchPassOn(r, size, fps, view, crf, venue, car), cancel))
             : Task.FromResult(Execute(new VideoJob
         {
             Exam = r.GetValue(exam),
             Recording = r.GetValue(recording),
-            Out = Path.GetFullPath(r.GetValue(output)!),
+            Out = r.GetValue(output) is { } o ? Path.GetFullPath(o) : "",
+            Clips = r.GetValue(clips) is { } kind ? ClipKindOf(kind) : null,
+            PadMs = TryParsePad(r.GetValue(pad)!, out long padMs) ? padMs : DefaultPadMs,
+            OutDir = r.GetValue(clips) != null ? Path.GetFullPath(r.GetValue(outDir)!) : null,
+            Reel = r.GetValue(reel),
+            Crf = r.GetValue(crf),
             Size = TryParseSize(r.GetValue(size)!, out var s) ? s : (1280, 720),
             Fps = r.GetValue(fps),
             View = r.GetValue(view)!,
@@ -87,6 +124,7 @@ public static class ExportCommand
             Verbose = r.GetValue(CliLog.VerboseOption),
         }, CliSettings.Current, CliSettings.Exam)));
         export.Subcommands.Add(video);
+        export.Subcommands.Add(SheetCommand.Build());
         return export;
     }
 
@@ -99,6 +137,29 @@ public static class ExportCommand
         if (r.GetValue(CliSettings.SettingsOption) is { } settings) args.AddRange([CliSettings.SettingsOption.Name, Path.GetFullPath(settings)]);
         if (r.GetValue(ViewCommand.DataDir) is { } data) args.AddRange([ViewCommand.DataDir.Name, Path.GetFullPath(data)]);
         return args;
+    }
+
+    static readonly string[] ClipKinds = ["deductions", "notes", "items"];
+    const long DefaultPadMs = 5000, MinPadMs = 100, MaxPadMs = 600_000;
+
+    static ClipKind ClipKindOf(string text) => text switch
+    {
+        "notes" => ClipKind.Notes,
+        "items" => ClipKind.Items,
+        _ => ClipKind.Deductions,
+    };
+
+    /// <summary>"5s", "2.5s", "800ms" or a bare number of seconds, within the bounds of a pad.</summary>
+    public static bool TryParsePad(string text, out long ms)
+    {
+        ms = 0;
+        text = text.Trim();
+        double scale = 1000;
+        if (text.EndsWith("ms", StringComparison.Ordinal)) { scale = 1; text = text[..^2]; }
+        else if (text.EndsWith('s')) text = text[..^1];
+        if (!double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double value)) return false;
+        ms = (long)Math.Round(value * scale);
+        return ms is >= MinPadMs and <= MaxPadMs;
     }
 
     internal static bool ExamFieldsValid(string text)
@@ -130,14 +191,14 @@ public static class ExportCommand
             Console.Error.WriteLine("exam3d: " + missing);
             return 2;
         }
-        if (!Directory.Exists(Path.GetDirectoryName(job.Out)))
+        if (job.OutDir == null && !Directory.Exists(Path.GetDirectoryName(job.Out)))
         {
             Console.Error.WriteLine($"exam3d: the folder of {job.Out} does not exist");
             return 2;
         }
         try
         {
-            job = job with { Out = OutputTarget.File(job.Out) };
+            job = job.OutDir != null ? job with { OutDir = OutputTarget.Folder(job.OutDir) } : job with { Out = OutputTarget.File(job.Out) };
             // A device or a pipe as the recording is refused here, not once the view is up.
             if (job.Recording != null) LiveRecordingReader.CheckFile(job.Recording, (long)settings.MaxRecordingMB << 20);
         }
@@ -161,7 +222,7 @@ public static class ExportCommand
         }
         catch (Exception e) when (e is OperationCanceledException || stop.IsCancellationRequested)
         {
-            Console.Error.WriteLine("export: stopped; nothing was written to " + job.Out);
+            Console.Error.WriteLine("export: stopped; nothing was written to " + (job.OutDir ?? job.Out));
             return 130;
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or ArgumentException or InvalidDataException)
@@ -177,7 +238,18 @@ public sealed record VideoJob
 {
     public string? Exam { get; init; }
     public string? Recording { get; init; }
-    public required string Out { get; init; }
+    /// <summary>The MP4 of a whole export (none with <see cref="Clips"/>).</summary>
+    public string Out { get; init; } = "";
+    /// <summary>One clip per deduction, note or item into <see cref="OutDir"/> instead of one video.</summary>
+    public ClipKind? Clips { get; init; }
+    /// <summary>With <see cref="Clips"/>: the exam time kept before and after each moment.</summary>
+    public long PadMs { get; init; } = 5000;
+    /// <summary>With <see cref="Clips"/>: the folder of the clips.</summary>
+    public string? OutDir { get; init; }
+    /// <summary>With <see cref="Clips"/>: also one highlight video of every clip after its title card.</summary>
+    public bool Reel { get; init; }
+    /// <summary>x264's constant rate factor (0 lossless).</summary>
+    public int Crf { get; init; } = VideoEncoder.DefaultCrf;
     public (int Width, int Height) Size { get; init; } = (1280, 720);
     public int Fps { get; init; } = 30;
     public string View { get; init; } = "back";

@@ -29,15 +29,17 @@ public sealed class AudioMixFile : IDisposable
     public long Length => samples;
 
     /// <summary>Adds <paramref name="clip"/> (its channels averaged) starting at <paramref name="atSeconds"/>;
-    /// a start before 0 cuts the clip's beginning off.</summary>
-    public void Mix(AudioClip clip, double atSeconds)
+    /// only what sounds from <paramref name="fromSeconds"/> (at least 0) to <paramref name="untilSeconds"/> is mixed,
+    /// so a clip that begins before the track or before its window has its beginning cut off.</summary>
+    public void Mix(AudioClip clip, double atSeconds, double fromSeconds = 0, double untilSeconds = double.PositiveInfinity)
     {
         ArgumentNullException.ThrowIfNull(clip);
         double step = (double)clip.SampleRate / SampleRate;
         long start = (long)Math.Round(atSeconds * SampleRate);
         if (clip.FrameCount == 0) return;
         long count = (long)Math.Floor((clip.FrameCount - 1) / step) + 1;
-        long first = Math.Max(0, -start);
+        if (untilSeconds < double.PositiveInfinity) count = Math.Min(count, (long)Math.Round(untilSeconds * SampleRate) - start);
+        long first = Math.Max(0, (long)Math.Round(Math.Max(0, fromSeconds) * SampleRate) - start);
         if (first >= count) return;
         long from = start + first, n = count - first;
         Grow(from + n);

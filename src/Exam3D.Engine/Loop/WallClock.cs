@@ -22,7 +22,10 @@ public sealed class ManualWallClock(long startMs = 1_700_000_000_000) : IWallClo
 
 public static class WallClock
 {
-    /// <summary>The wall clock of <paramref name="scene"/>: the one set as its service (a test's, or a fixed
-    /// clock for an offscreen render), else the system's.</summary>
-    public static IWallClock Of(Scene scene) => scene.GetService<IWallClock>() ?? SystemWallClock.Instance;
+    /// <summary>The wall clock of <paramref name="scene"/>: the one set as its service (the system's, a test's,
+    /// or a fixed clock for an offscreen render). A scene without one is refused, never given the system's
+    /// silently: an export on the system clock would differ from run to run.</summary>
+    /// <exception cref="InvalidOperationException">when the scene has no wall clock.</exception>
+    public static IWallClock Of(Scene scene) => scene.GetService<IWallClock>()
+        ?? throw new InvalidOperationException("the scene has no wall clock (" + nameof(IWallClock) + ")");
 }

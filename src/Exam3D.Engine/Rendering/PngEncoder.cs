@@ -23,6 +23,9 @@ public sealed class PngEncoder : IDisposable
 
     public PngFilter Filter { get; init; } = PngFilter.Sub;
     public CompressionLevel Level { get; init; } = CompressionLevel.Fastest;
+    /// <summary>The pixel density written into the file (a pHYs chunk), so that a printer sizes the page from it;
+    /// none when null.</summary>
+    public float? DotsPerInch { get; init; }
 
     /// <summary>Writes the PNG of <paramref name="pixels"/> (rows top to bottom, no padding) to
     /// <paramref name="output"/> and returns the number of bytes written.</summary>
@@ -48,6 +51,15 @@ public sealed class PngEncoder : IDisposable
         output.Write(Signature);
         int written = Signature.Length;
         written += WriteChunk(output, "IHDR"u8, header);
+        if (DotsPerInch is { } dpi)
+        {
+            Span<byte> density = stackalloc byte[9];
+            int perMetre = (int)Math.Round(dpi / 0.0254);
+            BinaryPrimitives.WriteInt32BigEndian(density, perMetre);
+            BinaryPrimitives.WriteInt32BigEndian(density[4..], perMetre);
+            density[8] = 1;                             // the unit is the metre
+            written += WriteChunk(output, "pHYs"u8, density);
+        }
         written += WriteChunk(output, "IDAT"u8, compressed.GetBuffer().AsSpan(0, (int)compressed.Length));
         written += WriteChunk(output, "IEND"u8, []);
         return written;

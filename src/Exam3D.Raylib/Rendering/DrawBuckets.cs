@@ -21,7 +21,14 @@ sealed unsafe class DrawBuckets
         public int Count;
         public Vector3 Min, Max;
         public int IdleFrames;
+        /// <summary>The still batch the mesh was merged into, whose lamp tiles take the added lamp pass.</summary>
+        public StaticBatch? Still;
     }
+
+    readonly GpuMeshes meshes;
+
+    /// <param name="meshes">where a still batch's lamp tiles are uploaded</param>
+    public DrawBuckets(GpuMeshes meshes) => this.meshes = meshes;
 
     // The placements of a bucket that lamps reach: only they get the added lamp pass.
     Matrix4x4[] reached = new Matrix4x4[16];
@@ -44,13 +51,14 @@ sealed unsafe class DrawBuckets
     }
 
     /// <summary>One placement (row-vector world matrix) of <paramref name="mesh"/> with <paramref name="surface"/>,
-    /// whose world box has that centre and half size.</summary>
-    public void Add(GpuMesh mesh, SurfaceKey surface, in Matrix4x4 world, Vector3 center, Vector3 extents)
+    /// whose world box has that centre and half size; <paramref name="still"/> is the still batch it shows.</summary>
+    public void Add(GpuMesh mesh, SurfaceKey surface, in Matrix4x4 world, Vector3 center, Vector3 extents, StaticBatch? still = null)
     {
         if (!buckets.TryGetValue((mesh, surface), out var b)) buckets[(mesh, surface)] = b = new Bucket(mesh, surface);
         if (b.Count == 0)
         {
             used.Add(b);
+            b.Still = still;
             b.Min = center - extents;
             b.Max = center + extents;
         }
@@ -77,7 +85,7 @@ sealed unsafe class DrawBuckets
         used.Sort(smallFirst);
         foreach (var b in used)
         {
-            try { DrawParts(b, b.Transforms, b.Count, state.SetPlain(b.Surface, b.Count > 1), stats, ref calls); }
+            try { DrawParts(b.Mesh, b.Transforms, b.Count, state.SetPlain(b.Surface, b.Count > 1), stats, ref calls); }
             catch (Exception e) { failed(e); }
         }
         foreach (var b in used)
@@ -90,7 +98,19 @@ sealed unsafe class DrawBuckets
 
     void AddLamps(Bucket b, SurfaceState state, FrameStats? stats, ref int calls)
     {
-        if (!state.LampsReach((b.Min + b.Max) / 2, (b.Max - b.Min) / 2)) return;
+        if (!state.LampsReach((b.Min + b.Max) / 2, (b.Max - b.Min) / 2) || !SurfaceState.TakesLight(b.Surface)) return;
+        if (b.Still != null && b.Count == 1)
+        {
+            // A still batch spans a whole cell: only its tiles that a lamp reaches.
+            var tiles = b.Still.LampTiles;
+            for (int i = 0; i < tiles.Count; i++)
+            {
+                var tile = tiles[i];
+                if (state.LampsReach(tile.Center, tile.Extents))
+                    AddLamps(meshes.Get(tile.Mesh), b.Surface, b.Transforms, 1, tile.Center, tile.Extents, state, stats, ref calls);
+            }
+            return;
+        }
         var transforms = b.Transforms;
         int count = b.Count;
         Vector3 min = b.Min, max = b.Max;
@@ -111,22 +131,29 @@ sealed unsafe class DrawBuckets
             }
             transforms = reached;
         }
-        int groups = state.BeginLamps(b.Surface, count > 1, (min + max) / 2, (max - min) / 2, out var material);
+        AddLamps(b.Mesh, b.Surface, transforms, count, (min + max) / 2, (max - min) / 2, state, stats, ref calls);
+    }
+
+    /// <summary>The added lamp pass of <paramref name="count"/> placements of a mesh whose world box is given.</summary>
+    static void AddLamps(GpuMesh mesh, SurfaceKey surface, Matrix4x4[] transforms, int count, Vector3 center, Vector3 extents,
+        SurfaceState state, FrameStats? stats, ref int calls)
+    {
+        int groups = state.BeginLamps(surface, count > 1, center, extents, out var material);
         try
         {
             for (int g = 0; g < groups; g++)
             {
                 state.LampGroup(g, count > 1);
-                DrawParts(b, transforms, count, material, stats, ref calls);
+                DrawParts(mesh, transforms, count, material, stats, ref calls);
             }
         }
         finally { if (groups > 0) state.EndLamps(); }
     }
 
-    /// <summary>Draws <paramref name="count"/> placements of the bucket's mesh with the material.</summary>
-    static void DrawParts(Bucket b, Matrix4x4[] transforms, int count, Raylib_cs.Material material, FrameStats? stats, ref int calls)
+    /// <summary>Draws <paramref name="count"/> placements of the mesh with the material.</summary>
+    static void DrawParts(GpuMesh mesh, Matrix4x4[] transforms, int count, Raylib_cs.Material material, FrameStats? stats, ref int calls)
     {
-        foreach (var part in b.Mesh.Parts)
+        foreach (var part in mesh.Parts)
         {
             if (count == 1) Raylib.DrawMesh(part, material, transforms[0]);
             else fixed (Matrix4x4* t = transforms) Raylib.DrawMeshInstanced(part, material, t, count);

@@ -13,6 +13,20 @@ using Raylib = Raylib_cs.Raylib;
 /// with the mesh's own bounds for culling. Meshes of equal content share one.</summary>
 public sealed class GpuMesh
 {
+    /// <summary>Adds the reduced copies, finest first, each on the coarsest that goes before it.</summary>
+    internal GpuMesh WithReduced(IEnumerable<(int Resolution, GpuMesh Mesh)> copies)
+    {
+        var last = this;
+        foreach (var (resolution, mesh) in copies)
+        {
+            // Culling and the choice of copy go by the whole mesh's box, so every copy keeps it.
+            last.Reduced = new GpuMesh(mesh.Parts, Center - Extents, Center + Extents, mesh.Triangles);
+            last.ReducedBelow = resolution;
+            last = last.Reduced;
+        }
+        return this;
+    }
+
     internal GpuMesh(RlMesh[] parts, Vector3 min, Vector3 max, int triangles)
     {
         Parts = parts;
@@ -26,6 +40,10 @@ public sealed class GpuMesh
     public Vector3 Center { get; }
     public Vector3 Extents { get; }
     public int Triangles { get; }
+    /// <summary>The same mesh with fewer vertices, for where it spans fewer pixels than <see cref="ReducedBelow"/>;
+    /// it may have a coarser copy of its own; none when reducing would not save enough (<see cref="MeshReducer"/>).</summary>
+    public GpuMesh? Reduced { get; private set; }
+    public int ReducedBelow { get; private set; }
     internal int Users;
     internal byte[] Digest = [];
 }
@@ -76,13 +94,24 @@ public sealed unsafe class GpuMeshes : IDisposable
         return gpu;
     }
 
-    static GpuMesh Upload(Engine.Rendering.Mesh mesh)
+    static GpuMesh Upload(Engine.Rendering.Mesh mesh, bool reduce = true)
     {
         var chunks = MeshSplitter.Split(mesh);
         var parts = new RlMesh[chunks.Count];
         for (int i = 0; i < chunks.Count; i++) parts[i] = Upload(chunks[i]);
         var (min, max) = mesh.Bounds();
-        return new GpuMesh(parts, min, max, mesh.Indices.Length / 3);
+        var gpu = new GpuMesh(parts, min, max, mesh.Indices.Length / 3);
+        if (!reduce) return gpu;
+        var copies = new List<(int, GpuMesh)>();
+        int kept = gpu.Triangles;
+        foreach (int resolution in MeshReducer.Resolutions)
+        {
+            // A coarser copy only where it saves on the last one.
+            if (MeshReducer.Reduce(mesh, resolution) is not { } reduced || reduced.Indices.Length / 3 > kept * 0.7f) continue;
+            copies.Add((resolution, Upload(reduced, reduce: false)));
+            kept = reduced.Indices.Length / 3;
+        }
+        return gpu.WithReduced(copies);
     }
 
     /// <summary>A digest of everything the upload is made of.</summary>
@@ -160,7 +189,13 @@ public sealed unsafe class GpuMeshes : IDisposable
     {
         if (--g.Users > 0) return;
         byContent.Remove(Convert.ToHexString(g.Digest));
+        Unload(g);
+    }
+
+    static void Unload(GpuMesh g)
+    {
         foreach (var p in g.Parts) Raylib.UnloadMesh(p);
+        if (g.Reduced != null) Unload(g.Reduced);
     }
 
     /// <summary>Frees every upload and forgets the handles, so a later window uploads afresh.</summary>
@@ -168,8 +203,7 @@ public sealed unsafe class GpuMeshes : IDisposable
     {
         foreach (var (mesh, e) in uploads)
             if (mesh.TryGetTarget(out var m) && m.BackendHandle == e.Gpu) m.BackendHandle = null;
-        foreach (var g in byContent.Values)
-            foreach (var p in g.Parts) Raylib.UnloadMesh(p);
+        foreach (var g in byContent.Values) Unload(g);
         uploads.Clear();
         uploaded.Clear();
         byContent.Clear();

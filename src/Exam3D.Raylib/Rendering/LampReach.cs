@@ -80,9 +80,7 @@ public sealed class LampReach
         for (int i = 0; mask != 0 && i < LitShader.MaxPointLights; i++)
         {
             if ((mask & (1 << i)) == 0) continue;
-            var reach = new Vector3(lamps!.PointRanges[i]);
-            var lo = Vector3.Max(center - extents, lamps.PointPositions[i] - reach);
-            var hi = Vector3.Min(center + extents, lamps.PointPositions[i] + reach);
+            var (lo, hi) = WithinReach(center - extents, center + extents, lamps!.PointPositions[i], lamps.PointRanges[i]);
             var rect = OnScreen(lo, hi, worldToClip, width, height);
             if (rect.Width <= 0 || rect.Height <= 0) continue;
             groupRects[GroupCount] = rect;
@@ -107,6 +105,26 @@ public sealed class LampReach
         }
         while (GroupCount > MaxGroups) MergeCheapest();
         return GroupCount;
+    }
+
+    /// <summary>
+    /// A box round the part of the box (lo, hi) within a lamp's sphere of reach: the box cut to the sphere's cube, then
+    /// each axis cut to the sphere's half chord at the box's nearest point on the other two (on a ground below the
+    /// lamp, the disc it lights rather than the square round its whole reach).
+    /// </summary>
+    public static (Vector3 Lo, Vector3 Hi) WithinReach(Vector3 lo, Vector3 hi, Vector3 lamp, float range)
+    {
+        lo = Vector3.Max(lo, lamp - new Vector3(range));
+        hi = Vector3.Min(hi, lamp + new Vector3(range));
+        // How far the box lies from the lamp along each axis (nothing where the lamp is within its span).
+        var gap = Vector3.Max(Vector3.Max(lo - lamp, lamp - hi), Vector3.Zero);
+        var g2 = gap * gap;
+        float r2 = range * range;
+        var half = new Vector3(
+            MathF.Sqrt(MathF.Max(r2 - g2.Y - g2.Z, 0)),
+            MathF.Sqrt(MathF.Max(r2 - g2.X - g2.Z, 0)),
+            MathF.Sqrt(MathF.Max(r2 - g2.X - g2.Y, 0)));
+        return (Vector3.Max(lo, lamp - half), Vector3.Min(hi, lamp + half));
     }
 
     /// <summary>Merges the two groups whose common rectangle adds the fewest pixels to theirs.</summary>

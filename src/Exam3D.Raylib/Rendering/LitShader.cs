@@ -95,6 +95,19 @@ public sealed unsafe class LitShader : IDisposable
         }
         """;
 
+    // Without a texture the whole colour is known per vertex: the surface's colour and glow go in with the light,
+    // and each pixel only takes its interpolated colour (no texture lookup, four values interpolated, not six).
+    const string UntexturedMain = """
+        uniform vec4 colDiffuse;
+        uniform vec3 emissive;
+        out vec4 shade;
+        void main() {
+            vec3 p, n;
+            place(p, n);
+            shade = vec4(vertexColor.rgb * colDiffuse.rgb * lightAt(p, n) + emissive, vertexColor.a * colDiffuse.a);
+        }
+        """;
+
     const string LampMain = """
         out vec3 worldPos;
         out vec3 worldNormal;
@@ -112,6 +125,8 @@ public sealed unsafe class LitShader : IDisposable
     /// <summary>The vertex stage of the plain variant, one placement a draw (what a scene without lamps uses throughout).</summary>
     public const string Vertex = OnePlacement + PlainMain;
     public const string InstancedVertex = ManyPlacements + PlainMain;
+    public const string UntexturedVertex = OnePlacement + UntexturedMain;
+    public const string InstancedUntexturedVertex = ManyPlacements + UntexturedMain;
     public const string LampVertex = OnePlacement + LampMain;
     public const string InstancedLampVertex = ManyPlacements + LampMain;
 
@@ -126,6 +141,15 @@ public sealed unsafe class LitShader : IDisposable
         void main() {
             vec4 base = texture(texture0, uv) * colDiffuse;
             finalColor = vec4(base.rgb * shade.rgb + emissive, base.a * shade.a);
+        }
+        """;
+
+    public const string UntexturedFragment = """
+        #version 330
+        in vec4 shade;
+        out vec4 finalColor;
+        void main() {
+            finalColor = shade;
         }
         """;
 
@@ -169,12 +193,15 @@ public sealed unsafe class LitShader : IDisposable
 
     /// <param name="instanced">many placements a draw</param>
     /// <param name="lamps">the variant that adds lamps per pixel</param>
-    public LitShader(bool instanced = false, bool lamps = false)
+    /// <param name="textured">false: the plain variant for surfaces without a texture</param>
+    public LitShader(bool instanced = false, bool lamps = false, bool textured = true)
     {
+        if (lamps && !textured) throw new ArgumentException("the lamp variant is always textured", nameof(textured));
         Lamps = lamps;
         Shader = Raylib.LoadShaderFromMemory(
-            lamps ? (instanced ? InstancedLampVertex : LampVertex) : (instanced ? InstancedVertex : Vertex),
-            lamps ? LampFragment : Fragment);
+            lamps ? (instanced ? InstancedLampVertex : LampVertex)
+                : textured ? (instanced ? InstancedVertex : Vertex) : (instanced ? InstancedUntexturedVertex : UntexturedVertex),
+            lamps ? LampFragment : textured ? Fragment : UntexturedFragment);
         if (!Raylib.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("the lit shader did not compile (GLSL 330 needed)");
         // raylib's instanced draw feeds the per-instance matrices to the attribute at the model-matrix slot.

@@ -13,32 +13,36 @@ using Raylib = Raylib_cs.Raylib;
 /// <summary>
 /// Draws the scene's <see cref="PathRenderer"/>s as flat ribbons, unlit, in their vertex colours: the shown part
 /// in full colour, the rest faded. A path is uploaded when its points change, in pieces of
-/// <see cref="ChunkSegments"/> segments, each twice: in full colours from its start and in faded colours from its
-/// end, so that a frame draws a prefix of each and moving along the path costs no upload. Pieces out of the
-/// camera's view are skipped, so an hour-long path costs what is on screen. Depth is written: where the path
-/// crosses itself a pixel is drawn once, the shown part first, which keeps the fade even and spares blending
-/// every lap over the last.
+/// <see cref="ChunkSegments"/> segments, each twice: in full colours and in faded colours, so that a frame draws
+/// a range of each and moving along the path costs no upload. Each piece is judged against the camera's view in
+/// stretches of <see cref="CullSegments"/> segments and only the stretches it may see are drawn: an hour-long
+/// path costs what is on screen, even where a long exam drives the same yards lap after lap. Depth is written and
+/// only a nearer fragment passes (<see cref="GlDepthFunction"/>): where the path lies over itself a pixel is drawn
+/// once, by the part drawn first, which is the shown part, as the path is drawn in its order. That keeps the
+/// fade even and spares shading and blending every lap over the last.
 /// </summary>
 public sealed unsafe class PathDrawer : IDisposable
 {
-    public const int ChunkSegments = 256;
+    public const int ChunkSegments = 256, CullSegments = 32;
 
-    sealed record Chunk(int First, int Count, RlMesh Full, RlMesh Faded, Vector3 Min, Vector3 Max);
+    sealed record Stretch(Vector3 Min, Vector3 Max);
+    sealed record Chunk(int First, int Count, RlMesh Full, RlMesh Faded, Vector3 Min, Vector3 Max, Stretch[] Stretches);
     sealed record Upload(int Version, Chunk[] Chunks);
 
     readonly RlMaterial material = Raylib.LoadMaterialDefault();
     readonly Dictionary<PathRenderer, Upload> uploads = new(ReferenceEqualityComparer.Instance);
 
-    /// <summary>Pieces drawn in the last call (for figures and tests).</summary>
+    /// <summary>Pieces drawn from in the last call (for figures and tests).</summary>
     public int LastChunksDrawn { get; private set; }
+    /// <summary>Segments drawn in the last call, shown and faded.</summary>
+    public int LastSegmentsDrawn { get; private set; }
 
     /// <param name="viewProjection">The camera's world-to-clip matrix (row vectors), to skip what it cannot see.</param>
     public void Draw(Scene scene, Camera camera, Matrix4x4 viewProjection)
     {
-        LastChunksDrawn = 0;
+        LastChunksDrawn = LastSegmentsDrawn = 0;
         var all = scene.AllBehaviours;
         bool any = false;
-        var identity = GlSpace.ToRaylib(Matrix4x4.Identity);
         for (int i = 0; i < all.Count; i++)
         {
             if (all[i] is not PathRenderer p || !p.IsLive || p.Points.Count < 2) continue;
@@ -47,6 +51,8 @@ public sealed unsafe class PathDrawer : IDisposable
             {
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.DisableBackfaceCulling();
+                BeginRibbons();
+                GlDepthFunction.FirstDrawnWins();
                 any = true;
             }
             int shown = Math.Clamp(p.ShownPoints - 1, 0, p.Points.Count - 1);
@@ -54,21 +60,64 @@ public sealed unsafe class PathDrawer : IDisposable
             {
                 if (!InView(c.Min, c.Max, viewProjection)) continue;
                 int shownHere = Math.Clamp(shown - c.First, 0, c.Count);
-                DrawPrefix(c.Full, shownHere, identity);
-                DrawPrefix(c.Faded, c.Count - shownHere, identity);
-                LastChunksDrawn++;
+                bool drew = false;
+                // Runs of neighbouring stretches in view, each drawn in one call per colouring.
+                for (int k = 0; k < c.Stretches.Length;)
+                {
+                    if (!InView(c.Stretches[k].Min, c.Stretches[k].Max, viewProjection)) { k++; continue; }
+                    int from = k;
+                    while (k < c.Stretches.Length && InView(c.Stretches[k].Min, c.Stretches[k].Max, viewProjection)) k++;
+                    int a = from * CullSegments, b = Math.Min(c.Count, k * CullSegments);
+                    DrawRange(c.Full, a, Math.Min(b, shownHere));
+                    DrawRange(c.Faded, Math.Max(a, shownHere), b);
+                    LastSegmentsDrawn += b - a;
+                    drew = true;
+                }
+                if (drew) LastChunksDrawn++;
             }
         }
         if (!any) return;
+        EndRibbons();
+        GlDepthFunction.Restore();
         Rlgl.DrawRenderBatchActive();
         GlSpace.CullOurBackFaces();
     }
 
-    void DrawPrefix(RlMesh mesh, int segments, Matrix4x4 transform)
+    /// <summary>The default shader in white over the default texture, with the camera's matrices, as raylib's
+    /// mesh drawing sets them for an untransformed mesh; the ranges are then drawn straight from their arrays.</summary>
+    void BeginRibbons()
     {
-        if (segments <= 0) return;
-        mesh.VertexCount = segments * 6;
-        Raylib.DrawMesh(mesh, material, transform);
+        var shader = material.Shader;
+        Rlgl.EnableShader(shader.Id);
+        int colour = shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+        if (colour != -1)
+        {
+            var white = Vector4.One;
+            Rlgl.SetUniform(colour, &white, (int)ShaderUniformDataType.Vec4, 1);
+        }
+        var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(Rlgl.GetTextureIdDefault());
+        int slot = 0;
+        int texture = shader.Locs[(int)ShaderLocationIndex.MapAlbedo];
+        if (texture != -1) Rlgl.SetUniform(texture, &slot, (int)ShaderUniformDataType.Int, 1);
+    }
+
+    static void EndRibbons()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+    }
+
+    /// <summary>Segments [<paramref name="from"/>, <paramref name="to"/>) of a piece's ribbon.</summary>
+    static void DrawRange(RlMesh mesh, int from, int to)
+    {
+        if (to <= from) return;
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        Rlgl.DrawVertexArray(from * 6, (to - from) * 6);
     }
 
     /// <summary>False when all eight corners of the box lie beyond one of the clip planes.</summary>
@@ -102,25 +151,37 @@ public sealed unsafe class PathDrawer : IDisposable
         for (int i = 0; i < chunks.Length; i++)
         {
             int first = i * ChunkSegments, count = Math.Min(ChunkSegments, segments - first);
-            var min = new Vector3(float.MaxValue);
-            var max = new Vector3(float.MinValue);
-            for (int s = first; s <= first + count; s++)
-            {
-                min = Vector3.Min(min, p.Points[s]);
-                max = Vector3.Max(max, p.Points[s]);
-            }
+            var (min, max) = Bounds(p, first, count);
             var pad = new Vector3(half, 0.01f, half);
-            chunks[i] = new Chunk(first, count, Ribbon(p, first, count, 1f, fromEnd: false),
-                Ribbon(p, first, count, p.FadedAlpha, fromEnd: true), min - pad, max + pad);
+            var stretches = new Stretch[(count + CullSegments - 1) / CullSegments];
+            for (int k = 0; k < stretches.Length; k++)
+            {
+                var (lo, hi) = Bounds(p, first + k * CullSegments, Math.Min(CullSegments, count - k * CullSegments));
+                stretches[k] = new Stretch(lo - pad, hi + pad);
+            }
+            chunks[i] = new Chunk(first, count, Ribbon(p, first, count, 1f), Ribbon(p, first, count, p.FadedAlpha),
+                min - pad, max + pad, stretches);
         }
         u = new Upload(p.Version, chunks);
         uploads[p] = u;
         return u;
     }
 
-    /// <summary>Two triangles a segment, across the segment's direction on the ground plane; from the piece's
-    /// first segment on, or <paramref name="fromEnd"/> from its last one back.</summary>
-    static RlMesh Ribbon(PathRenderer p, int first, int count, float alpha, bool fromEnd)
+    /// <summary>The box round the points of <paramref name="count"/> segments from <paramref name="first"/>.</summary>
+    static (Vector3 Min, Vector3 Max) Bounds(PathRenderer p, int first, int count)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int s = first; s <= first + count; s++)
+        {
+            min = Vector3.Min(min, p.Points[s]);
+            max = Vector3.Max(max, p.Points[s]);
+        }
+        return (min, max);
+    }
+
+    /// <summary>Two triangles a segment, across the segment's direction on the ground plane.</summary>
+    static RlMesh Ribbon(PathRenderer p, int first, int count, float alpha)
     {
         int n = count * 6;
         var m = new RlMesh { VertexCount = n, TriangleCount = count * 2 };
@@ -131,7 +192,7 @@ public sealed unsafe class PathDrawer : IDisposable
         int v = 0;
         for (int k = 0; k < count; k++)
         {
-            int s = first + (fromEnd ? count - 1 - k : k);
+            int s = first + k;
             Vector3 a = p.Points[s], b = p.Points[s + 1];
             var d = new Vector2(b.X - a.X, b.Z - a.Z);
             var side = d.LengthSquared() > 0 ? Vector2.Normalize(new Vector2(-d.Y, d.X)) * half : Vector2.Zero;

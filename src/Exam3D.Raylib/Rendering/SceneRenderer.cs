@@ -21,7 +21,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly FrameLighting lighting = new();
     readonly StaticBatches still = new();
     readonly List<MeshRenderer> stillRenderers = new();
-    readonly DrawBuckets opaque = new();
+    readonly DrawBuckets opaque;
     readonly BlendedDraws transparent = new();
     readonly List<Camera> targetCameras = new();
     readonly Comparison<Camera> byDepth = (a, b) => a.Depth.CompareTo(b.Depth);
@@ -32,12 +32,17 @@ public sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         surfaces = new SurfaceState(Textures);
+        opaque = new DrawBuckets(Meshes);
         drawFailed = e => Failed("a batch", e);
     }
 
     public GpuMeshes Meshes { get; } = new();
     public GpuTextures Textures { get; } = new();
     public PathDrawer Paths { get; } = new();
+
+    /// <summary>Whether a moving mesh that shows only a few dozen pixels across is drawn from its reduced copy
+    /// (<see cref="MeshReducer"/>); off, everything is drawn in full (to compare pictures).</summary>
+    public bool ReduceSmallMeshes { get; set; } = true;
 
     /// <summary>Draw calls of the last camera pass (for figures and tests).</summary>
     public int LastDrawCalls { get; private set; }
@@ -113,6 +118,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         lighting.Select(frustum, eye);
         surfaces.SetFrame(lighting, eye, view * projection, width, height);
         var stats = scene.GetService<FrameStats>();
+        // Pixels that one metre spans one metre from the eye (or anywhere, seen orthographically).
+        float pixelsPerMetre = camera.Orthographic
+            ? height / (2 * camera.OrthographicSize)
+            : height / (2 * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
 
         opaque.Begin();
         transparent.Begin();
@@ -122,7 +131,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var b = batches[i];
             if ((camera.CullingMask & (1 << (b.Layer & 31))) == 0) continue;
             var gpu = Upload(b.Mesh, null);
-            if (gpu != null && frustum.MaySee(gpu.Center, gpu.Extents)) opaque.Add(gpu, b.Surface, Matrix4x4.Identity, gpu.Center, gpu.Extents);
+            if (gpu != null && frustum.MaySee(gpu.Center, gpu.Extents)) opaque.Add(gpu, b.Surface, Matrix4x4.Identity, gpu.Center, gpu.Extents, b);
         }
         var all = scene.AllBehaviours;
         for (int i = 0; i < all.Count; i++)
@@ -135,6 +144,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             var world = r.Owner.LocalToWorld;
             var (centre, extents) = Frustum.WorldBox(gpu.Center, gpu.Extents, world);
             if (!frustum.MaySee(centre, extents)) continue;
+            if (gpu.Reduced != null && ReduceSmallMeshes)
+            {
+                float pixels = ShownPixels(extents, centre, eye, pixelsPerMetre, camera.Orthographic);
+                while (gpu.Reduced != null && pixels < gpu.ReducedBelow) gpu = gpu.Reduced;
+            }
             if (r.Material.Transparent) transparent.Add(gpu, SurfaceKey.Of(r.Material), world, centre, extents, Vector3.DistanceSquared(eye, centre));
             else opaque.Add(gpu, SurfaceKey.Of(r.Material), world, centre, extents);
         }
@@ -153,6 +167,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
         Rlgl.SetCullFace(1); // back to raylib's own setting for the 2D drawing that follows
+    }
+
+    /// <summary>About how many pixels the longest side of a world box spans on screen.</summary>
+    static float ShownPixels(Vector3 extents, Vector3 centre, Vector3 eye, float pixelsPerMetre, bool orthographic)
+    {
+        float span = 2 * MathF.Max(extents.X, MathF.Max(extents.Y, extents.Z));
+        if (orthographic) return span * pixelsPerMetre;
+        float distance = Vector3.Distance(centre, eye);
+        return distance <= span ? float.MaxValue : span * pixelsPerMetre / distance;
     }
 
     GpuMesh? Upload(Engine.Rendering.Mesh mesh, MeshRenderer? renderer)

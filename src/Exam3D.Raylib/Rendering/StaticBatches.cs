@@ -11,6 +11,18 @@ public sealed class StaticBatch
     public Mesh Mesh { get; }
     public SurfaceKey Surface { get; }
     public int Layer { get; }
+
+    /// <summary>Side of a lamp tile in metres: about a lamp's reach, so a lamp meets a few.</summary>
+    public const float LampTileSize = 4f;
+
+    IReadOnlyList<MeshTile>? lampTiles;
+
+    /// <summary>
+    /// The batch cut into square tiles (each triangle in the tile of its centre), made when a lamp first reaches
+    /// the batch: the lamps' added pass redraws only the tiles a lamp reaches, each clipped to the part of its own
+    /// box within reach, not the whole cell with every tree and post in it.
+    /// </summary>
+    public IReadOnlyList<MeshTile> LampTiles => lampTiles ??= MeshTiles.Cut(Mesh, LampTileSize);
 }
 
 /// <summary>

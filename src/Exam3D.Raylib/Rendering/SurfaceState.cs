@@ -15,9 +15,9 @@ using Raylib = Raylib_cs.Raylib;
 /// </summary>
 sealed unsafe class SurfaceState : IDisposable
 {
-    // By kind: 1 = many placements a draw, 2 = with lamps.
-    readonly LitShader?[] shaders = new LitShader?[4];
-    readonly RlMaterial[] materials = new RlMaterial[4];
+    // By kind: 1 = many placements a draw, 2 = with lamps, 4 = plain without a texture.
+    readonly LitShader?[] shaders = new LitShader?[8];
+    readonly RlMaterial[] materials = new RlMaterial[8];
     readonly GpuTextures textures;
     System.Numerics.Vector3 eye;
     bool twoSidedNow;
@@ -32,7 +32,7 @@ sealed unsafe class SurfaceState : IDisposable
     LitShader Shader(int kind)
     {
         if (shaders[kind] is { } made) return made;
-        var s = new LitShader(instanced: (kind & 1) != 0, lamps: kind >= 2);
+        var s = new LitShader(instanced: (kind & 1) != 0, lamps: (kind & 2) != 0, textured: (kind & 4) == 0);
         shaders[kind] = s;
         materials[kind] = Raylib.LoadMaterialDefault();
         materials[kind].Shader = s.Shader;
@@ -61,7 +61,10 @@ sealed unsafe class SurfaceState : IDisposable
     }
 
     /// <summary>Puts the look on the plain material of the kind of draw and returns it: the opaque first pass.</summary>
-    public RlMaterial SetPlain(SurfaceKey s, bool many) => Apply(s, many ? 1 : 0);
+    public RlMaterial SetPlain(SurfaceKey s, bool many) => Apply(s, Plain(s, many));
+
+    /// <summary>The plain kind for the look: without a texture, the variant that looks none up.</summary>
+    static int Plain(SurfaceKey s, bool many) => (many ? 1 : 0) | (s.Texture == null ? 4 : 0);
 
     /// <summary>
     /// Puts the look, and the lamps that reach the draw's world box, on the material of the kind of draw; returns
@@ -69,14 +72,19 @@ sealed unsafe class SurfaceState : IDisposable
     /// </summary>
     public RlMaterial Set(SurfaceKey s, bool many, System.Numerics.Vector3 center, System.Numerics.Vector3 extents)
     {
-        int kind = many ? 1 : 0;
-        if (Reach.Reaches(center, extents) && Shader(kind + 2).SetLampsFor(center, extents) > 0)
+        int lit = (many ? 1 : 0) | 2;
+        if (TakesLight(s) && Reach.Reaches(center, extents) && Shader(lit).SetLampsFor(center, extents) > 0)
         {
-            kind += 2;
-            Shader(kind).SetLampsOnly(false);
+            Shader(lit).SetLampsOnly(false);
+            return Apply(s, lit);
         }
-        return Apply(s, kind);
+        return Apply(s, Plain(s, many));
     }
+
+    /// <summary>Whether light shows on the surface: light times a black untextured surface (a contact shadow) is
+    /// black, so lamps need not light it.</summary>
+    public static bool TakesLight(SurfaceKey s) =>
+        s.Texture != null || s.BaseColor.X > 0 || s.BaseColor.Y > 0 || s.BaseColor.Z > 0;
 
     /// <summary>
     /// Starts adding the light of the lamps that reach the world box to what the plain pass drew: one draw per

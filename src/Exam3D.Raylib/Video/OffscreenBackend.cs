@@ -1,3 +1,4 @@
+using Exam3D.Engine.Ui;
 using Exam3D.Engine;
 using Exam3D.Engine.Logging;
 using Exam3D.Engine.Loop;
@@ -72,7 +73,15 @@ public sealed class OffscreenBackend : IFrameBackend, IScreen, IVideoFrameSource
 
     public void Draw(Scene scene)
     {
-        if (!open || !Drawing) return;
+        if (!open) return;
+        if (!Drawing)
+        {
+            // The panels are still laid out: the camera keeps the car in the room they leave, and a mark or a
+            // picture is sized by them, so a frame drawn after frames that were not shows what it would have
+            // shown had every frame been drawn.
+            LayOutPanels(scene);
+            return;
+        }
         Renderer.DrawTargets(scene);
         Raylib.BeginTextureMode(target);
         Renderer.DrawMain(scene, Width, Height);
@@ -88,6 +97,13 @@ public sealed class OffscreenBackend : IFrameBackend, IScreen, IVideoFrameSource
     }
 
     readonly HashSet<string> reportedPainterFailures = new();
+
+    static void LayOutPanels(Scene scene)
+    {
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            if (roots[i].GetBehaviour<UiCanvas>() is { IsLive: true } canvas) canvas.UpdateLayout();
+    }
 
     /// <summary>The last frame drawn, top row first, 3 bytes a pixel.</summary>
     public unsafe bool ReadPixels(byte[] rgb, int width, int height)

@@ -22,11 +22,18 @@ public sealed class VideoEncoder : IDisposable
     bool finished;
 
     public const int KeyFrameSeconds = 2;
+    /// <summary>x264's default constant rate factor: a fair picture at a modest size.</summary>
+    public const int DefaultCrf = 23;
+    public const int MaxCrf = 51;
 
     /// <param name="pixelFormat">the frames' layout, as ffmpeg names it</param>
     /// <param name="bottomUp">rows run bottom to top (as GL reads them): ffmpeg turns them</param>
-    public VideoEncoder(string videoPath, int width, int height, int fps, string pixelFormat = "rgb24", bool bottomUp = false, string preset = DefaultPreset)
+    /// <param name="crf">x264's constant rate factor: 0 is lossless (a frame drawn alike decodes alike in any video), 51 the smallest</param>
+    public VideoEncoder(string videoPath, int width, int height, int fps, string pixelFormat = "rgb24", bool bottomUp = false, string preset = DefaultPreset,
+        int crf = DefaultCrf)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(crf, 0);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(crf, MaxCrf);
         Path = videoPath;
         var args = new List<string>
         {
@@ -35,7 +42,7 @@ public sealed class VideoEncoder : IDisposable
         };
         if (bottomUp) args.AddRange(["-vf", "vflip"]);
         // A key frame at least every two seconds, so that a player seeks to the moment asked for.
-        args.AddRange(["-an", "-c:v", "libx264", "-preset", preset, "-crf", "23", "-g", Num(KeyFrameSeconds * fps), "-pix_fmt", "yuv420p", "-f", "mp4", videoPath]);
+        args.AddRange(["-an", "-c:v", "libx264", "-preset", preset, "-crf", Num(crf), "-g", Num(KeyFrameSeconds * fps), "-pix_fmt", "yuv420p", "-f", "mp4", videoPath]);
         process = Start(args, redirectInput: true);
         tail = new StderrTail(process);
         input = process.StandardInput.BaseStream;
@@ -83,17 +90,51 @@ public sealed class VideoEncoder : IDisposable
 
     /// <summary>Puts <paramref name="video"/> and the WAV <paramref name="audio"/> (as AAC) into <paramref name="output"/>.</summary>
     /// <param name="chapters">An ffmpeg metadata file of chapters to carry, or none.</param>
-    public static void Mux(string video, string audio, string output, CancellationToken cancel, string? chapters = null)
+    /// <param name="captions">A SubRip file of captions to carry as a text track (mov_text, shown by default), or none.</param>
+    /// <param name="captionsTitle">The caption track's name, as players list it.</param>
+    public static void Mux(string video, string audio, string output, CancellationToken cancel, string? chapters = null,
+        string? captions = null, string captionsTitle = "")
     {
         var args = new List<string> { "-hide_banner", "-loglevel", "error", "-y", "-i", video, "-i", audio };
-        if (chapters != null) args.AddRange(["-f", "ffmetadata", "-i", chapters, "-map_chapters", "2"]);
-        args.AddRange(["-map", "0:v:0", "-map", "1:a:0", "-c:v", "copy", "-c:a", "aac", "-b:a", "128k", "-movflags", "+faststart", "-f", "mp4", output]);
+        int chapterInput = 2, captionInput = chapters != null ? 3 : 2;
+        if (chapters != null) args.AddRange(["-f", "ffmetadata", "-i", chapters]);
+        if (captions != null) args.AddRange(["-f", "srt", "-i", captions]);
+        if (chapters != null) args.AddRange(["-map_chapters", Num(chapterInput)]);
+        args.AddRange(["-map", "0:v:0", "-map", "1:a:0"]);
+        if (captions != null)
+            args.AddRange(["-map", Num(captionInput) + ":s:0", "-c:s", "mov_text", "-metadata:s:s:0", "language=chi",
+                "-metadata:s:s:0", "handler_name=" + captionsTitle, "-metadata:s:s:0", "title=" + captionsTitle, "-disposition:s:0", "default"]);
+        args.AddRange(["-c:v", "copy", "-c:a", "aac", "-b:a", "128k", "-movflags", "+faststart", "-f", "mp4", output]);
+        Run(args, cancel, "add the sound");
+    }
+
+    /// <summary>Joins videos made by this encoder at the same size and rate, one after the other, into
+    /// <paramref name="output"/> without encoding them again: each begins on a key frame, so the join is exact.</summary>
+    public static void Join(IReadOnlyList<string> videos, string output, CancellationToken cancel)
+    {
+        ArgumentNullException.ThrowIfNull(videos);
+        var list = System.IO.Path.GetTempFileName();
+        try
+        {
+            // The list's own quoting: a quote inside a path is closed, escaped and opened again.
+            File.WriteAllLines(list, videos.Select(v => "file '" + System.IO.Path.GetFullPath(v).Replace("'", "'\\''", StringComparison.Ordinal) + "'"));
+            Run(["-hide_banner", "-loglevel", "error", "-y", "-f", "concat", "-safe", "0", "-i", list, "-map", "0:v:0", "-c", "copy", "-f", "mp4", output],
+                cancel, "join the clips");
+        }
+        finally
+        {
+            File.Delete(list);
+        }
+    }
+
+    static void Run(List<string> args, CancellationToken cancel, string what)
+    {
         using var p = Start(args, redirectInput: false);
         var tail = new StderrTail(p);
         using (cancel.Register(() => { try { p.Kill(); } catch (InvalidOperationException) { } }))
             p.WaitForExit();
         cancel.ThrowIfCancellationRequested();
-        if (p.ExitCode != 0) throw new IOException($"ffmpeg failed to add the sound ({p.ExitCode}): {tail.Text}");
+        if (p.ExitCode != 0) throw new IOException($"ffmpeg failed to {what} ({p.ExitCode}): {tail.Text}");
     }
 
     static Process Start(List<string> args, bool redirectInput)

@@ -9,9 +9,21 @@ namespace Exam3D.Viewer.Capture;
 /// <summary>Where an export stands: frames written of all, the exam time of the last, real time spent.</summary>
 public readonly record struct ExportProgress(long Frame, long Frames, long ExamMs, TimeSpan Elapsed);
 
-/// <summary>What an export made: frames, the exam time span they show, and the announcements to mix.</summary>
+/// <summary>What an export made: frames kept, the exam time span of its first part, the announcements to mix (at
+/// their exam times) and every part's frames.</summary>
 public sealed record ExportOutcome(long Frames, long FromMs, long ToMs, IReadOnlyList<AnnouncementCue> Cues,
-    IReadOnlyList<MissingAnnouncement> Missing);
+    IReadOnlyList<MissingAnnouncement> Missing, IReadOnlyList<ExportPart> Parts);
+
+/// <summary>A stretch of the exam asked for, in exam milliseconds.</summary>
+public readonly record struct ExportSpan(long FromMs, long ToMs);
+
+/// <summary>A part as run: frames <see cref="FirstFrame"/> to <see cref="EndFrame"/> (not included), the exam time
+/// of the first (<see cref="FromMs"/>) and the part's end (<see cref="ToMs"/>).</summary>
+public readonly record struct ExportPart(long FirstFrame, long EndFrame, long FromMs, long ToMs)
+{
+    public long Frames => EndFrame - FirstFrame;
+    public bool Holds(long frame) => frame >= FirstFrame && frame < EndFrame;
+}
 
 /// <summary>An announcement the video is silent at, and why.</summary>
 public sealed record MissingAnnouncement(string Text, string Cause);
@@ -65,6 +77,15 @@ public sealed class ExamVideoRun
     public double EndCardSeconds { get; init; }
     /// <summary>Puts the end card up (main thread), before its first frame.</summary>
     public Action? ShowEndCard { get; init; }
+    /// <summary>The parts of the exam to keep, chosen once the exam is loaded (its timeline and notes known);
+    /// null for the one part <see cref="FromMs"/> to <see cref="ToMs"/>. They may overlap; each frame is run and
+    /// drawn once, in exam order.</summary>
+    public Func<IReadOnlyList<ExportSpan>>? ChooseParts { get; init; }
+    /// <summary>The parts as run, in the order asked for, once the exam is loaded; before, none.</summary>
+    public IReadOnlyList<ExportPart> Parts { get; private set; } = [];
+    /// <summary>Runs on the main thread after the last frame kept; its argument draws one more frame and reads it
+    /// back, for pictures that need the view but no longer the exam (a part's title card).</summary>
+    public Action<Func<byte[]>>? AfterLastFrame { get; init; }
     /// <summary>Told each loading step of the replay (its hints) while the exam loads.</summary>
     public Action<string>? LoadingStep { get; init; }
     /// <summary>How long the chain may sit with nothing in flight before the export gives up.</summary>
@@ -75,6 +96,11 @@ public sealed class ExamVideoRun
     /// <exception cref="ExportFailedException">when the replay's chain stops (the message names the step and its
     /// cause) or never starts (the message says the last hint).</exception>
     public ExportOutcome Run(Action<HostCommandPoster> start, Action<byte[]> sink, CancellationToken cancel,
+        Action<ExportProgress>? progress = null) => Run(start, (_, frame) => sink(frame), cancel, progress);
+
+    /// <summary>As <see cref="Run(Action{HostCommandPoster}, Action{byte[]}, CancellationToken, Action{ExportProgress}?)"/>,
+    /// with each frame's number k (exam time k ÷ fps; the end card's go on after the last part's).</summary>
+    public ExportOutcome Run(Action<HostCommandPoster> start, Action<long, byte[]> sink, CancellationToken cancel,
         Action<ExportProgress>? progress = null)
     {
         replay.advancesOnFixedStep = false;
@@ -130,14 +156,18 @@ public sealed class ExamVideoRun
         replay.cameraManage?.CompleteTransition();
     }
 
-    ExportOutcome Play(Action<byte[]> sink, CancellationToken cancel, Action<ExportProgress>? progress)
+    ExportOutcome Play(Action<long, byte[]> sink, CancellationToken cancel, Action<ExportProgress>? progress)
     {
         int records = replay.tracks?.Count ?? 0;
         long durationMs = (long)records * ExamReplay.RecordMs;
-        long toMs = Math.Min(ToMs ?? durationMs, durationMs);
-        long fromMs = Math.Clamp(FromMs, 0, toMs);
-        long firstFrame = (fromMs * fps + 999) / 1000, endFrame = (toMs * fps + 999) / 1000;
-        long cardFrames = (long)Math.Round(EndCardSeconds * fps), total = endFrame - firstFrame + cardFrames;
+        var parts = (ChooseParts?.Invoke() ?? [new ExportSpan(FromMs, ToMs ?? durationMs)]).Select(p => Part(p, durationMs)).ToList();
+        Parts = parts;
+        long endFrame = parts.Count == 0 ? 0 : parts.Max(p => p.EndFrame);
+        long keptFrames = 0;
+        for (long k = 0; k < endFrame; k++)
+            if (Kept(parts, k)) keptFrames++;
+        // Nothing kept, no card: the caller says the part holds no frame.
+        long cardFrames = keptFrames == 0 ? 0 : (long)Math.Round(EndCardSeconds * fps), total = keptFrames + cardFrames, done = 0;
         var buffer = new byte[frames.FrameBytes];
         var watch = System.Diagnostics.Stopwatch.StartNew();
         for (long k = 0; k < endFrame; k++)
@@ -147,7 +177,8 @@ public sealed class ExamVideoRun
             wall.NowMs = originMs + t;
             replay.AdvancePlayback(t - (k == 0 ? 0 : FrameMs(k - 1)));
             Announcements.ExamMs = t;
-            bool kept = k >= firstFrame;
+            // Frames outside every part are run, not drawn: what a part shows never depends on where drawing began.
+            bool kept = Kept(parts, k);
             SetDrawing?.Invoke(kept);
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             Frame();
@@ -156,13 +187,14 @@ public sealed class ExamVideoRun
             if (!frames.ReadFrame(buffer))
                 throw new InvalidOperationException("the frame could not be read back");
             long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
-            sink(buffer);
+            sink(k, buffer);
             long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
             frameTicks += t1 - t0;
             readTicks += t2 - t1;
             sinkTicks += t3 - t2;
-            progress?.Invoke(new ExportProgress(k - firstFrame + 1, total, t, watch.Elapsed));
+            progress?.Invoke(new ExportProgress(++done, total, t, watch.Elapsed));
         }
+        long toMs = parts.Count == 0 ? 0 : parts.Max(p => p.ToMs);
         if (cardFrames > 0)
         {
             ShowEndCard?.Invoke();
@@ -171,17 +203,38 @@ public sealed class ExamVideoRun
                 cancel.ThrowIfCancellationRequested();
                 Frame();
                 if (!frames.ReadFrame(buffer)) throw new InvalidOperationException("the frame could not be read back");
-                sink(buffer);
-                progress?.Invoke(new ExportProgress(endFrame - firstFrame + k + 1, total, toMs, watch.Elapsed));
+                sink(endFrame + k, buffer);
+                progress?.Invoke(new ExportProgress(++done, total, toMs, watch.Elapsed));
             }
         }
-                Log.Info($"export: {endFrame - firstFrame} frames; per frame {Ms(frameTicks, endFrame - firstFrame)} ms running and drawing, {Ms(readTicks, endFrame - firstFrame)} ms reading back, {Ms(sinkTicks, endFrame - firstFrame)} ms handing to the encoder");
-        var cues = Announcements.Cues
-            .Where(c => c.ExamMs < toMs)
-            .Select(c => c with { ExamMs = c.ExamMs - fromMs })
-            .ToList();
+        AfterLastFrame?.Invoke(() =>
+        {
+            cancel.ThrowIfCancellationRequested();
+            SetDrawing?.Invoke(true);
+            Frame();
+            if (!frames.ReadFrame(buffer)) throw new InvalidOperationException("the frame could not be read back");
+            return buffer;
+        });
+        Log.Info($"export: {keptFrames} frames; per frame {Ms(frameTicks, keptFrames)} ms running and drawing, {Ms(readTicks, keptFrames)} ms reading back, {Ms(sinkTicks, keptFrames)} ms handing to the encoder");
+        var cues = Announcements.Cues.Where(c => c.ExamMs < toMs).ToList();
         if (cues.Count == 0 && records == 0) Log.Warn("the exam has no records");
-        return new ExportOutcome(endFrame - firstFrame + cardFrames, FrameMs(firstFrame), toMs, cues, []);
+        return new ExportOutcome(keptFrames + cardFrames, parts.Count == 0 ? 0 : parts[0].FromMs, parts.Count == 0 ? 0 : parts[0].ToMs, cues, [], parts);
+    }
+
+    /// <summary>A part clamped to the exam, as the frames that show it: frame k shows exam time k ÷ fps.</summary>
+    ExportPart Part(ExportSpan span, long durationMs)
+    {
+        long toMs = Math.Min(span.ToMs, durationMs);
+        long fromMs = Math.Clamp(span.FromMs, 0, toMs);
+        long first = (fromMs * fps + 999) / 1000, end = (toMs * fps + 999) / 1000;
+        return new ExportPart(first, end, FrameMs(first), toMs);
+    }
+
+    static bool Kept(List<ExportPart> parts, long k)
+    {
+        foreach (var p in parts)
+            if (p.Holds(k)) return true;
+        return false;
     }
 
     // Where an export's time goes, for the log line at its end.

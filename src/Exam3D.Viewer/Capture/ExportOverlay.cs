@@ -22,7 +22,8 @@ public sealed class ExportOverlay : Behaviour
     ExamReplay? replay;
     Func<long>? examMs;
     UiText? clock;
-    SceneObject? endCard;
+    SceneObject? endCard, titleCard;
+    UiText? titleWhen, titleText;
     readonly List<SceneObject> controls = new();
 
     /// <summary>Turns the replay's panel into the video's overlay; <paramref name="examMs"/> is the exam time of
@@ -115,4 +116,26 @@ public sealed class ExportOverlay : Behaviour
             Text(row, lines[i], i == 0 ? 36 : 24, i == 0 ? 0xF2B84BFF : 0xFFFFFFFF, i == 0 ? UiTextAlign.MiddleCenter : UiTextAlign.MiddleLeft);
         }
     }
+
+    /// <summary>Shows a clip's title card over the whole picture (the time large, the title under it), in place of
+    /// the one shown before.</summary>
+    public void ShowTitleCard(string when, string title)
+    {
+        if (titleCard == null)
+        {
+            var canvas = UiCanvas.Root(Scene).Owner;
+            titleCard = Stretch(Scene, canvas, "TitleCard");
+            // Opaque: the picture under it is of no moment of the clip.
+            Fill(titleCard, 0x0E141BFF);
+            var card = At(Scene, titleCard, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 200));
+            Fill(card, 0x1B2530FF, 18);
+            titleWhen = Text(At(Scene, card, "When", new Vector2(0.5f, 1), new Vector2(0, -62), new Vector2(840, 64)), "", 48, 0xF2B84BFF, UiTextAlign.MiddleCenter);
+            titleText = Text(At(Scene, card, "Title", new Vector2(0.5f, 1), new Vector2(0, -142), new Vector2(840, 56)), "", 28, 0xFFFFFFFF, UiTextAlign.MiddleCenter);
+        }
+        titleWhen!.Text = when;
+        titleText!.Text = title;
+        titleCard.SetActive(true);
+    }
+
+    public void HideTitleCard() => titleCard?.SetActive(false);
 }

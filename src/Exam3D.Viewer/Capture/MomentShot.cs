@@ -75,7 +75,7 @@ public sealed class MomentShot : Behaviour
             return;
         }
         long ms = (long)Math.Max(0, r.shownIndex) * ExamReplay.RecordMs;
-        var dir = Path.Combine((Scene.GetService<AppDataDirectory>()?.Path ?? AppPaths.DataDir()), "exports");
+        var dir = Path.Combine(ViewContext.Of(Scene).DataDirectory.Path, "exports");
         string name = (string.IsNullOrEmpty(r.scoreId) ? "recording" : CacheNames.FileName(r.scoreId))
                       + string.Create(CultureInfo.InvariantCulture, $"-{ms / 60000:D2}m{ms / 1000 % 60:D2}s{ms % 1000:D3}.png");
         try

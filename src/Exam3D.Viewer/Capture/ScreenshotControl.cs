@@ -10,7 +10,8 @@ public readonly record struct ScreenRect(float X, float Y, float Width, float He
 
 /// <summary>
 /// Streams the view's picture to the host: while streaming, every drawn frame (3D and UI) is read back at the
-/// end of the frame, encoded as a PNG and sent as the callback "ReceiveScreenshotFromRuvio". Where the screen
+/// end of the frame, encoded as a PNG and sent as the callback "ReceiveScreenshotFromRuvio" — every frame up to
+/// <see cref="MaxImagesPerSecond"/> a second; a view drawing faster sends that many, evenly spread. Where the screen
 /// can, the read-back is begun at the frame's end and collected at the next one's, so the main thread never
 /// waits for the drawing; the encoding and the callback run on the encoder's threads, one callback per frame in
 /// frame order, so streaming costs the frame only the copy of its pixels.
@@ -19,6 +20,9 @@ public sealed class ScreenshotControl : Behaviour, IDisposable
 {
     public const string Callback = "ReceiveScreenshotFromRuvio";
     public const string NotInitialised = "未初始化";
+
+    /// <summary>Images a second at most: a host shows no more, and each image costs the frame its read-back.</summary>
+    public const int MaxImagesPerSecond = 60;
 
     readonly PngEncoder encoder = new();
     readonly MemoryStream png = new();
@@ -34,6 +38,8 @@ public sealed class ScreenshotControl : Behaviour, IDisposable
     bool isScreenShot;
     // A capture begun in this frame's update and waiting for the frame to be drawn.
     bool capturePending;
+    // Images due, from the time drawn since the last (at most two, so that a slow frame is made up for once).
+    double imagesDue;
     bool warnedReadBack, warnedNoHost;
 
     public bool IsScreenShot => isScreenShot;
@@ -58,6 +64,7 @@ public sealed class ScreenshotControl : Behaviour, IDisposable
         textureHeight = h;
         screenRect = new ScreenRect(0, 0, w, h);
         isScreenShot = true;
+        imagesDue = 0;
         warnedReadBack = warnedNoHost = false;
     }
 
@@ -92,7 +99,12 @@ public sealed class ScreenshotControl : Behaviour, IDisposable
 
     protected override void OnFrame()
     {
-        if (isScreenShot) capturePending = true;
+        if (!isScreenShot) return;
+        imagesDue = Math.Min(imagesDue + Clock.UnscaledDeltaTime * MaxImagesPerSecond, 2);
+        // A little short of one still counts: frames of exactly the highest rate, rounded, are each sent.
+        if (imagesDue < 0.99) return;
+        imagesDue = Math.Max(imagesDue - 1, 0);
+        capturePending = true;
     }
 
     // A frame that ends while this behaviour is off is not drawn for it; its capture is dropped, not carried over.

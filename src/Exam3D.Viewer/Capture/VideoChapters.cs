@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Exam3D.Viewer.Replay;
+using Exam3D.Viewer.Review.Notes;
 
 namespace Exam3D.Viewer.Capture;
 
@@ -9,18 +10,21 @@ public sealed record VideoChapter(long StartMs, long EndMs, string Title);
 
 /// <summary>
 /// The chapters an exported exam carries, so that players list them and seek to them: one per exam item ("项目："
-/// and its name) and one per deduction ("扣分：" and its text), in the order they start, each lasting until the
-/// next one starts, all measured from the start of the part exported.
+/// and its name), one per deduction ("扣分：" and its text) and one per reviewer's note (its status, "备注：",
+/// "确认：" or "异议：", and its text), in the order they start, each lasting until the next one starts, all
+/// measured from the start of the part exported.
 /// </summary>
 public static class VideoChapters
 {
-    public static List<VideoChapter> Of(ExamTimeline timeline, long fromMs, long toMs)
+    public static List<VideoChapter> Of(ExamTimeline timeline, IReadOnlyList<Note> notes, long fromMs, long toMs)
     {
         ArgumentNullException.ThrowIfNull(timeline);
+        ArgumentNullException.ThrowIfNull(notes);
         var starts = new List<(long Ms, int Order, string Title)>();
-        foreach (var item in timeline.Items) starts.Add((item.StartMs, 0, "项目：" + item.Name));
+        foreach (var item in timeline.Items) starts.Add((item.StartMs, 0, ItemTitle(item)));
         foreach (var m in timeline.Marks)
-            if (m.Kind == TimelineMarkKind.Deduction) starts.Add((m.TimeMs, 1, "扣分：" + m.Text));
+            if (m.Kind == TimelineMarkKind.Deduction) starts.Add((m.TimeMs, 1, DeductionTitle(m)));
+        foreach (var n in notes) starts.Add((n.TimeMs, 2, NoteTitle(n)));
         var ordered = starts.Where(s => s.Ms < toMs).OrderBy(s => s.Ms).ThenBy(s => s.Order).ToList();
         // Of those begun before the part exported, only the one still in progress is kept, from its start.
         int current = ordered.FindLastIndex(s => s.Ms <= fromMs);
@@ -37,6 +41,13 @@ public static class VideoChapters
         }
         return chapters;
     }
+
+    public static string ItemTitle(TimelineItem item) => "项目：" + item.Name;
+
+    public static string DeductionTitle(TimelineMark deduction) => "扣分：" + deduction.Text;
+
+    /// <summary>"确认：车速过快"; the status alone for a note with no text.</summary>
+    public static string NoteTitle(Note note) => Note.Label(note.Status) + (note.Text.Length > 0 ? "：" + note.Text : "");
 
     /// <summary>The chapters as ffmpeg's metadata text (milliseconds, special characters escaped).</summary>
     public static string FfMetadata(IReadOnlyList<VideoChapter> chapters)

@@ -92,19 +92,7 @@ public sealed partial class ExamReplay : BaseComunicator
     internal bool IsWeb => Platform == PlatformProfile.Web;
 
     /// <summary>The persistent settings (model versions, web track cache).</summary>
-    internal KeyValueStore Store
-    {
-        get
-        {
-            var dir = Scene.GetService<AppDataDirectory>();
-            if (dir == null)
-            {
-                dir = new AppDataDirectory(AppPaths.DataDir());
-                Scene.SetService(dir);
-            }
-            return dir.Store;
-        }
-    }
+    internal KeyValueStore Store => ViewContext.Of(Scene).DataDirectory.Store;
 
     public static string getCarVersionKey(string carName) => carName + "_v";
 

@@ -170,6 +170,21 @@ public sealed class ReviewList : Behaviour
         }
     }
 
+    /// <summary>A note's text ends short of its row's "改" and "删", cut with "…" where it is longer.</summary>
+    static void ClearOfNoteButtons(UiText text)
+    {
+        const float Buttons = 2 * 40 + 8;
+        var r = text.Rect;
+        r.SizeDelta -= new Vector2(Buttons, 0);
+        r.AnchoredPosition -= new Vector2(Buttons / 2, 0);
+        float room = 360 - 20 - Buttons;
+        string full = text.Text;
+        if (UiTextLayout.MeasureWidth(full, text.FontSize, text.Metrics) <= room) return;
+        int n = full.Length;
+        while (n > 0 && UiTextLayout.MeasureWidth(string.Concat(full.AsSpan(0, n), "…"), text.FontSize, text.Metrics) > room) n--;
+        text.Text = string.Concat(full.AsSpan(0, n), "…");
+    }
+
     public void Show(ExamTimeline t)
     {
         var s = Owner.Scene;
@@ -181,9 +196,10 @@ public sealed class ReviewList : Behaviour
         {
             var o = At(s, list.Owner, "Row", new Vector2(0, 1), Vector2.Zero, new Vector2(360, RowHeight));
             Fill(o, row.IsDeduction ? 0xD6454540 : row.IsCheck ? CheckBack : row.IsGhost ? GhostBack : row.Note != null ? NoteBack : 0xFFFFFF14, 6, raycast: true);
-            Text(Inset(s, o, "Text", 10, 0), row.Text, ReviewPanels.CaptionFont,
+            var text = Text(Inset(s, o, "Text", 10, 0), row.Text, ReviewPanels.CaptionFont,
                 row.IsDeduction ? 0xFFB4B4FF : row.IsCheck ? CheckColor : row.IsGhost ? GhostColor
                 : row.Note is { } note ? NoteMarksImage.ColorOf(note.Status) : 0xFFE6A8FF, UiTextAlign.MiddleLeft);
+            if (row.Note != null) ClearOfNoteButtons(text);
             var button = o.AddBehaviour<PanelButton>();
             int index = row.SeekIndex;
             button.OnClick.AddListener(_ => replay?.SeekToIndex(index));

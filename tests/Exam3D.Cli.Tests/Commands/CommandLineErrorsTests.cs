@@ -47,6 +47,8 @@ public sealed class CommandLineErrorsTests
     [InlineData("trace monitor --cars x", "exam3d: --cars takes a whole number, not \"x\" (see: exam3d trace monitor --help)")]
     [InlineData("frobnicate", "exam3d: no command \"frobnicate\"; the commands are view, demo, host, trace, pack, inspect, content, services, export, replay, check, compare, notes (see: exam3d --help)")]
     [InlineData("host frobnicate", "exam3d: no command \"frobnicate\"; the commands are send, stream, screenshots (see: exam3d host --help)")]
+    [InlineData("export frobnicate", "exam3d: no command \"frobnicate\"; the commands are video, sheet (see: exam3d export --help)")]
+    [InlineData("export sheet --exam 20,K2-1,1,0,0,0 --out sheet.doc", "exam3d: --out must name a .pdf or a .png file (see: exam3d export sheet --help)")]
     public void The_line_says_what_was_wrong_in_our_words(string commandLine, string expected)
     {
         var error = new StringWriter();
@@ -63,6 +65,13 @@ public sealed class CommandLineErrorsTests
     [InlineData("trace monitor", null)]
     [InlineData("trace monitor --cars 0", "exam3d: --cars must be at least 1 (see: exam3d trace monitor --help)")]
     [InlineData("export video --batch day.csv --out-dir videos --jobs 0", "exam3d: --jobs must be 1 to 64 (see: exam3d export video --help)")]
+    [InlineData("export video --exam 30,K3-1,1,0,0,0 --clips deductions --out-dir clips", null)]
+    [InlineData("export video --exam 30,K3-1,1,0,0,0 --clips notes --out-dir clips --pad 2.5s --reel --crf 0", null)]
+    [InlineData("export video --exam 30,K3-1,1,0,0,0 --clips deductions", "exam3d: --clips needs --out-dir, the folder of the clips (see: exam3d export video --help)")]
+    [InlineData("export video --exam 30,K3-1,1,0,0,0 --clips items --out-dir clips --from 1000", "exam3d: --clips chooses its own parts of the exam: no --from or --to (see: exam3d export video --help)")]
+    [InlineData("export video --exam 30,K3-1,1,0,0,0 --clips items --out-dir clips --pad 50ms", "exam3d: --pad must be a time from 100 ms to 600 s, such as 5s, 2.5s or 800ms (see: exam3d export video --help)")]
+    [InlineData("export video --exam 30,K3-1,1,0,0,0 --out a.mp4 --reel", "exam3d: --pad and --reel go with --clips (see: exam3d export video --help)")]
+    [InlineData("export video --exam 30,K3-1,1,0,0,0 --out a.mp4 --crf 52", "exam3d: --crf must be 0 to 51 (see: exam3d export video --help)")]
     public void Options_left_at_their_defaults_pass_the_checks_between_options(string commandLine, string? expected)
     {
         var error = new StringWriter();

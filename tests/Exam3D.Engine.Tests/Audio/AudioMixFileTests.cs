@@ -63,4 +63,18 @@ public sealed class AudioMixFileTests : IDisposable
         Assert.Equal(4000, s.Samples[..8000].Count(v => v == 700));
         Assert.Equal(4000, s.Samples[8000..].Count(v => v == 700));
     }
+
+    [Fact]
+    public void A_clip_mixed_into_a_window_sounds_only_inside_it()
+    {
+        using (var mix = new AudioMixFile(path, 8000))
+        {
+            // 0.5 s to 1.5 s of sound, heard only from 1.0 s to 1.25 s.
+            mix.Mix(Constant(700, 8000), 0.5, 1.0, 1.25);
+            mix.Finish(2.0);
+        }
+        var s = ReadBack();
+        Assert.Equal(2000, s.Samples.Count(v => v == 700));
+        Assert.All(s.Samples[8000..10000], v => Assert.Equal(700, v));
+    }
 }

@@ -145,6 +145,19 @@ public class PngEncoderTests
         for (int i = 0; i < length; i++) Assert.Equal((byte)(src[i] - (i >= bpp ? src[i - bpp] : 0)), dst[i]);
     }
 
+    [Fact]
+    public void A_pixel_density_is_written_as_a_pHYs_chunk_that_image_readers_take()
+    {
+        var png = new PngEncoder { DotsPerInch = 300 }.Encode(Picture(9, 4, 3), 9, 4);
+        // Right after the header: length 9, "pHYs", 11811 pixels a metre both ways, the metre as the unit.
+        Assert.Equal("pHYs", Encoding.ASCII.GetString(png, 8 + 25 + 4, 4));
+        Assert.Equal(new byte[] { 0, 0, 0x2E, 0x23, 0, 0, 0x2E, 0x23, 1 }, png[(8 + 25 + 8)..(8 + 25 + 17)]);
+        var back = StbImageSharp.ImageResult.FromMemory(png, StbImageSharp.ColorComponents.RedGreenBlue);
+        Assert.Equal(Picture(9, 4, 3), back.Data);
+        // Without one, the pixels follow the header.
+        Assert.Equal("IDAT", Encoding.ASCII.GetString(new PngEncoder().Encode(Picture(9, 4, 3), 9, 4), 8 + 25 + 4, 4));
+    }
+
     [Theory]
     [InlineData(0, 1, 0)]
     [InlineData(2, 0, 0)]

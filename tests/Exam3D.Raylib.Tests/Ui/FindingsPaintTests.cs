@@ -38,6 +38,8 @@ public class FindingsPaintTests(ITestOutputHelper output)
             var loop = new MainLoop(BoxOnGround());
             var scene = loop.Scene;
             scene.SetService<IScreen>(new HeadlessScreen(W, H));
+            // The replay keeps its cache tree under the app-data folder from its creation on.
+            scene.SetService(new Exam3D.Engine.Storage.AppDataDirectory(TestViews.DataFolder()));
             using var painter = new RaylibUiPainter();
             painter.UseMetricsIn(scene);
             var parts = ReplayPanels.Create(scene);

@@ -115,8 +115,15 @@ public class PathRenderingTests(ITestOutputHelper output)
 {
     const int W = SharedWindow.Width, H = SharedWindow.Height;
 
+    static readonly Vector4 Red = new(1, 0, 0, 1), Blue = new(0, 0, 1, 1);
+
     /// <summary>Straight down on grey ground, a red path across the middle of the picture.</summary>
-    static (int R, int G, int B) CentreWith(int shownPoints) => SharedWindow.Run(backend =>
+    static (int R, int G, int B) CentreWith(int shownPoints) =>
+        CentreWith(shownPoints, [new(-4, 0.05f, 0), new(0, 0.05f, 0), new(4, 0.05f, 0)], [Red, Red, Red]);
+
+    static (int R, int G, int B) CentreWith(int shownPoints, Vector3[] points, Vector4[] colors) => CentreAndSegmentsWith(shownPoints, points, colors).Centre;
+
+    static ((int R, int G, int B) Centre, int Segments) CentreAndSegmentsWith(int shownPoints, Vector3[] points, Vector4[] colors) => SharedWindow.Run(backend =>
     {
         var scene = new Engine.Scene();
         var cam = scene.CreateObject("MainCamera");
@@ -128,16 +135,43 @@ public class PathRenderingTests(ITestOutputHelper output)
         Add(scene, "Ground", MeshBuilder.Plane(60, 60), Vector3.Zero, Engine.Rendering.Material.Colored(0.5f, 0.5f, 0.5f));
         var path = scene.CreateObject("Path").AddBehaviour<PathRenderer>();
         path.Width = 1;
-        var red = new Vector4(1, 0, 0, 1);
-        path.SetPoints([new(-4, 0.05f, 0), new(0, 0.05f, 0), new(4, 0.05f, 0)], [red, red, red]);
+        path.SetPoints(points, colors);
         path.ShownPoints = shownPoints;
         var rgb = new byte[W * H * 3];
         backend.BeginFrame(scene.Clock);
         backend.Draw(scene);
         Assert.True(backend.Screen.ReadPixels(rgb, W, H));
         backend.Present(scene.Clock);
-        return At(rgb, W, W / 2 - 20, H / 2);
+        return (At(rgb, W, W / 2 - 20, H / 2), backend.Renderer.Paths.LastSegmentsDrawn);
     });
+
+    [DisplayFact]
+    public void Of_a_path_running_far_out_of_the_picture_only_the_stretch_in_it_is_drawn()
+    {
+        // One piece of the upload, a metre a segment from the picture's left edge far out to the right.
+        int segments = Exam3D.Raylib.Rendering.PathDrawer.ChunkSegments;
+        var points = Enumerable.Range(0, segments + 1).Select(i => new Vector3(i - 4, 0.05f, 0)).ToArray();
+        var (centre, drawn) = CentreAndSegmentsWith(segments + 1, points, [.. points.Select(_ => Red)]);
+        output.WriteLine($"{drawn} of {segments} segments drawn, centre {centre}");
+        Assert.True(centre.R > 200 && centre.G < 60 && centre.B < 60, $"the path should be drawn red, was {centre}");
+        Assert.InRange(drawn, 1, 2 * Exam3D.Raylib.Rendering.PathDrawer.CullSegments);
+    }
+
+    /// <summary>A red pass across the picture, back, and across again in blue: the path over itself twice.</summary>
+    static (int R, int G, int B) ThreePassesWith(int shownPoints) =>
+        CentreWith(shownPoints, [new(-4, 0.05f, 0), new(4, 0.05f, 0), new(-4, 0.05f, 0), new(4, 0.05f, 0)], [Red, Red, Blue, Blue]);
+
+    [DisplayFact]
+    public void Where_a_path_lies_over_itself_the_part_drawn_first_shows_alone_shown_or_faded()
+    {
+        var shownUnder = ThreePassesWith(2);
+        var fadedOnce = CentreWith(0);
+        var fadedThrice = ThreePassesWith(0);
+        output.WriteLine($"shown under faded passes {shownUnder}, faded once {fadedOnce}, faded under faded passes {fadedThrice}");
+        Assert.True(shownUnder.R > 200 && shownUnder.G < 60 && shownUnder.B < 60, $"the shown pass should show alone, red, was {shownUnder}");
+        Assert.True(Math.Abs(fadedThrice.R - fadedOnce.R) <= 3 && Math.Abs(fadedThrice.G - fadedOnce.G) <= 3 && Math.Abs(fadedThrice.B - fadedOnce.B) <= 3,
+            $"faded over itself the path should be faded once {fadedOnce}, was {fadedThrice}");
+    }
 
     [DisplayFact]
     public void The_shown_part_of_a_path_is_drawn_in_full_colour_and_the_rest_faded_over_the_ground()

@@ -136,6 +136,31 @@ public sealed class ScreenshotControlTests : IDisposable
     }
 
     [Theory]
+    // Up to 60 frames a second, one image each; faster, 60 images a second, evenly spread.
+    [InlineData(1 / 30.0, 30)]
+    [InlineData(1 / 60.0, 60)]
+    [InlineData(1 / 120.0, 60)]
+    [InlineData(1 / 144.0, 60)]
+    public void A_second_of_frames_gives_one_image_a_frame_up_to_sixty(double frameTime, int images)
+    {
+        screen.ReadsBehind = true;
+        loop.Commands.Post(Target, "StartScreenshot");
+        int frames = (int)Math.Round(1 / frameTime);
+        for (int n = 0; n < frames; n++)
+        {
+            screen.Frame++;
+            loop.RunFrame(frameTime);
+        }
+        Assert.True(control.Flush(TimeSpan.FromSeconds(10)));
+        var shots = host.Named(ScreenshotControl.Callback).ToArray();
+        Assert.InRange(shots.Length, images - 1, images);
+        // Evenly: the frames between two images are as many as the rates make them, never a long gap.
+        var sent = shots.Select(s => At(Decode(s.Bytes), 0, 0).Item3).ToArray();
+        int widest = (int)Math.Ceiling(frames / (double)images);
+        Assert.All(sent.Zip(sent.Skip(1)), p => Assert.InRange(p.Second - p.First, 1, widest));
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void A_stop_in_the_frame_of_a_pending_capture_sends_one_null_and_then_nothing(bool readsBehind)

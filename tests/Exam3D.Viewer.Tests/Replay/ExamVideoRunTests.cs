@@ -28,7 +28,8 @@ sealed class CarProbe(SceneObject car) : IVideoFrameSource
 public sealed class ExamVideoRunTests
 {
     /// <summary>A replay of <paramref name="records"/> records, one metre apart along x, on a car made in code.</summary>
-    static (ReplayFixture f, CarProbe probe, ExamVideoRun run) Setup(int records, int fps, long from = 0, long? to = null)
+    static (ReplayFixture f, CarProbe probe, ExamVideoRun run) Setup(int records, int fps, long from = 0, long? to = null,
+        Func<IReadOnlyList<ExportSpan>>? parts = null, Action<Func<byte[]>>? after = null)
     {
         var f = new ReplayFixture("http://127.0.0.1:9", PlatformProfile.Android);
         var car = f.Scene.CreateObject("桑塔纳");
@@ -41,7 +42,13 @@ public sealed class ExamVideoRunTests
         f.Replay.subject = 30;
         f.Replay.tracks = ReplayContent.Records(records);
         var probe = new CarProbe(car);
-        var run = new ExamVideoRun(f.Loop, f.Replay, probe, fps, new AnnouncementTrack()) { FromMs = from, ToMs = to };
+        var run = new ExamVideoRun(f.Loop, f.Replay, probe, fps, new AnnouncementTrack())
+        {
+            FromMs = from,
+            ToMs = to,
+            ChooseParts = parts,
+            AfterLastFrame = after,
+        };
         return (f, probe, run);
     }
 
@@ -87,6 +94,62 @@ public sealed class ExamVideoRunTests
             run.Run(_ => f.Replay.startTrackPlay(), _ => { if (probe.X.Count == 5) cancel.Cancel(); }, cancel.Token));
         Assert.Equal(5, probe.X.Count);
         Assert.False(f.Replay.isPlay);
+    }
+
+    [Fact]
+    public void Parts_chosen_once_the_exam_is_loaded_run_each_frame_once_in_exam_order_and_hand_it_with_its_number()
+    {
+        bool loaded = false;
+        ReplayFixture? fixture = null;
+        var (f, probe, run) = Setup(60, 10, parts: () =>
+        {
+            loaded = fixture!.Replay.tracks?.Count == 60;
+            // Two that overlap, one past the exam's end (9 s), one that holds no frame at 10 fps.
+            return [new ExportSpan(1000, 2000), new ExportSpan(1500, 2500), new ExportSpan(8500, 12_000), new ExportSpan(5010, 5050)];
+        });
+        fixture = f;
+        using var _ = f;
+        var numbers = new List<long>();
+        var outcome = run.Run(_ => f.Replay.startTrackPlay(), (k, _) => numbers.Add(k), CancellationToken.None);
+
+        Assert.True(loaded, "the parts were chosen before the exam's records were there");
+        long[] union = [.. Enumerable.Range(10, 15).Select(k => (long)k), .. Enumerable.Range(85, 5).Select(k => (long)k)];
+        Assert.Equal(union, numbers);
+        Assert.Equal(union.Length, outcome.Frames);
+        Assert.Equal([(10L, 20L), (15L, 25L), (85L, 90L), (51L, 51L)], outcome.Parts.Select(p => (p.FirstFrame, p.EndFrame)));
+        Assert.Equal(9000, outcome.Parts[2].ToMs);
+        // The frames kept show the same exam times as a run that keeps every frame.
+        Assert.Equal(union.Select(k => Expected(k * 100)), probe.X, (a, b) => Math.Abs(a - b) < 1e-3);
+    }
+
+    [Fact]
+    public void After_the_last_part_more_frames_can_be_drawn_and_read_back_without_playing_on()
+    {
+        int extra = 0;
+        var (f, probe, run) = Setup(40, 10, from: 1000, to: 2000, after: draw =>
+        {
+            draw();
+            draw();
+            extra = 2;
+        });
+        using var _ = f;
+        var outcome = run.Run(_ => f.Replay.startTrackPlay(), _ => { }, CancellationToken.None);
+        Assert.Equal(2, extra);
+        Assert.Equal(10, outcome.Frames);
+        Assert.Equal(12, probe.X.Count);
+    }
+
+    [Fact]
+    public void No_part_with_a_frame_keeps_nothing_and_shows_no_end_card()
+    {
+        bool card = false;
+        var (f, probe, _) = Setup(20, 10);
+        using var __ = f;
+        var run = new ExamVideoRun(f.Loop, f.Replay, probe, 10, new AnnouncementTrack()) { ChooseParts = () => [], EndCardSeconds = 4, ShowEndCard = () => card = true };
+        var outcome = run.Run(_ => f.Replay.startTrackPlay(), _ => { }, CancellationToken.None);
+        Assert.Equal(0, outcome.Frames);
+        Assert.False(card);
+        Assert.Empty(probe.X);
     }
 
     [Fact]

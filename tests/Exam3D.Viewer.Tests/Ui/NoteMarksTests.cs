@@ -110,6 +110,27 @@ public sealed class NoteMarksTests
     }
 
     [Fact]
+    public void A_long_notes_text_stops_short_of_its_rows_buttons()
+    {
+        using var r = new ReviewFixture(notes: true);
+        Notes(r).Add(3000, 9000, new string('长', 60));
+        r.Frame();
+        var list = r.Review.List.list!;
+        var row = Enumerable.Range(0, list.ItemCount).Select(i => list.GetItem(i).Owner)
+            .Single(o => o.GetBehavioursInSubtree<PanelButton>(includeInactive: true).Any(b => b.Owner.Name == "NoteEdit"));
+        r.Review.List.Toggle();
+        r.Frame();
+        var text = row.GetBehavioursInSubtree<UiText>(includeInactive: true).First(t => t.Owner.Name == "Text");
+        var edit = row.GetBehavioursInSubtree<UiRect>(includeInactive: true).First(b => b.Owner.Name == "NoteEdit");
+        UiCanvas.Root(r.F.Scene).UpdateLayout();
+        Assert.EndsWith("…", text.Text);
+        Assert.True(text.PreferredWidth <= text.Rect.LocalRect.Width, $"{text.PreferredWidth} > {text.Rect.LocalRect.Width}");
+        float textRight = System.Numerics.Vector2.Transform(new System.Numerics.Vector2(text.Rect.LocalRect.X + text.Rect.LocalRect.Width, 0), text.Rect.LocalToCanvas).X;
+        float editLeft = System.Numerics.Vector2.Transform(new System.Numerics.Vector2(edit.LocalRect.X, 0), edit.LocalToCanvas).X;
+        Assert.True(textRight <= editLeft, $"the text runs to {textRight}, the button starts at {editLeft}");
+    }
+
+    [Fact]
     public void A_note_is_a_line_down_the_signals_strip_at_its_moment_and_its_range_runs_along_the_top()
     {
         using var r = new ReviewFixture(notes: true);
@@ -148,7 +169,7 @@ public sealed class NoteMarksTests
 
         var picture = (Engine.Rendering.Texture2D)r.Review.Timeline.image!.Texture!;
         int end = TimelineImage.Column(r.Review.Timeline.Zoom, 70, picture.Width);
-        Assert.Equal(NoteMarksImage.DisputedColor, Pixel(picture, end, picture.Height / 2 + NoteMarksImage.Below + NoteMarksImage.Depth + 1));
+        Assert.Equal(NoteMarksImage.DisputedColor, Pixel(picture, end, picture.Height / 2 + NoteMarksImage.Below + NoteMarksImage.Depth));
 
         Notes(r).Delete("n1");
         r.Frame();
@@ -208,7 +229,10 @@ public sealed class NoteMarksTests
         var picture = (Engine.Rendering.Texture2D)bar.image!.Texture!;
         int end = TimelineImage.Column(bar.Zoom, to, picture.Width), middle = picture.Height / 2;
         Assert.Equal(NoteMarksImage.DisputedColor, Pixel(picture, end, middle + NoteMarksImage.Below));
-        Assert.Equal(NoteMarksImage.DisputedColor, Pixel(picture, (TimelineImage.Column(bar.Zoom, from, picture.Width) + end) / 2, middle + NoteMarksImage.Below + NoteMarksImage.Depth + 1));
+        int along = (TimelineImage.Column(bar.Zoom, from, picture.Width) + end) / 2;
+        Assert.Equal(NoteMarksImage.DisputedColor, Pixel(picture, along, middle + NoteMarksImage.Below + NoteMarksImage.Depth));
+        // No lower than the caret: the time ticks' labels are under it.
+        Assert.NotEqual(NoteMarksImage.DisputedColor, Pixel(picture, along, middle + NoteMarksImage.Below + NoteMarksImage.Depth + 1));
     }
 
     [Fact]
