@@ -145,6 +145,10 @@ public static class ReviewRun
         // do meanwhile.
         string[] sets = ["", "tlsp", "tsp", "t", "s", "p", "l"];
         var times = sets.ToDictionary(x => x, _ => new List<double>());
+        // The processor time of the whole process beside the wall time: under software GL a frame's drawing runs on
+        // many threads, and on a loaded machine their time says what a frame costs better than the wait for them.
+        var cpu = sets.ToDictionary(x => x, _ => 0.0);
+        using var process = Process.GetCurrentProcess();
         var w = new Stopwatch();
         for (int i = 0; i < frames; i++)
             foreach (var set in sets)
@@ -153,15 +157,20 @@ public static class ReviewRun
                 // As if playing: the cursor and the path's shown part move every frame.
                 replay.SeekToIndex(i * 37 % Records);
                 for (int settle = 0; settle < 3; settle++) loop.RunFrame(1 / 60.0);
+                process.Refresh();
+                var cpuBefore = process.TotalProcessorTime;
                 w.Restart();
                 loop.RunFrame(1 / 60.0);
                 times[set].Add(w.Elapsed.TotalMilliseconds);
+                process.Refresh();
+                cpu[set] += (process.TotalProcessorTime - cpuBefore).TotalMilliseconds / frames;
             }
         double Median(string set) { var l = times[set]; l.Sort(); return l[l.Count / 2]; }
         double a = Median("");
-        Console.WriteLine($"frame at 1280x720 (median of {frames} frames each), {Records} records: without the review tools {a:F3} ms");
+        Console.WriteLine($"frame at 1280x720 (median of {frames} frames each), {Records} records: without the review tools {a:F3} ms (processor {cpu[""]:F2} ms)");
         foreach (var (set, name) in new[] { ("tlsp", "timeline + list + strip + path, as the review screen opens them"), ("tsp", "timeline + strip + path"), ("t", "timeline"), ("s", "strip"), ("p", "path"), ("l", "list (toggled panel)") })
-            Console.WriteLine($"  with {name}: {Median(set):F3} ms, {Median(set) - a:+0.000;-0.000} ms a frame ({Median(set) / a:F3}x)");
+            Console.WriteLine($"  with {name}: {Median(set):F3} ms, {Median(set) - a:+0.000;-0.000} ms a frame ({Median(set) / a:F3}x; processor {cpu[set] - cpu[""]:+0.00;-0.00} ms)");
+        Console.WriteLine($"  list + strip + path over the timeline alone: {Median("tlsp") - Median("t"):+0.000;-0.000} ms a frame (processor {cpu["tlsp"] - cpu["t"]:+0.00;-0.00} ms)");
         replay.stopTrackPlay();
     }
 

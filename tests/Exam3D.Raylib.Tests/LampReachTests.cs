@@ -72,6 +72,22 @@ public class LampReachTests
         Assert.True(Vector3.Distance(new Vector3(ex0, ey0, ez0), lo) < 1e-3f && Vector3.Distance(new Vector3(ex1, ey1, ez1), hi) < 1e-3f, $"{lo} {hi}");
     }
 
+    [Theory]
+    [InlineData(1f, 0.1f, 0.08f, 0.4f)] // a brake lamp
+    [InlineData(1f, 0.97f, 0.9f, 0.8f)] // a headlamp
+    [InlineData(0.001f, 0.001f, 0.001f, 1f)] // too dim to show
+    public void A_lamp_reaches_as_far_as_its_light_still_shows_half_a_level(float r, float g, float b, float intensity)
+    {
+        var color = new Vector3(r, g, b) * intensity;
+        float reach = LampReach.VisibleReach(color, 2);
+        float brightest = MathF.Max(color.X, MathF.Max(color.Y, color.Z));
+        if (brightest * 255 <= 0.5f) { Assert.Equal(0, reach); return; }
+        Assert.InRange(reach, 1.5f, 2);
+        // The light a white surface gets there, facing the lamp: half a level.
+        float fall = 1 - reach / 2;
+        Assert.Equal(0.5f, brightest * fall * fall * 255, 3);
+    }
+
     [Fact]
     public void Many_lamps_apart_share_at_most_a_few_passes_and_each_lamp_stays_in_one()
     {

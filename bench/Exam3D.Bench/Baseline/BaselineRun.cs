@@ -84,6 +84,7 @@ sealed class BaselineRun
                 // The stream runs its view in this process: the rasteriser's threads as for every other row
                 // (the GL reads the C environment, which Environment.SetEnvironmentVariable leaves alone).
                 if (setenv("LP_NUM_THREADS", run.env["LP_NUM_THREADS"], 1) != 0) throw new InvalidOperationException("LP_NUM_THREADS could not be set");
+                Environment.SetEnvironmentVariable("LP_NUM_THREADS", run.env["LP_NUM_THREADS"]);
                 ViewStreamRun.Run(run.table, 10, 20);
             }
             if (only.Contains("throughput")) ThroughputRun.Run(run.table, run.exam3d, 1_000_000, run.runs);

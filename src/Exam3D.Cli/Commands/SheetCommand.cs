@@ -92,7 +92,7 @@ public static class SheetCommand
         }
         // The top view is drawn by the view itself, off the screen: it needs a display, a virtual one will do.
         if (!NoDisplayException.DisplayAvailable)
-            return VirtualDisplay.RunUnder(SheetTopView.PictureSize, Environment.GetCommandLineArgs(), "sheet: no display found; running under a virtual display");
+            return VirtualDisplay.RunUnder(SheetTopView.LargestPicture, Environment.GetCommandLineArgs(), "sheet: no display found; running under a virtual display");
 
         DebriefSheet sheet;
         try { sheet = await Read(job, exam, dataDir, cancel); }
@@ -132,7 +132,8 @@ public static class SheetCommand
             return 1;
         }
         int deductions = sheet.Rows.Count(x => !x.IsNote);
-        Console.WriteLine($"wrote {job.Out}: {deductions} deductions and {sheet.Rows.Count - deductions} notes");
+        Console.WriteLine($"wrote {job.Out}: {deductions} deductions and {sheet.Rows.Count - deductions} notes"
+                          + (layout.LeftOut > 0 ? $"; {layout.LeftOut} of them did not fit on the page and are counted under the table" : ""));
         return 0;
     }
 

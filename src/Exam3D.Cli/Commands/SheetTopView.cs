@@ -18,21 +18,22 @@ namespace Exam3D.Cli.Commands;
 public static class SheetTopView
 {
     /// <summary>The plan's size at the sheet's 300 dpi, even for the read-back.</summary>
-    public static (int Width, int Height) PictureSize
+    public static (int Width, int Height) PictureSize(SheetRect map)
     {
-        get
-        {
-            int Pixels(float points) => (int)MathF.Ceiling(points * SheetFile.Dpi / 72 / 2) * 2;
-            return (Pixels(SheetLayout.PageWidth - 2 * SheetLayout.Margin), Pixels(SheetLayout.MapHeight));
-        }
+        static int Pixels(float points) => (int)MathF.Ceiling(points * SheetFile.Dpi / 72 / 2) * 2;
+        return (Pixels(map.Width), Pixels(map.Height));
     }
+
+    /// <summary>The largest plan a sheet has.</summary>
+    public static (int Width, int Height) LargestPicture =>
+        PictureSize(new SheetRect(0, 0, SheetLayout.PageWidth - 2 * SheetLayout.Margin, SheetLayout.MapHeight));
 
     /// <exception cref="ExportFailedException">The exam could not be loaded: the message says the step and why.</exception>
     public static SheetPicture Render(SheetJob job, SheetLayout layout, AppSettings settings, ExamSettings exam, CancellationToken cancel)
     {
         var recording = job.Recording == null ? null
             : LiveRecording.Read(job.Recording, w => Console.Error.WriteLine("sheet: " + w), (long)settings.MaxRecordingMB << 20);
-        var (width, height) = PictureSize;
+        var (width, height) = PictureSize(layout.Map);
         var announcements = new AnnouncementTrack();
         var options = new ViewOptions
         {

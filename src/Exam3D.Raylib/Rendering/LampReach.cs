@@ -22,6 +22,7 @@ public sealed class LampReach
     }
 
     readonly PixelRect[] rects = new PixelRect[LitShader.MaxPointLights];
+    readonly float[] reaches = new float[LitShader.MaxPointLights];
     Matrix4x4 worldToClip;
     int width, height;
     readonly PixelRect[] groupRects = new PixelRect[LitShader.MaxPointLights];
@@ -44,7 +45,10 @@ public sealed class LampReach
         this.width = width;
         this.height = height;
         for (int i = 0; i < lighting.PointCount; i++)
-            rects[i] = OnScreen(lighting.PointPositions[i], lighting.PointRanges[i], worldToClip, width, height);
+        {
+            reaches[i] = VisibleReach(lighting.PointColors[i], lighting.PointRanges[i]);
+            rects[i] = reaches[i] > 0 ? OnScreen(lighting.PointPositions[i], reaches[i], worldToClip, width, height) : default;
+        }
     }
 
     /// <summary>Whether any chosen lamp reaches the world box (centre and half size).</summary>
@@ -57,7 +61,7 @@ public sealed class LampReach
         for (int i = 0; i < lamps.PointCount; i++)
         {
             var d = Vector3.Max(Vector3.Abs(lamps.PointPositions[i] - center) - extents, Vector3.Zero);
-            if (d.LengthSquared() <= lamps.PointRanges[i] * lamps.PointRanges[i] && rects[i].Width > 0 && rects[i].Height > 0)
+            if (d.LengthSquared() <= reaches[i] * reaches[i] && rects[i].Width > 0 && rects[i].Height > 0)
                 mask |= 1 << i;
         }
         return mask;
@@ -80,7 +84,7 @@ public sealed class LampReach
         for (int i = 0; mask != 0 && i < LitShader.MaxPointLights; i++)
         {
             if ((mask & (1 << i)) == 0) continue;
-            var (lo, hi) = WithinReach(center - extents, center + extents, lamps!.PointPositions[i], lamps.PointRanges[i]);
+            var (lo, hi) = WithinReach(center - extents, center + extents, lamps!.PointPositions[i], reaches[i]);
             var rect = OnScreen(lo, hi, worldToClip, width, height);
             if (rect.Width <= 0 || rect.Height <= 0) continue;
             groupRects[GroupCount] = rect;
@@ -105,6 +109,20 @@ public sealed class LampReach
         }
         while (GroupCount > MaxGroups) MergeCheapest();
         return GroupCount;
+    }
+
+    /// <summary>Light that rounds to nothing in a picture of 8 bits a channel.</summary>
+    const float HalfALevel = 0.5f / 255;
+
+    /// <summary>
+    /// How far a lamp of that colour (times its intensity) and range adds anything that shows: its light falls as
+    /// (1 − d / range)² onto surfaces no brighter than white, so beyond this it adds less than half a level to any
+    /// pixel. Nil for a lamp too dim to show anywhere.
+    /// </summary>
+    public static float VisibleReach(Vector3 color, float range)
+    {
+        float brightest = MathF.Max(color.X, MathF.Max(color.Y, color.Z));
+        return brightest <= HalfALevel ? 0 : range * (1 - MathF.Sqrt(HalfALevel / brightest));
     }
 
     /// <summary>

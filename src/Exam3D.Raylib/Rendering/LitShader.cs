@@ -108,17 +108,23 @@ public sealed unsafe class LitShader : IDisposable
         }
         """;
 
+    // With ADDED defined, the pass that adds the lamps' light alone over the plain pass: without the rest of the
+    // light or the glow, three values fewer to interpolate a pixel.
     const string LampMain = """
         out vec3 worldPos;
         out vec3 worldNormal;
         out vec2 uv;
         out vec4 tint;
+        #ifndef ADDED
         out vec3 restLight;
+        #endif
         void main() {
             place(worldPos, worldNormal);
             uv = vertexTexCoord;
             tint = vertexColor;
+        #ifndef ADDED
             restLight = lightAt(worldPos, worldNormal);
+        #endif
         }
         """;
 
@@ -159,21 +165,26 @@ public sealed unsafe class LitShader : IDisposable
         in vec3 worldNormal;
         in vec2 uv;
         in vec4 tint;
+        #ifndef ADDED
         in vec3 restLight;
+        uniform vec3 emissive;
+        #endif
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 emissive;
         uniform vec3 viewPos;
         uniform int doubleSided;
         uniform int pointCount;
-        uniform int lampsOnly;
         uniform vec3 pointPos[8];
         uniform vec3 pointColor[8];
         uniform float pointRange[8];
         out vec4 finalColor;
         void main() {
             vec4 base = texture(texture0, uv) * colDiffuse * tint;
-            vec3 light = lampsOnly != 0 ? vec3(0.0) : restLight;
+        #ifdef ADDED
+            vec3 light = vec3(0.0);
+        #else
+            vec3 light = restLight;
+        #endif
             vec3 n = normalize(worldNormal);
             if (doubleSided != 0 && dot(n, viewPos - worldPos) < 0.0) n = -n;
             for (int i = 0; i < pointCount; i++) {
@@ -184,24 +195,31 @@ public sealed unsafe class LitShader : IDisposable
                 float facing = clamp(dot(n, d / max(dist, 1e-4)) * 0.75 + 0.25, 0.0, 1.0);
                 light += pointColor[i] * fall * fall * facing;
             }
+        #ifdef ADDED
             // Added over the plain pass (blending one and one): the lamps' light only, the target's alpha kept.
-            finalColor = lampsOnly != 0 ? vec4(base.rgb * light, 0.0) : vec4(base.rgb * light + emissive, base.a);
+            finalColor = vec4(base.rgb * light, 0.0);
+        #else
+            finalColor = vec4(base.rgb * light + emissive, base.a);
+        #endif
         }
         """;
 
-    readonly int ambient, skyColor, sunDir, sunColor, emissive, viewPos, doubleSided, pointCount, pointPos, pointColor, pointRange, lampsOnly;
+    readonly int ambient, skyColor, sunDir, sunColor, emissive, viewPos, doubleSided, pointCount, pointPos, pointColor, pointRange;
 
     /// <param name="instanced">many placements a draw</param>
     /// <param name="lamps">the variant that adds lamps per pixel</param>
     /// <param name="textured">false: the plain variant for surfaces without a texture</param>
-    public LitShader(bool instanced = false, bool lamps = false, bool textured = true)
+    /// <param name="added">the lamp variant that adds the lamps' light alone over a plain pass</param>
+    public LitShader(bool instanced = false, bool lamps = false, bool textured = true, bool added = false)
     {
         if (lamps && !textured) throw new ArgumentException("the lamp variant is always textured", nameof(textured));
+        if (added && !lamps) throw new ArgumentException("only the lamp variant is added over a pass", nameof(added));
         Lamps = lamps;
+        string Defined(string source) => added ? source.Replace("#version 330\n", "#version 330\n#define ADDED\n", StringComparison.Ordinal) : source;
         Shader = Raylib.LoadShaderFromMemory(
-            lamps ? (instanced ? InstancedLampVertex : LampVertex)
+            lamps ? Defined(instanced ? InstancedLampVertex : LampVertex)
                 : textured ? (instanced ? InstancedVertex : Vertex) : (instanced ? InstancedUntexturedVertex : UntexturedVertex),
-            lamps ? LampFragment : textured ? Fragment : UntexturedFragment);
+            lamps ? Defined(LampFragment) : textured ? Fragment : UntexturedFragment);
         if (!Raylib.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("the lit shader did not compile (GLSL 330 needed)");
         // raylib's instanced draw feeds the per-instance matrices to the attribute at the model-matrix slot.
@@ -209,7 +227,6 @@ public sealed unsafe class LitShader : IDisposable
         ambient = Loc("ambient"); skyColor = Loc("skyColor"); sunDir = Loc("sunDir"); sunColor = Loc("sunColor");
         emissive = Loc("emissive"); viewPos = Loc("viewPos"); doubleSided = Loc("doubleSided");
         pointCount = Loc("pointCount"); pointPos = Loc("pointPos"); pointColor = Loc("pointColor"); pointRange = Loc("pointRange");
-        lampsOnly = Loc("lampsOnly");
     }
 
     public Shader Shader { get; }
@@ -270,17 +287,6 @@ public sealed unsafe class LitShader : IDisposable
         fixed (Vector3* c = lampColors) Raylib.SetShaderValueV(Shader, pointColor, c, ShaderUniformDataType.Vec3, count);
         fixed (float* r = lampRanges) Raylib.SetShaderValueV(Shader, pointRange, r, ShaderUniformDataType.Float, count);
         return count;
-    }
-
-    int lastLampsOnly = -1;
-
-    /// <summary>The lamp variant adds the lamps' light alone (over a plain pass) or lights the surface whole.</summary>
-    public void SetLampsOnly(bool only)
-    {
-        int v = only ? 1 : 0;
-        if (v == lastLampsOnly) return;
-        Raylib.SetShaderValue(Shader, lampsOnly, v, ShaderUniformDataType.Int);
-        lastLampsOnly = v;
     }
 
     Vector3 lastEmissive = new(float.NaN);

@@ -15,9 +15,9 @@ using Raylib = Raylib_cs.Raylib;
 /// </summary>
 sealed unsafe class SurfaceState : IDisposable
 {
-    // By kind: 1 = many placements a draw, 2 = with lamps, 4 = plain without a texture.
-    readonly LitShader?[] shaders = new LitShader?[8];
-    readonly RlMaterial[] materials = new RlMaterial[8];
+    // By kind: 1 = many placements a draw, 2 = with lamps, 4 = plain without a texture, 8 = lamps added alone.
+    readonly LitShader?[] shaders = new LitShader?[16];
+    readonly RlMaterial[] materials = new RlMaterial[16];
     readonly GpuTextures textures;
     System.Numerics.Vector3 eye;
     bool twoSidedNow;
@@ -32,7 +32,7 @@ sealed unsafe class SurfaceState : IDisposable
     LitShader Shader(int kind)
     {
         if (shaders[kind] is { } made) return made;
-        var s = new LitShader(instanced: (kind & 1) != 0, lamps: (kind & 2) != 0, textured: (kind & 4) == 0);
+        var s = new LitShader(instanced: (kind & 1) != 0, lamps: (kind & 2) != 0, textured: (kind & 4) == 0, added: (kind & 8) != 0);
         shaders[kind] = s;
         materials[kind] = Raylib.LoadMaterialDefault();
         materials[kind].Shader = s.Shader;
@@ -68,16 +68,15 @@ sealed unsafe class SurfaceState : IDisposable
 
     /// <summary>
     /// Puts the look, and the lamps that reach the draw's world box, on the material of the kind of draw; returns
-    /// that material. For surfaces seen through, drawn once: lamps and the rest of the light in one pass.
+    /// that material. For surfaces seen through, drawn once: lamps and the rest of the light in one pass (glows
+    /// take no lamp light).
     /// </summary>
     public RlMaterial Set(SurfaceKey s, bool many, System.Numerics.Vector3 center, System.Numerics.Vector3 extents)
     {
         int lit = (many ? 1 : 0) | 2;
-        if (TakesLight(s) && Reach.Reaches(center, extents) && Shader(lit).SetLampsFor(center, extents) > 0)
-        {
-            Shader(lit).SetLampsOnly(false);
+        // A glow seen through (a lamp's halo) is light, not a surface a lamp could light.
+        if (TakesLight(s) && s.Emissive == System.Numerics.Vector3.Zero && Reach.Reaches(center, extents) && Shader(lit).SetLampsFor(center, extents) > 0)
             return Apply(s, lit);
-        }
         return Apply(s, Plain(s, many));
     }
 
@@ -96,9 +95,7 @@ sealed unsafe class SurfaceState : IDisposable
         int groups = Reach.Group(center, extents);
         material = default;
         if (groups == 0) return 0;
-        int kind = many ? 3 : 2;
-        Shader(kind).SetLampsOnly(true);
-        material = Apply(s, kind);
+        material = Apply(s, Added(many));
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(BlendMode.AddColors);
         Rlgl.DisableDepthMask();
@@ -111,8 +108,10 @@ sealed unsafe class SurfaceState : IDisposable
     {
         var r = Reach.GroupRect(group);
         Rlgl.Scissor(r.X, r.Y, r.Width, r.Height);
-        Shader(many ? 3 : 2).SetLamps(Reach.GroupMask(group));
+        Shader(Added(many)).SetLamps(Reach.GroupMask(group));
     }
+
+    static int Added(bool many) => (many ? 1 : 0) | 2 | 8;
 
     public void EndLamps()
     {

@@ -38,8 +38,11 @@ public sealed class ScreenshotControl : Behaviour, IDisposable
     bool isScreenShot;
     // A capture begun in this frame's update and waiting for the frame to be drawn.
     bool capturePending;
-    // Images due, from the time drawn since the last (at most two, so that a slow frame is made up for once).
+    // Images due, from the time drawn since the last: a quarter of a second's worth at most, so that the frames
+    // after a slow stretch make up for it (a busy machine's hitches would otherwise cost images) without a burst
+    // after a long stall.
     double imagesDue;
+    const double MostImagesDue = MaxImagesPerSecond / 4.0;
     bool warnedReadBack, warnedNoHost;
 
     public bool IsScreenShot => isScreenShot;
@@ -100,7 +103,7 @@ public sealed class ScreenshotControl : Behaviour, IDisposable
     protected override void OnFrame()
     {
         if (!isScreenShot) return;
-        imagesDue = Math.Min(imagesDue + Clock.UnscaledDeltaTime * MaxImagesPerSecond, 2);
+        imagesDue = Math.Min(imagesDue + Clock.UnscaledDeltaTime * MaxImagesPerSecond, MostImagesDue);
         // A little short of one still counts: frames of exactly the highest rate, rounded, are each sent.
         if (imagesDue < 0.99) return;
         imagesDue = Math.Max(imagesDue - 1, 0);

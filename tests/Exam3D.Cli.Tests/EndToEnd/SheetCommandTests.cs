@@ -64,7 +64,8 @@ public sealed class SheetCommandTests(CheckFixture c) : IClassFixture<CheckFixtu
         Assert.Contains($"wrote {pdf}: {sheet.Records.Deductions.Count} deductions and 2 notes", run.Stdout);
 
         string text = ToolText("pdftotext", "-layout", pdf, "-");
-        foreach (var row in sheet.Rows)
+        Assert.Equal(0, layout.LeftOut);
+        foreach (var row in layout.Rows)
         {
             string points = row.IsNote ? "" : @"\s+-" + row.Points.ToString(CultureInfo.InvariantCulture);
             Assert.Matches(new Regex($@"(?m)^\s*{row.Number}\s+{Regex.Escape(DebriefSheet.TimeOf(row))}\s+{Regex.Escape(row.Item)}\s+{Regex.Escape(row.Text)}{points}\s*$"), text);
@@ -93,7 +94,7 @@ public sealed class SheetCommandTests(CheckFixture c) : IClassFixture<CheckFixtu
 
         var image = StbImageSharp.ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlue);
         float scale = 2480 / SheetLayout.PageWidth;
-        foreach (var (pin, row) in layout.Pins.Zip(sheet.Rows))
+        foreach (var (pin, row) in layout.Pins.Zip(layout.Rows))
         {
             // Inside the pin's disc or square, under its number.
             int x = (int)(pin.Centre.X * scale), y = (int)((pin.Centre.Y + SheetLayout.PinRadius * 0.7f) * scale);

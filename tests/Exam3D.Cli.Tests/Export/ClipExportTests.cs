@@ -117,4 +117,26 @@ public class ClipExportTests(CheckFixture c) : IClassFixture<CheckFixture>
         Assert.Contains("the exam has no notes: no clip written", run.Stderr);
         Assert.Empty(Directory.GetFiles(dir));
     }
+
+    [Fact]
+    public void A_stop_by_SIGTERM_while_clips_are_made_ends_within_two_seconds_and_leaves_none_of_their_files()
+    {
+        string dir = Path.Combine(c.Root, "stopped");
+        var psi = Exam3dStart(["export", "video", "--exam", Exam, "--clips", "items", "--reel", "--size", "320x180", "--settings", c.SettingsFile,
+            "--data-dir", Data, "--out-dir", dir]);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        _ = p.StandardOutput.ReadToEndAsync();
+        // A few clips are being encoded once the frames have run a while.
+        string? line;
+        while ((line = p.StandardError.ReadLine()) != null && !line.Contains("30%", StringComparison.Ordinal)) { }
+        Assert.NotNull(line);
+        Assert.NotEmpty(Directory.GetFiles(dir, "*.partial*"));
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", p.Id.ToString(CultureInfo.InvariantCulture)])) kill.WaitForExit();
+        _ = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(5)));
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(2), $"took {watch.Elapsed}");
+        Assert.Equal(130, p.ExitCode);
+        Assert.Empty(Directory.GetFiles(dir));
+    }
 }

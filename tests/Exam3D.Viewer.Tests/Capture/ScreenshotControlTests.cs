@@ -160,6 +160,21 @@ public sealed class ScreenshotControlTests : IDisposable
         Assert.All(sent.Zip(sent.Skip(1)), p => Assert.InRange(p.Second - p.First, 1, widest));
     }
 
+    [Fact]
+    public void Frames_after_a_slow_one_make_up_its_images()
+    {
+        screen.ReadsBehind = true;
+        loop.Commands.Post(Target, "StartScreenshot");
+        // A second: a hitch of 0.1 s, then 108 frames at 120 a second.
+        foreach (double frameTime in new[] { 0.1 }.Concat(Enumerable.Repeat(1 / 120.0, 108)))
+        {
+            screen.Frame++;
+            loop.RunFrame(frameTime);
+        }
+        Assert.True(control.Flush(TimeSpan.FromSeconds(10)));
+        Assert.InRange(host.Named(ScreenshotControl.Callback).Count(), 59, 60);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

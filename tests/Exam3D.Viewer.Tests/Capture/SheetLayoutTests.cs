@@ -33,6 +33,7 @@ public sealed class SheetLayoutTests
         Assert.Equal(("确认", 0), (sheet.Rows[3].Text, sheet.Rows[3].Points));
         Assert.Equal(20, sheet.DeductionPoints);
         var layout = SheetLayout.For(sheet);
+        Assert.Equal(sheet.Rows, layout.Rows);
         Assert.Equal(sheet.Rows.Select(r => r.Number), layout.Pins.Select(p => p.Number));
     }
 
@@ -81,19 +82,36 @@ public sealed class SheetLayoutTests
     }
 
     [Theory]
-    [InlineData(5, SheetLayout.LargestRowFont, 5)]
-    [InlineData(300, SheetLayout.SmallestRowFont, -1)]
-    public void The_table_keeps_its_largest_text_while_the_rows_fit_and_counts_what_does_not(int deductions, float font, int shown)
+    [InlineData(5, SheetLayout.LargestRowFont, SheetLayout.MapHeight)]
+    [InlineData(20, 7.5f, SheetLayout.MapHeight)]
+    [InlineData(30, SheetLayout.SmallestRowFont, 300)]
+    [InlineData(300, SheetLayout.SmallestRowFont, SheetLayout.SmallestMapHeight)]
+    public void Rows_shrink_the_text_then_the_plan_before_any_is_left_out(int deductions, float font, float mapHeight)
     {
         var sheet = DebriefSheet.Of(Drive(deductions + 1, 50_000, [.. Enumerable.Range(0, deductions)]), [], Head);
         var layout = SheetLayout.For(sheet);
-        Assert.Equal(font, layout.RowFont);
-        if (shown >= 0) Assert.Equal(shown, layout.RowsShown);
+        Assert.Equal((font, mapHeight), (layout.RowFont, layout.Map.Height));
+        Assert.True(layout.Legend.Y > layout.Map.Bottom && layout.Table.Y > layout.Legend.Bottom);
+        if (layout.LeftOut == 0) Assert.Equal(deductions, layout.Rows.Count);
         else
         {
-            Assert.InRange(layout.RowsShown, 10, deductions - 1);
-            // The last line, which counts the rest, is still on the page.
-            Assert.True(layout.RowTop(layout.RowsShown + 2) <= layout.Page.Bottom - SheetLayout.Margin + 0.01f);
+            Assert.Equal(deductions, layout.Rows.Count + layout.LeftOut);
+            Assert.InRange(layout.Rows.Count, 20, deductions - 1);
         }
+        // The last line, the count of what is left out if anything is, is still on the page.
+        Assert.True(layout.RowTop(layout.Rows.Count + 2) <= layout.Page.Bottom - SheetLayout.Margin + 0.01f);
+    }
+
+    [Fact]
+    public void Notes_give_way_to_every_deduction_and_the_rows_kept_are_numbered_again()
+    {
+        var notes = Enumerable.Range(0, 120).Select(i => new Note("n" + i, i * 150L, null, "备注" + i, NoteStatus.Remark)).ToList();
+        var sheet = DebriefSheet.Of(Drive(400, 50_000, 390, 399), notes, Head);
+        var layout = SheetLayout.For(sheet);
+        Assert.True(layout.LeftOut > 0);
+        Assert.Equal(2, layout.Rows.Count(r => !r.IsNote));
+        Assert.Equal(Enumerable.Range(1, layout.Rows.Count), layout.Rows.Select(r => r.Number));
+        Assert.Equal(layout.Rows.Select(r => r.TimeMs).Order(), layout.Rows.Select(r => r.TimeMs));
+        Assert.Equal(layout.Rows.Select(r => r.Number), layout.Pins.Select(p => p.Number));
     }
 }

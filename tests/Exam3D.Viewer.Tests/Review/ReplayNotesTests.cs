@@ -181,4 +181,16 @@ public sealed class ReplayNotesTests
         var e = Assert.Throws<JsonException>(() => NotesJson.Read(text));
         Assert.Contains(said, e.Message, StringComparison.Ordinal);
     }
+
+    /// <summary>A file written before notes had ranges names no end: it reads as moments, and a range keeps its end.</summary>
+    [Theory]
+    [InlineData("""[{"id":"n1","timeMs":1500,"text":"旧","status":"备注"}]""", null)]
+    [InlineData("""[{"id":"n1","timeMs":1500,"toMs":null,"text":"旧","status":"备注"}]""", null)]
+    [InlineData("""[{"id":"n1","timeMs":1500,"toMs":6000,"text":"旧","status":"备注"}]""", 6000L)]
+    public void A_notes_file_reads_a_moment_without_an_end_and_a_range_with_one(string text, long? toMs)
+    {
+        var note = Assert.Single(NotesJson.Read(text));
+        Assert.Equal((1500L, toMs, "旧"), (note.TimeMs, note.ToMs, note.Text));
+        Assert.Equal(toMs, Assert.Single(NotesJson.Read(NotesJson.Write([note]))).ToMs);
+    }
 }

@@ -35,7 +35,7 @@ public static class SheetDrawing
     static void Remarks(ISheetCanvas canvas, DebriefSheet sheet, SheetLayout layout)
     {
         var t = layout.Table;
-        float top = layout.RowTop(Math.Min(layout.RowsShown, sheet.Rows.Count) + (layout.RowsShown < sheet.Rows.Count ? 2 : 1)) + 18;
+        float top = layout.RowTop(layout.Rows.Count + (layout.LeftOut > 0 ? 2 : 1)) + 18;
         float bottom = t.Bottom;
         if (bottom - top < 90) return;
         canvas.Text("讲评意见", t.X, top, 9.5f, Ink, bold: true);
@@ -78,7 +78,7 @@ public static class SheetDrawing
         Ranges(canvas, sheet, layout);
         DrivenPath(canvas, sheet, layout);
         Ends(canvas, sheet, layout);
-        foreach (var (pin, row) in layout.Pins.Zip(sheet.Rows)) Pin(canvas, pin, row);
+        foreach (var (pin, row) in layout.Pins.Zip(layout.Rows)) Pin(canvas, pin, row);
         canvas.Unclip();
         canvas.StrokeRect(map, Rule, 0.75f);
     }
@@ -130,7 +130,7 @@ public static class SheetDrawing
     static void Ranges(ISheetCanvas canvas, DebriefSheet sheet, SheetLayout layout)
     {
         var r = sheet.Records;
-        foreach (var row in sheet.Rows)
+        foreach (var row in layout.Rows)
         {
             if (row.ToMs is not { } to || r.Count == 0) continue;
             int end = (int)Math.Min(r.Count - 1, to / Review.RecordTime.RecordMs);
@@ -236,9 +236,9 @@ public static class SheetDrawing
         for (int c = 0; c < Headings.Length; c++)
             canvas.Text(Headings[c], Cell(edges, c), Baseline(top), size, Muted, Align(c), bold: true);
 
-        for (int i = 0; i < layout.RowsShown && i < sheet.Rows.Count; i++)
+        for (int i = 0; i < layout.Rows.Count; i++)
         {
-            var row = sheet.Rows[i];
+            var row = layout.Rows[i];
             float y = layout.RowTop(i + 1);
             if (row.IsNote) canvas.FillRect(new SheetRect(t.X, y, t.Width, h), (NoteMarksImage.ColorOf(row.Status!.Value) & 0xFFFFFF00) | 0x1A);
             string[] cells =
@@ -253,9 +253,13 @@ public static class SheetDrawing
                 canvas.Text(Fit(canvas, cells[c], edges[c + 1] - edges[c] - 8, size), Cell(edges, c), Baseline(y), size, c == 4 ? DeductionColor : Ink, Align(c));
             canvas.Line(new Vector2(t.X, y + h), new Vector2(t.Right, y + h), Rule, 0.5f);
         }
-        if (layout.RowsShown < sheet.Rows.Count)
-            canvas.Text(string.Create(CultureInfo.InvariantCulture, $"另有 {sheet.Rows.Count - layout.RowsShown} 条未列出（见回放中的列表）"),
-                t.X, Baseline(layout.RowTop(layout.RowsShown + 1)), size, Muted);
+        if (layout.LeftOut > 0)
+        {
+            bool notesOnly = layout.Rows.Count(r => !r.IsNote) == deductions;
+            string what = notesOnly ? "条备注" : "条";
+            canvas.Text(string.Create(CultureInfo.InvariantCulture, $"另有 {layout.LeftOut} {what}未列出（回放的列表中有全部，exam3d notes export 可导出备注）"),
+                t.X, Baseline(layout.RowTop(layout.Rows.Count + 1)), size, Muted);
+        }
     }
 
     static SheetAlign Align(int column) => column is 0 or 4 ? SheetAlign.Center : SheetAlign.Left;

@@ -20,14 +20,16 @@ public readonly record struct SheetPin(int Number, Vector2 At, Vector2 Centre, b
 /// <summary>
 /// Where everything of a debrief sheet goes on one A4 page, in points: the head, the plan of the drive from above
 /// (the venue seen straight down, the path and the pins, scaled to hold the whole path), the speed legend and the
-/// table, its text as large as the rows let it be. The plan maps venue centimetres to the page with venue +y up
-/// the page, as the top view shows the venue. Made without any drawing, so what a sheet shows can be checked.
+/// table, its text as large as the rows let it be. Rows that do not fit at the smallest text first take room from
+/// the plan, down to <see cref="SmallestMapHeight"/>; past that the notes give way before any deduction, and a
+/// last line counts what is left out. The plan maps venue centimetres to the page with venue +y up the page, as
+/// the top view shows the venue. Made without any drawing, so what a sheet shows can be checked.
 /// </summary>
 public sealed class SheetLayout
 {
     /// <summary>A4 in points (1/72 inch).</summary>
     public const float PageWidth = 595.28f, PageHeight = 841.89f;
-    public const float Margin = 34, HeaderHeight = 56, MapHeight = 380, LegendHeight = 22, PinRadius = 7.5f;
+    public const float Margin = 34, HeaderHeight = 56, MapHeight = 380, SmallestMapHeight = 240, LegendHeight = 22, PinRadius = 7.5f;
     /// <summary>The plan shows at least this much of the venue across its shorter side: a drive that barely
     /// moved is not blown up into a blur.</summary>
     public const double ShortestExtentCm = 4000;
@@ -48,8 +50,11 @@ public sealed class SheetLayout
     public IReadOnlyList<SheetPin> Pins { get; private set; } = [];
     public float RowFont { get; private init; }
     public float RowHeight => RowFont * RowPitch;
-    /// <summary>How many rows the table shows; any more are counted in one last line.</summary>
-    public int RowsShown { get; private init; }
+    /// <summary>The rows the table shows and the plan pins, in exam order, numbered from 1: all of the sheet's
+    /// unless they do not fit.</summary>
+    public IReadOnlyList<SheetRow> Rows { get; private init; } = [];
+    /// <summary>The sheet's rows left out of the table (and off the plan); they are counted in a last line.</summary>
+    public int LeftOut { get; private init; }
     /// <summary>The left edge of each column, and the table's right edge last.</summary>
     public IReadOnlyList<float> ColumnEdges { get; private init; } = [];
 
@@ -70,11 +75,20 @@ public sealed class SheetLayout
         ArgumentNullException.ThrowIfNull(sheet);
         float x = Margin, width = PageWidth - 2 * Margin;
         var header = new SheetRect(x, Margin, width, HeaderHeight);
-        var map = new SheetRect(x, header.Bottom, width, MapHeight);
+        // The plan gives up height, a step at a time, to rows that would not fit beside it.
+        float mapHeight = MapHeight, font;
+        int fit;
+        while (true)
+        {
+            (font, fit) = RowsThatFit(sheet.Rows.Count, TableHeight(mapHeight));
+            if (fit >= sheet.Rows.Count || mapHeight <= SmallestMapHeight) break;
+            mapHeight = Math.Max(SmallestMapHeight, mapHeight - 20);
+        }
+        var map = new SheetRect(x, header.Bottom, width, mapHeight);
         var legend = new SheetRect(x, map.Bottom + 4, width, LegendHeight);
-        var table = new SheetRect(x, legend.Bottom + 8, width, PageHeight - Margin - legend.Bottom - 8);
+        var table = new SheetRect(x, legend.Bottom + 8, width, TableHeight(mapHeight));
         var (cx, cy, scale) = Fit(sheet.Records, map);
-        var (font, shown) = RowsThatFit(sheet.Rows.Count, table.Height);
+        var rows = RowsShown(sheet.Rows, fit);
 
         float textWidth = width - FixedColumns.Sum();
         var edges = new List<float>();
@@ -90,10 +104,23 @@ public sealed class SheetLayout
         {
             Header = header, Map = map, Legend = legend, Table = table,
             CentreXCm = cx, CentreYCm = cy, CmPerPoint = scale,
-            RowFont = font, RowsShown = shown, ColumnEdges = edges,
+            RowFont = font, Rows = rows, LeftOut = sheet.Rows.Count - rows.Count, ColumnEdges = edges,
         };
-        layout.Pins = PlacePins(sheet, layout);
+        layout.Pins = PlacePins(sheet.Records, rows, layout);
         return layout;
+    }
+
+    /// <summary>The table's height under a plan of <paramref name="mapHeight"/>.</summary>
+    static float TableHeight(float mapHeight) => PageHeight - Margin - (Margin + HeaderHeight + mapHeight + 4 + LegendHeight) - 8;
+
+    /// <summary>All of <paramref name="rows"/> when they fit; otherwise every deduction that fits and then the
+    /// notes, each kept in exam order and numbered again from 1.</summary>
+    static List<SheetRow> RowsShown(IReadOnlyList<SheetRow> rows, int fit)
+    {
+        if (fit >= rows.Count) return [.. rows];
+        var deductions = rows.Where(r => !r.IsNote).Take(fit).ToList();
+        var kept = deductions.Concat(rows.Where(r => r.IsNote).Take(fit - deductions.Count)).ToHashSet();
+        return [.. rows.Where(kept.Contains).Select((r, i) => r with { Number = i + 1 })];
     }
 
     /// <summary>The centre and scale that hold every record's place inside the plan, a pin's width in from its edges.</summary>
@@ -107,9 +134,9 @@ public sealed class SheetLayout
         return ((minX + maxX) / 2, (minY + maxY) / 2, scale);
     }
 
-    /// <summary>The largest text at which every row fits, in half points; at the smallest, as many rows as fit
-    /// and a last line for the rest.</summary>
-    static (float Font, int Shown) RowsThatFit(int rows, float height)
+    /// <summary>The largest text, in half points, at which every row fits, and how many do; at the smallest, as
+    /// many as fit beside a last line for the rest.</summary>
+    static (float Font, int Fit) RowsThatFit(int rows, float height)
     {
         // The summary line and the heading take a row each.
         for (float font = LargestRowFont; font >= SmallestRowFont; font -= 0.5f)
@@ -124,15 +151,14 @@ public sealed class SheetLayout
 
     /// <summary>Each row's pin stands over its record's place (under it at the plan's top edge); a pin that would
     /// cover one placed before it moves to the nearest free spot around, inside the plan.</summary>
-    static List<SheetPin> PlacePins(DebriefSheet sheet, SheetLayout layout)
+    static List<SheetPin> PlacePins(Review.ExamRecords r, IReadOnlyList<SheetRow> rows, SheetLayout layout)
     {
         var pins = new List<SheetPin>();
         var map = layout.Map;
         float apart = 2 * PinRadius + 1, lift = PinRadius + Stem;
         bool Free(Vector2 c) => map.Holds(c, PinRadius) && pins.All(p => Vector2.Distance(p.Centre, c) >= apart);
-        foreach (var row in sheet.Rows)
+        foreach (var row in rows)
         {
-            var r = sheet.Records;
             var at = r.Count == 0 ? layout.ToPage(layout.CentreXCm, layout.CentreYCm) : layout.ToPage(r.X[row.Index], r.Y[row.Index]);
             Vector2 above = at - new Vector2(0, lift), below = at + new Vector2(0, lift);
             var centre = Free(above) ? above : Free(below) ? below : Clamp(above, map);
