@@ -19,7 +19,7 @@ public static partial class ExportMemoryRun
     const int Records = ExportSpeedRun.HourRecords;
     const double ExamSeconds = Records * 0.15;
 
-    public static void Run(int threads, int fps, string size = "640x360")
+    public static void Run(int threads, int fps, string view = "back", string size = "640x360")
     {
         string root = Directory.CreateTempSubdirectory("exam3d-export-memory").FullName;
         try
@@ -31,8 +31,8 @@ public static partial class ExportMemoryRun
             string settings = Path.Combine(root, "hour.json");
             File.WriteAllText(settings, $"{{\"reportBaseUrl\":\"{services.BaseAddress}\",\"modelBaseUrl\":\"{services.BaseAddress}\",\"audioBaseUrl\":\"{services.BaseAddress}\"}}");
             string output = Path.Combine(root, "hour.mp4");
-            Console.WriteLine($"one-hour exam ({Records} records, {TimeSpan.FromSeconds(ExamSeconds):h\\:mm\\:ss}) at {size} {fps} fps, LP_NUM_THREADS={threads}, {Environment.ProcessorCount} cores, load {Load()}");
-            var run = Export(settings, Path.Combine(root, "data"), output, size, fps, threads);
+            Console.WriteLine($"one-hour exam ({Records} records, {TimeSpan.FromSeconds(ExamSeconds):h\\:mm\\:ss}) at {size} {fps} fps, {view} view, LP_NUM_THREADS={threads}, {Environment.ProcessorCount} cores, load {Load()}");
+            var run = Export(settings, Path.Combine(root, "data"), output, size, fps, view, threads);
             double seconds = double.Parse(ExportSpeedRun.Probe(output, "format=duration"), CultureInfo.InvariantCulture);
             Console.WriteLine($"exported {seconds:F1} s of video ({run.Frames} frames) in {run.Wall.TotalSeconds:F0} s; load {Load()}");
             if (seconds < ExamSeconds) throw new InvalidOperationException($"the video holds {seconds:F1} s, not the hour");
@@ -49,10 +49,10 @@ public static partial class ExportMemoryRun
 
     sealed record MemoryRun(List<Sample> Samples, List<(double Wall, double ExamSeconds)> Anchors, long Frames, TimeSpan Wall);
 
-    static MemoryRun Export(string settings, string data, string output, string size, int fps, int threads)
+    static MemoryRun Export(string settings, string data, string output, string size, int fps, string view, int threads)
     {
         var psi = ExportSpeedRun.Exam3dStart(["export", "video", "--exam", $"30,{ReplayDataSet.K3ScoreId},{ReplayDataSet.UserCode},0,0,0",
-            "--out", output, "--size", size, "--fps", fps.ToString(CultureInfo.InvariantCulture), "--settings", settings, "--data-dir", data], threads);
+            "--out", output, "--size", size, "--fps", fps.ToString(CultureInfo.InvariantCulture), "--view", view, "--settings", settings, "--data-dir", data], threads);
         var samples = new List<Sample>();
         var anchors = new List<(double, double)>();
         var errors = new List<string>();
