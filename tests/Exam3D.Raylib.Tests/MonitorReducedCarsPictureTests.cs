@@ -20,11 +20,12 @@ public class MonitorReducedCarsPictureTests(ITestOutputHelper output)
 
     /// <summary>
     /// The monitor's view of the whole sample venue at its usual window size, five sample cars about it (two with
-    /// the brake lamps lit, all with the side lamps), drawn with the cars' reduced meshes and in full: the same
-    /// picture within a few levels, over the frame and over the cars themselves.
+    /// the brake lamps lit, all with the side lamps), drawn as the view draws it (the cars' reduced meshes, the
+    /// lamps without their pools of a few pixels) and in full: the same picture within a few levels, over the
+    /// frame and over the cars themselves.
     /// </summary>
     [DisplayFact]
-    public void The_whole_venue_with_cars_drawn_reduced_looks_as_drawn_in_full()
+    public void The_whole_venue_with_cars_drawn_lighter_looks_as_drawn_in_full()
     {
         var dir = Path.Combine(Path.GetTempPath(), "exam3d-reduced-" + Guid.NewGuid().ToString("N"));
         try
@@ -70,7 +71,7 @@ public class MonitorReducedCarsPictureTests(ITestOutputHelper output)
                     // One frame through the main loop; the picture is read before it is shown, the count from the frame figures.
                     (byte[], int) Frame(bool reduce)
                     {
-                        backend.Renderer.ReduceSmallMeshes = reduce;
+                        backend.Renderer.FullDetail = !reduce;
                         var rgb = new byte[W * H * 3];
                         backend.OverlayPainters.Clear();
                         backend.OverlayPainters.Add(_ => Assert.True(backend.Screen.ReadPixels(rgb, W, H)));
@@ -84,7 +85,7 @@ public class MonitorReducedCarsPictureTests(ITestOutputHelper output)
                 }
                 finally
                 {
-                    backend.Renderer.ReduceSmallMeshes = true;
+                    backend.Renderer.FullDetail = false;
                     backend.OverlayPainters.Clear();
                     RL.SetWindowSize(SharedWindow.Width, SharedWindow.Height);
                     for (int i = 0; i < 3; i++) { backend.BeginFrame(loop.Clock); backend.Present(loop.Clock); }
@@ -93,8 +94,8 @@ public class MonitorReducedCarsPictureTests(ITestOutputHelper output)
             Keep(reduced, "monitor-reduced");
             Keep(full, "monitor-full");
 
-            output.WriteLine($"triangles drawn reduced {triangles.Item1}, in full {triangles.Item2}");
-            Assert.True(triangles.Item1 < triangles.Item2, "the reduced picture is drawn with fewer triangles");
+            output.WriteLine($"triangles drawn lighter {triangles.Item1}, in full {triangles.Item2}");
+            Assert.True(triangles.Item1 < triangles.Item2, "the lighter picture is drawn with fewer triangles");
             int frameDiffering = Differing(reduced, full, 0, 0, W, H, 8);
             output.WriteLine($"frame: {frameDiffering} pixels differ by more than 8 levels");
             Assert.True(frameDiffering <= W * H / 1000, $"{frameDiffering} pixels of the frame differ");

@@ -5,7 +5,7 @@ namespace Exam3D.Engine.Ui;
 /// <summary>
 /// A viewport over a larger content element, scrolled by dragging or the wheel. Positions are normalised:
 /// horizontally 0 = left end, 1 = right end; vertically 0 = bottom end, 1 = top end. The painter clips the
-/// content to the viewport.
+/// content to the viewport, unless <see cref="ClipsContent"/> is off.
 /// </summary>
 public sealed class UiScrollView : UiElement, IUiDragHandler
 {
@@ -14,6 +14,9 @@ public sealed class UiScrollView : UiElement, IUiDragHandler
     public UiRect? Content { get; set; }
     public bool Horizontal { get; set; } = true;
     public bool Vertical { get; set; } = true;
+    /// <summary>Off for content that keeps inside the viewport by itself (a list that shows only its whole rows):
+    /// clipping breaks the painter's batch in two, a cost for nothing there.</summary>
+    public bool ClipsContent { get; set; } = true;
     /// <summary>Pixels scrolled per unit of the wheel axis.</summary>
     public float WheelPixels { get; set; } = 60;
 

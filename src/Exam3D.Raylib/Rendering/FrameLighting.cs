@@ -60,12 +60,18 @@ public sealed class FrameLighting
     static readonly IComparer<(int Index, float Distance)> NearestFirst =
         Comparer<(int Index, float Distance)>.Create((a, b) => a.Distance.CompareTo(b.Distance));
 
+    /// <summary>A lamp whose reach spans fewer pixels across than this lights no ground: seen from this far (a
+    /// whole venue with a hundred cars) its pool is a faint smudge, and its lamp and halo still show it lit.</summary>
+    public const float MinPoolPixels = 24;
+
     /// <summary>
     /// Chooses the lamps a camera's picture can show: those whose reach touches its view, nearest first, at most
     /// <see cref="LitShader.MaxPointLights"/>. Every pixel pays for each lamp chosen, so lamps out of sight (the
-    /// other cars of a monitor venue, a car's lamps seen from the front) are left out. Without a view, the first found.
+    /// other cars of a monitor venue, a car's lamps seen from the front) are left out, and with
+    /// <paramref name="pixelsPerMetre"/> (a metre's pixels a metre from the eye) so are those whose pool would be
+    /// under <see cref="MinPoolPixels"/> across. Without a view, the first found.
     /// </summary>
-    public void Select(Frustum? view, Vector3 eye)
+    public void Select(Frustum? view, Vector3 eye, float pixelsPerMetre = 0)
     {
         if (seen.Length < candidateCount) seen = new (int, float)[candidates.Length];
         int n = 0;
@@ -73,7 +79,10 @@ public sealed class FrameLighting
         {
             var c = candidates[i];
             if (view is { } f && !f.MaySee(c.Position, new Vector3(c.Range))) continue;
-            seen[n++] = (i, Vector3.DistanceSquared(eye, c.Position));
+            float distanceSquared = Vector3.DistanceSquared(eye, c.Position);
+            float across = 2 * c.Range * pixelsPerMetre;
+            if (across > 0 && across * across < MinPoolPixels * MinPoolPixels * distanceSquared) continue;
+            seen[n++] = (i, distanceSquared);
         }
         if (view != null) Array.Sort(seen, 0, n, NearestFirst);
         PointCount = Math.Min(n, LitShader.MaxPointLights);

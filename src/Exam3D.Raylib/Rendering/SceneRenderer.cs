@@ -40,9 +40,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     public GpuTextures Textures { get; } = new();
     public PathDrawer Paths { get; } = new();
 
-    /// <summary>Whether a moving mesh that shows only a few dozen pixels across is drawn from its reduced copy
-    /// (<see cref="MeshReducer"/>); off, everything is drawn in full (to compare pictures).</summary>
-    public bool ReduceSmallMeshes { get; set; } = true;
+    /// <summary>Off (the default), what shows only a few pixels across is drawn lighter: a moving mesh from its
+    /// reduced copy (<see cref="MeshReducer"/>), a lamp without its pool of light below
+    /// <see cref="FrameLighting.MinPoolPixels"/>. On, everything is drawn in full (to compare pictures).</summary>
+    public bool FullDetail { get; set; }
 
     /// <summary>Draw calls of the last camera pass (for figures and tests).</summary>
     public int LastDrawCalls { get; private set; }
@@ -115,13 +116,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.MultMatrixf(GlSpace.ToRaylib(view));
         Rlgl.EnableDepthTest();
         GlSpace.CullOurBackFaces();
-        lighting.Select(frustum, eye);
-        surfaces.SetFrame(lighting, eye, view * projection, width, height);
-        var stats = scene.GetService<FrameStats>();
         // Pixels that one metre spans one metre from the eye (or anywhere, seen orthographically).
         float pixelsPerMetre = camera.Orthographic
             ? height / (2 * camera.OrthographicSize)
             : height / (2 * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
+        lighting.Select(frustum, eye, FullDetail || camera.Orthographic ? 0 : pixelsPerMetre);
+        surfaces.SetFrame(lighting, eye, view * projection, width, height);
+        var stats = scene.GetService<FrameStats>();
 
         opaque.Begin();
         transparent.Begin();
@@ -144,7 +145,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var world = r.Owner.LocalToWorld;
             var (centre, extents) = Frustum.WorldBox(gpu.Center, gpu.Extents, world);
             if (!frustum.MaySee(centre, extents)) continue;
-            if (gpu.Reduced != null && ReduceSmallMeshes)
+            if (gpu.Reduced != null && !FullDetail)
             {
                 float pixels = ShownPixels(extents, centre, eye, pixelsPerMetre, camera.Orthographic);
                 while (gpu.Reduced != null && pixels < gpu.ReducedBelow) gpu = gpu.Reduced;

@@ -93,7 +93,8 @@ public sealed class RaylibUiPainter : IDisposable
             }
         }
         var scroll = o.GetBehaviour<UiScrollView>();
-        bool clip = scroll != null && scroll.Enabled && clipDepth++ == 0;
+        bool clips = scroll != null && scroll.Enabled && scroll.ClipsContent;
+        bool clip = clips && clipDepth++ == 0;
         if (clip)
         {
             var b = ScreenBounds(rect);
@@ -102,7 +103,7 @@ public sealed class RaylibUiPainter : IDisposable
         var kids = o.Children;
         for (int i = 0; i < kids.Count; i++)
             if (kids[i].ActiveSelf && !kids[i].IsDestroyed) PaintTree(kids[i]);
-        if (scroll != null && scroll.Enabled && --clipDepth == 0) RL.EndScissorMode();
+        if (clips && --clipDepth == 0) RL.EndScissorMode();
     }
 
     // ---- geometry: canvas space is y up from the bottom, the screen y down from the top ----

@@ -49,6 +49,34 @@ public sealed class MonitorCar : IRecordSource
     /// <summary>The latest record to arrive, whether or not the car is updating.</summary>
     public TraceData? LatestRecord { get; internal set; }
 
+    // Records the controller has played, kept to parse the next ones into: a hundred cars streaming
+    // seven records a second each then make no garbage. Only records handed out and not yet played come back,
+    // once each. A played record may still be the one on show (the lamps and the label read it): it is
+    // refilled only for the next record, which takes its place on show at once.
+    readonly Stack<TraceData> spare = new();
+    readonly HashSet<TraceData> inPlay = new();
+
+    /// <summary>A played record to parse the next one into, its fields as a new record's; none while all are in play.</summary>
+    internal TraceData? SpareRecord()
+    {
+        if (!spare.TryPop(out var record)) return null;
+        record.ClearRecordFields();
+        inPlay.Add(record);
+        return record;
+    }
+
+    /// <summary>A new record for the next one, to come back here once played.</summary>
+    internal TraceData InPlay(TraceData record)
+    {
+        inPlay.Add(record);
+        return record;
+    }
+
+    void IRecordSource.Played(TraceData record)
+    {
+        if (inPlay.Remove(record)) spare.Push(record);
+    }
+
     /// <summary>The speed of the record the car is driving toward, else of the latest record; none before any.</summary>
     public int? Speed => (Controller.curData ?? traceData ?? LatestRecord)?.carSpeed;
 

@@ -20,7 +20,11 @@ public partial class MonitorComunicator
     /// <summary>Monitor toasts wait behind at most this many others; beyond that they are dropped (the label still shows the item).</summary>
     const int MaxWaitingToasts = 4;
 
-    /// <summary>"CAR_NAME|RECORD": the record goes to that car alone, as a live record goes to the live car.</summary>
+    /// <summary>
+    /// "CAR_NAME|RECORD": the record goes to that car alone, as a live record goes to the live car. It is parsed
+    /// once, into a record the car's controller has played before: the queue plays it, the lamps and tyres follow
+    /// it while the car updates, and its events are raised once, whether or not the car is updating.
+    /// </summary>
     [HostCommand]
     public void UpdateCarStatus(string carRecord)
     {
@@ -31,28 +35,25 @@ public partial class MonitorComunicator
             Log.Warn("UpdateCarStatus takes \"CAR_NAME|RECORD\"; no \"|\" in \"" + carRecord + "\", ignored");
             return;
         }
-        string name = carRecord.Substring(0, bar), record = carRecord.Substring(bar + 1);
+        var name = carRecord.AsSpan(0, bar);
         var car = FindCar(name);
         if (car == null)
         {
-            Log.Warn("UpdateCarStatus for \"" + name + "\": no car of that name is loaded, record ignored");
+            Log.Warn("UpdateCarStatus for \"" + name.ToString() + "\": no car of that name is loaded, record ignored");
             return;
         }
 
-        if (car.isUpdate && car.traceData == null)
-        {
-            car.traceData = new TraceData { Clock = WallClock.Of(Scene) };
-            car.initCarLoc = true;
-        }
         // Started before the venue was there: it drives physically from the first record after.
         if (car.isUpdate) car.BecomeDriven();
-        car.traceData?.parseTraceData(record, car.Car.EulerAngles.Y, null, 0);
-
-        // The queued copy raises the record's events, once, whether or not the car is updating.
-        var queued = EventsFor(car);
-        queued.parseTraceData(record, 0, null, 0);
-        car.traceDatas.Enqueue(queued);
-        car.LatestRecord = queued;
+        var record = car.SpareRecord() ?? car.InPlay(EventsFor(car));
+        record.parseTraceData(carRecord.AsSpan(bar + 1), car.Car.EulerAngles.Y, null, 0);
+        car.traceDatas.Enqueue(record);
+        car.LatestRecord = record;
+        if (car.isUpdate)
+        {
+            if (car.traceData == null) car.initCarLoc = true;
+            car.traceData = record;
+        }
     }
 
     /// <summary>Starts one car's stream, or every car's with an empty argument.</summary>

@@ -170,8 +170,11 @@ public partial class MonitorComunicator : Behaviour
     }
 
     /// <summary>The live car of that name, or none.</summary>
-    public MonitorCar? FindCar(string name) =>
-        carsByName.TryGetValue(name, out var car) && SceneObject.Exists(car.Car) ? car : null;
+    public MonitorCar? FindCar(string name) => FindCar(name.AsSpan());
+
+    /// <summary>The same lookup of a name within a longer text (a record's argument), with no string made for it.</summary>
+    internal MonitorCar? FindCar(ReadOnlySpan<char> name) =>
+        carsByName.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(name, out var car) && SceneObject.Exists(car.Car) ? car : null;
 
     // ---- binding ----
 

@@ -68,6 +68,7 @@ public sealed class ReviewLayout : Behaviour
             int rows = Math.Max(1, (int)MathF.Floor((room + ReviewList.RowSpacing) / ReviewList.RowPitch));
             float height = ListTitle + rows * ReviewList.RowPitch - ReviewList.RowSpacing;
             Place(list!, Margin, h - ListTop - height, ColumnWidth, height);
+            list!.Owner.GetBehaviour<ReviewList>()?.ShowWholeRows();
         }
 
         // The progress bar, and every band over it, starts right of the list while the list is open.

@@ -113,7 +113,11 @@ public sealed class ReviewList : Behaviour
     /// scroll position alone tells which are in the window; the others are switched off altogether, and padding
     /// above and below the live ones keeps their room, so that the layout and the painter pass over a dozen rows
     /// and the scrolled length stays that of the whole list.</summary>
-    protected override void OnAfterUpdate()
+    protected override void OnAfterUpdate() => ShowWholeRows();
+
+    /// <summary>Switches the rows on and off for the window as it is now; the review layout calls it again once
+    /// it has placed the list, so a frame that resizes the list draws no row beyond it (nothing is clipped).</summary>
+    public void ShowWholeRows()
     {
         if (list?.Content == null || panel == null || !panel.ActiveInHierarchy) return;
         var (first, last) = RowsInWindow();

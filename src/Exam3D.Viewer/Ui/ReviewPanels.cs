@@ -146,7 +146,8 @@ public static class ReviewPanels
         Text(At(s, card, "Title", new Vector2(0, 1), new Vector2(16, -6), new Vector2(360, 36)), "扣分与项目  (D)", 20, 0xB8C4D0FF, UiTextAlign.MiddleLeft);
         var listObject = Node(s, card, "Rows", Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(-16, -56));
         listObject.SetActive(false);
-        listObject.AddBehaviour<UiScrollView>();
+        // The list shows only its rows wholly inside the window (ReviewList), so nothing needs clipping.
+        listObject.AddBehaviour<UiScrollView>().ClipsContent = false;
         var vertical = Node(s, listObject, "Vertical", new Vector2(0, 1), new Vector2(0, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(376, 0));
         vertical.AddBehaviour<UiVerticalLayout>().StretchCrossAxis = true;
         vertical.AddBehaviour<UiContentSizeFitter>().HorizontalFit = UiFitMode.Unconstrained;

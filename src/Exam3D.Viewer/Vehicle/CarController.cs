@@ -206,7 +206,7 @@ public sealed class CarController : Behaviour
             int delayCount = Source?.DelayCount ?? 1;
             if (traceDatas.Count <= delayCount) return;
             startUpdate = true;
-            LogPlayback("startUpdate  " + traceDatas.Count);
+            LogPlayback("startUpdate  ", traceDatas.Count);
         }
 
         // Whole milliseconds from the step's ticks, so any whole-millisecond step paces exactly.
@@ -217,11 +217,15 @@ public sealed class CarController : Behaviour
             if (traceDatas.Count == 0)
             {
                 // The last record is due: put the car on it before waiting, or it would stop short of it.
-                if (curData != null) UpdateCarStatusLerp(curData, 1f);
+                if (curData != null)
+                {
+                    UpdateCarStatusLerp(curData, 1f);
+                    Source?.Played(curData);
+                }
                 startUpdate = false;
                 curData = null;
                 sumPastTimeThisTraceData = 0;
-                LogPlayback("endUpdate  " + traceDatas.Count);
+                LogPlayback("endUpdate  ", traceDatas.Count);
             }
             else
             {
@@ -240,17 +244,18 @@ public sealed class CarController : Behaviour
                     startY = (int)(p.Z * 100);
                     startAngle = Owner.EulerAngles.Y;
                 }
+                if (curData != null) Source?.Played(curData);
                 curData = traceDatas.Dequeue();
                 curData.lastX = startX;
                 curData.lastY = startY;
                 curData.lastCarAngle = startAngle;
                 sumPastTimeThisTraceData -= gapTime;
-                LogPlayback("updateTraceData  " + traceDatas.Count);
+                LogPlayback("updateTraceData  ", traceDatas.Count);
                 if (traceDatas.Count > MaxQueuedRecords)
                 {
                     if (mode == Mode.Monitor) Log.Info(Owner.Name + "：延迟过高  " + traceDatas.Count);
                     else Log.Info("延迟过高  " + traceDatas.Count);
-                    while (traceDatas.Count > 1) traceDatas.Dequeue();
+                    while (traceDatas.Count > 1) Source?.Played(traceDatas.Dequeue());
                 }
             }
         }
@@ -260,11 +265,12 @@ public sealed class CarController : Behaviour
 
     /// <summary>
     /// The live car's playback lines. A monitor car keeps quiet about them: a hundred cars would write nearly
-    /// seven hundred lines a second; only its backlog drop is logged, with its name.
+    /// seven hundred lines a second; only its backlog drop is logged, with its name. The line is made only when
+    /// written, so a quiet car makes no text per record.
     /// </summary>
-    void LogPlayback(string line)
+    void LogPlayback(string what, int queued)
     {
-        if (mode != Mode.Monitor) Log.Info(line);
+        if (mode != Mode.Monitor) Log.Info(what + queued);
     }
 
     /// <summary>Places the car between the record's last and present values.</summary>

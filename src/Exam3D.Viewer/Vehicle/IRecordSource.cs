@@ -27,4 +27,8 @@ public interface IRecordSource
 
     /// <summary>Whether <paramref name="record"/> lies outside the venue's bounds, where it is not applied.</summary>
     bool IsOutsideVenue(TraceData record);
+
+    /// <summary>The controller is done with a record taken from <see cref="Queued"/> (played or dropped): a source
+    /// that keeps its records for reuse may parse the next one into it.</summary>
+    void Played(TraceData record) { }
 }

@@ -112,6 +112,7 @@ public class LiveRecordingTests(RecordingContent c) : IClassFixture<RecordingCon
     public async Task A_streamed_session_is_recorded_and_replays_offline_with_the_same_records_at_the_same_places()
     {
         var recordDir = Path.Combine(c.Root, "recorded");
+        var path = c.Records.Select(PlaceOf).ToList();
         string file;
         Vector2 liveEnd;
         await using (var view = new ViewProcess("--record", recordDir))
@@ -122,9 +123,11 @@ public class LiveRecordingTests(RecordingContent c) : IClassFixture<RecordingCon
             file = RecordedPath(view.Log, @"recorded the live session: (\S+\.json) \(");
             await using var host = await view.ConnectAsync();
             var lines = host.ReadLinesAsync().GetAsyncEnumerator();
-            // The live car plays its queue at one record per 150 ms: let it reach the last.
-            await Task.Delay(TimeSpan.FromMilliseconds(150 * 10));
-            liveEnd = await CarPlace(host, lines);
+            // The live car plays what is queued at one record per 150 ms: ask until it stands at the last record,
+            // which a loaded machine can delay (the limit only bounds a hang).
+            var patience = DateTime.UtcNow.AddSeconds(40);
+            while (Vector2.Distance(liveEnd = await CarPlace(host, lines), path[^1]) >= 0.05f && DateTime.UtcNow < patience)
+                await Task.Delay(150);
         }
 
         var recorded = LiveRecording.Read(file);
@@ -139,7 +142,6 @@ public class LiveRecordingTests(RecordingContent c) : IClassFixture<RecordingCon
         var result = ReportJson.Read<ExamReaultBean>(File.ReadAllText(file))!;
         Assert.Equal(c.Records, ReportJson.ReadTrackTexts(Assert.Single(result.trackList!).trackList));
 
-        var path = c.Records.Select(PlaceOf).ToList();
         Assert.True(Vector2.Distance(liveEnd, path[^1]) < 0.05f, $"live car at {liveEnd}, last record at {path[^1]}");
 
         await using var replay = new ViewProcess("replay", ["--recording", file]);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Exam3D.Cli.Commands;
+using Exam3D.Engine.Storage;
 
 namespace Exam3D.Cli.Tests.Export;
 
@@ -22,10 +23,18 @@ public sealed class ExportPartialsTests : IDisposable
     Process Owner(string output)
     {
         foreach (var suffix in new[] { ".partial-video.mp4", ".partial-sound.wav" }) File.WriteAllText(output + suffix, "part");
+        string lockFile = output + ".partial.lock";
         // -o: the lock stays with flock itself, not with the command it runs.
-        var owner = Process.Start("flock", ["-o", output + ".partial.lock", "sleep", "60"]);
-        while (!File.Exists(output + ".partial.lock")) Thread.Sleep(10);
-        Thread.Sleep(200); // the lock is taken just after the file is made
+        var owner = Process.Start("flock", ["-o", lockFile, "sleep", "60"])!;
+        // flock makes the file, then takes the lock: wait until the lock is really held, however slow its start.
+        while (true)
+        {
+            if (File.Exists(lockFile))
+                using (var free = OwnerLock.TakeAbandoned(lockFile))
+                    if (free == null) break;
+            if (owner.HasExited) throw new InvalidOperationException($"flock exited {owner.ExitCode} without the lock");
+            Thread.Sleep(10);
+        }
         return owner;
     }
 

@@ -19,14 +19,6 @@ public sealed class HostClientCommandTests : IDisposable
         view.Start();
     }
 
-    async Task<(int Code, string[] Lines)> Run(params string[] args)
-    {
-        var output = new StringWriter();
-        var root = new RootCommand { HostClientCommand.Build() };
-        int code = await root.Parse(args).InvokeAsync(new InvocationConfiguration { Output = output, Error = output });
-        return (code, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
-    }
-
     /// <summary>The commands the view took, once <paramref name="count"/> have arrived (the limit only guards a hang).</summary>
     List<HostCommand> Drain(int count)
     {
@@ -45,7 +37,7 @@ public sealed class HostClientCommandTests : IDisposable
         hub.Call("OnRuvioLoaded");
         hub.Call("ShowError", "x");
 
-        var (code, lines) = await Run(["host", "send", "--connect", $"127.0.0.1:{view.Port}", "--wait", "300", .. command]);
+        var (code, lines) = await HostCommandRun.RunUntil(_ => true, 2, ["host", "send", "--connect", $"127.0.0.1:{view.Port}", .. command]);
 
         Assert.Equal(0, code);
         Assert.Equal(new[] { """{"callback":"OnRuvioLoaded"}""", """{"callback":"ShowError","arg":"x"}""" }, lines);
@@ -59,7 +51,7 @@ public sealed class HostClientCommandTests : IDisposable
         try
         {
             File.WriteAllLines(file, ["0A0B0C", "", "  ", "0D0E0F@x"]);
-            var (code, _) = await Run("host", "stream", "--connect", $"127.0.0.1:{view.Port}", "--interval", "0", "--wait", "300", file);
+            var (code, _) = await HostCommandRun.Run("host", "stream", "--connect", $"127.0.0.1:{view.Port}", "--interval", "0", "--wait", "300", file);
 
             Assert.Equal(0, code);
             Assert.Equal(new[]
@@ -78,7 +70,7 @@ public sealed class HostClientCommandTests : IDisposable
         try
         {
             File.WriteAllLines(file, ["carA|0A0B", "carA#2|0C0D", "carA|0E0F", "carB|1010"]);
-            var (code, _) = await Run("host", "stream", "--connect", $"127.0.0.1:{view.Port}", "--target", "MonitorComunicator",
+            var (code, _) = await HostCommandRun.Run("host", "stream", "--connect", $"127.0.0.1:{view.Port}", "--target", "MonitorComunicator",
                 "--interval", "0", "--wait", "300", file);
 
             Assert.Equal(0, code);
@@ -97,7 +89,7 @@ public sealed class HostClientCommandTests : IDisposable
     [Fact]
     public async Task Stream_refuses_another_target()
     {
-        var (code, lines) = await Run("host", "stream", "--connect", $"127.0.0.1:{view.Port}", "--target", "ExamReplay", "x.txt");
+        var (code, lines) = await HostCommandRun.Run("host", "stream", "--connect", $"127.0.0.1:{view.Port}", "--target", "ExamReplay", "x.txt");
         Assert.NotEqual(0, code);
         Assert.Contains(lines, l => l.Contains("--target must be"));
     }
@@ -110,7 +102,7 @@ public sealed class HostClientCommandTests : IDisposable
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (!hub.IsConnected && DateTime.UtcNow < deadline) Thread.Sleep(5);
 
-        var (code, lines) = await Run("host", "send", "--connect", $"127.0.0.1:{view.Port}", "--wait", "10000", "DefaultScene", "SetMode", "0");
+        var (code, lines) = await HostCommandRun.Run("host", "send", "--connect", $"127.0.0.1:{view.Port}", "--wait", "10000", "DefaultScene", "SetMode", "0");
 
         Assert.Equal(1, code);
         Assert.Contains("""{"error":"another host is connected"}""", lines);

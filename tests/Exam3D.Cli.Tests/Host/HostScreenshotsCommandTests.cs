@@ -24,14 +24,6 @@ public sealed class HostScreenshotsCommandTests : IDisposable
         view.Start();
     }
 
-    async Task<(int Code, string[] Lines)> Run(params string[] args)
-    {
-        var output = new StringWriter();
-        var root = new RootCommand { HostClientCommand.Build() };
-        int code = await root.Parse(args).InvokeAsync(new InvocationConfiguration { Output = output, Error = output });
-        return (code, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
-    }
-
     static byte[] Png(int frame)
     {
         var rgb = new byte[8 * 4 * 3];
@@ -70,7 +62,9 @@ public sealed class HostScreenshotsCommandTests : IDisposable
         using var stop = new CancellationTokenSource();
         var answering = AnswerAsync(stop.Token);
 
-        var (code, lines) = await Run("host", "screenshots", "--connect", $"127.0.0.1:{view.Port}", "--out", dir, "--count", "4", "--wait", "200");
+        // Until the null that answers the stop has come too.
+        var (code, lines) = await HostCommandRun.RunUntil(l => l == "null image, skipped", 2,
+            "host", "screenshots", "--connect", $"127.0.0.1:{view.Port}", "--out", dir, "--count", "4");
         stop.Cancel();
         await answering;
 
@@ -94,7 +88,7 @@ public sealed class HostScreenshotsCommandTests : IDisposable
     [Fact]
     public async Task A_view_that_sends_no_images_ends_with_a_failure_after_the_timeout()
     {
-        var (code, lines) = await Run("host", "screenshots", "--connect", $"127.0.0.1:{view.Port}", "--out", dir, "--timeout", "300");
+        var (code, lines) = await HostCommandRun.Run("host", "screenshots", "--connect", $"127.0.0.1:{view.Port}", "--out", dir, "--timeout", "300");
 
         Assert.Equal(1, code);
         Assert.Contains(lines, l => l.StartsWith("no image from ScreenshotControl within 300 ms"));

@@ -113,4 +113,35 @@ public class UiPaintTests(ITestOutputHelper output)
             return 0;
         });
     }
+
+    [DisplayTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_scroll_view_clips_its_content_to_the_viewport_unless_told_its_content_keeps_inside(bool clips)
+    {
+        var (inside, outside) = SharedWindow.Run(_ =>
+        {
+            var loop = new MainLoop();
+            loop.Scene.SetService<IScreen>(new HeadlessScreen(W, H));
+            using var painter = new RaylibUiPainter();
+            var s = loop.Scene;
+            var root = UiCanvas.Root(s).Owner;
+            var view = Box(s, "View", root, new Vector2(20, -20), new Vector2(100, 100), Vector4.Zero);
+            view.Owner.AddBehaviour<UiScrollView>().ClipsContent = clips;
+            // Red from inside the viewport to 100 px beyond its right edge.
+            Box(s, "Content", view.Owner, new Vector2(10, -10), new Vector2(190, 40), new Vector4(1, 0, 0, 1));
+            RL.BeginDrawing();
+            RL.ClearBackground(new Color(255, 255, 255, 255));
+            painter.Paint(s);
+            Rlgl.DrawRenderBatchActive();
+            var img = RL.LoadImageFromScreen();
+            RL.EndDrawing();
+            var colours = (RL.GetImageColor(img, 60, 50), RL.GetImageColor(img, 180, 50));
+            RL.UnloadImage(img);
+            return colours;
+        });
+        Assert.True(inside is { R: > 200, G: < 60 }, $"the content inside the viewport is not drawn: {inside.R},{inside.G},{inside.B}");
+        bool redOutside = outside is { R: > 200, G: < 60 };
+        Assert.Equal(!clips, redOutside);
+    }
 }

@@ -101,6 +101,37 @@ public sealed class MonitorRecordsTests
         Assert.Equal(9f, Car(f, "carB").Position.X, 3);
     }
 
+    [Fact]
+    public void A_streaming_car_parses_each_record_once_into_the_few_records_it_has_played_and_allocates_nothing()
+    {
+        using var f = Loaded();
+        f.Command(Target, "OnStartUpdate", "carA#2");
+        var car = f.Monitor.FindCar("carA#2")!;
+        // A hundred records as a host streams them, a record every 150 ms; each an event-free record 5 cm on.
+        var lines = Enumerable.Range(1, 100).Select(i => "carA#2|" + LiveFixture.Record(5 * i, 500, 90, speed: 20, signalB: FootBrake)).ToArray();
+        var seen = new HashSet<TraceData>(ReferenceEqualityComparer.Instance);
+        long allocated = 0;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            f.Monitor.UpdateCarStatus(lines[i]);
+            // The first records make the few the car plays in turn; from then on nothing is made.
+            if (i >= 20) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            seen.Add(car.LatestRecord!);
+            Assert.Same(car.LatestRecord, car.traceData);
+            Assert.Equal(5 * (i + 1), car.traceData!.x);
+            for (int k = 0; k < 6; k++) f.Loop.RunFrame(0.025);
+        }
+        Frames(f, 60);
+
+        Assert.Equal(0, allocated);
+        Assert.InRange(seen.Count, 2, 4);
+        Assert.Equal(5f, car.Car.Position.X, 3);
+        Assert.Equal(90f, car.Car.EulerAngles.Y, 1);
+        // The lamps followed the records: the foot brake lit the brake lamp.
+        Assert.True(car.Car.Find("Brake")!.ActiveSelf);
+    }
+
     [Theory]
     [InlineData("nobody|00000064000000C8005A000000000500", "no car of that name")]
     [InlineData("00000064000000C8005A000000000500", "CAR_NAME|RECORD")]

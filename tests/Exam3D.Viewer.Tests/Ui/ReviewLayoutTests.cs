@@ -55,7 +55,7 @@ public class ReviewLayoutTests
         k3.onAction("直线行驶");
         k3.textKoufen!.Text = "通过路口未减速慢行，且未观察左右交通情况，扣10分";
         k3.textKoufen.Owner.SetActive(true);
-        // Long enough for the list's rows to have grown in.
+        // Long enough for the view buttons' and banners' own settling.
         for (int i = 0; i < 60; i++)
         {
             loop.RunFrame(0.02);
@@ -164,5 +164,34 @@ public class ReviewLayoutTests
         if (scrolled == 1) Assert.Equal(0, live[0]);
         if (scrolled == 0) Assert.Equal(n - 1, live[^1]);
         Assert.Equal(n * ReviewList.RowPitch - ReviewList.RowSpacing, view.Content!.Rect.Size.Y, 0.01f);
+    }
+
+    [Theory]
+    [InlineData(1280, 1000, 1280, 720)]
+    [InlineData(1920, 1080, 1024, 600)]
+    public void In_the_frame_the_window_shrinks_no_row_of_the_list_stands_beyond_it(int width, int height, int smallerWidth, int smallerHeight)
+    {
+        var loop = new MainLoop();
+        var screen = new HeadlessScreen(width, height);
+        var parts = TestViews.Build(loop, screen: screen);
+        var r = parts.Replay;
+        r.examReplayUI!.SetActive(true);
+        r.subject = 30;
+        r.BuildTimeline(LongExam());
+        var list = r.k3ExamReplayUI!.review!.List;
+        list.Toggle();
+        for (int i = 0; i < 3; i++)
+        {
+            loop.RunFrame(0.02);
+            UiCanvas.Root(loop.Scene).UpdateLayout();
+        }
+        (screen.Width, screen.Height) = (smallerWidth, smallerHeight);
+        loop.RunFrame(0.02);
+        UiCanvas.Root(loop.Scene).UpdateLayout();
+        var card = OnScreen("list", list.Owner.GetBehaviour<UiRect>()!);
+        var view = list.list!;
+        var live = Enumerable.Range(0, view.ItemCount).Where(i => view.GetItem(i).Owner.ActiveSelf).Select(i => OnScreen("row " + i, view.GetItem(i))).ToList();
+        Assert.NotEmpty(live);
+        foreach (var row in live) Assert.True(row.Inside(card), $"{row} stands beyond the list {card}");
     }
 }
