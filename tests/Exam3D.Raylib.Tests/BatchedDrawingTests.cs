@@ -26,13 +26,14 @@ public class BatchedDrawingTests(ITestOutputHelper output)
         });
     }
 
-    /// <summary>A still ground of 2 m squares, 40 m across, seen from above, with lamps of reach 1.5 m at those places.</summary>
+    /// <summary>A still ground of 2 m squares, 40 m across, seen from 20 m above (near enough for each lamp's pool to
+    /// be lit), with lamps of reach 1.5 m at those places.</summary>
     static Scene LitGround(params Vector2[] lamps)
     {
         var scene = new Scene();
         var cam = scene.CreateObject("MainCamera");
         cam.AddBehaviour<Camera>();
-        cam.Position = new Vector3(0, 40, 0);
+        cam.Position = new Vector3(0, 20, 0);
         cam.EulerAngles = new Vector3(90, 0, 0);
         var squares = new List<(Mesh Mesh, Vector3 At)>();
         for (int x = 0; x < 20; x++)
@@ -62,12 +63,12 @@ public class BatchedDrawingTests(ITestOutputHelper output)
     public void A_lamp_on_a_still_ground_redraws_only_the_tiles_it_reaches_and_lamps_all_over_it_the_ground_once_each_group()
     {
         const int groundTriangles = 800;
-        var one = Render(LitGround(new Vector2(1, 1)));
+        var one = Render(LitGround(Vector2.Zero));
         output.WriteLine($"one lamp: {one.DrawCalls} draws, {one.Triangles} triangles");
         // The ground once, then a tile or a few round the lamp: not the ground again.
         Assert.InRange(one.DrawCalls, 2, 5);
         Assert.InRange(one.Triangles, groundTriangles + 2, groundTriangles + 100);
-        var red = At(one.Rgb, W, W / 2 + 8, H / 2 - 8);
+        var red = At(one.Rgb, W, W / 2, H / 2);
         var far = At(one.Rgb, W, 20, 20);
         Assert.True(red.R > far.R + 20, $"the pool {red} should be redder than the ground far off {far}");
 
