@@ -20,8 +20,9 @@ public static class PipedTraceDecode
 
     sealed record Block(byte[] Input, int Length, byte[] Output, int Written, int Records, int Failed);
 
-    /// <summary>Decodes every line of <paramref name="input"/> to <paramref name="output"/>; (lines, lines that failed).</summary>
-    public static async Task<(int Total, int Failed)> RunAsync(Stream input, Stream output)
+    /// <summary>Decodes every line of <paramref name="input"/> to <paramref name="output"/>; (lines, lines that failed).
+    /// Once <paramref name="stop"/> is set no further block is read.</summary>
+    public static async Task<(int Total, int Failed)> RunAsync(Stream input, Stream output, CancellationToken stop = default)
     {
         var decoders = new ConcurrentBag<TraceDecodeJson>();
         var pending = new Queue<Task<Block>>();
@@ -39,13 +40,14 @@ public static class PipedTraceDecode
             ArrayPool<byte>.Shared.Return(block.Output);
         }
 
-        while (reader.Next() is var (bytes, length))
+        while (!stop.IsCancellationRequested && reader.Next() is var (bytes, length))
         {
             pending.Enqueue(Task.Run(() => Decode(bytes, length, decoders)));
             if (pending.Count >= inFlight) await WriteOldest();
         }
         while (pending.Count > 0) await WriteOldest();
         output.Flush();
+        stop.ThrowIfCancellationRequested();
         return (total, failed);
     }
 

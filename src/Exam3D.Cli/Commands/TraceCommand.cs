@@ -18,11 +18,11 @@ public static class TraceCommand
             Arity = ArgumentArity.ZeroOrMore,
         };
         var decode = new Command("decode", "Decode trace records into JSON, one object per line") { records };
-        decode.SetAction(async (parseResult, _) =>
+        decode.SetAction(async (parseResult, stop) =>
         {
             using var input = Console.OpenStandardInput();
             using var output = Console.OpenStandardOutput();
-            return await Decode(parseResult.GetValue(records) ?? [], input, output);
+            return await Decode(parseResult.GetValue(records) ?? [], input, output, stop: stop);
         });
 
         var cars = new Option<int>("--cars") { Description = "how many cars", DefaultValueFactory = _ => MonitorDemo.DefaultCars };
@@ -48,9 +48,9 @@ public static class TraceCommand
 
     /// <summary>Prints every record's line (the arguments', else those of <paramref name="input"/>) in large blocks;
     /// non-zero when any record could not be decoded, with one line saying how many.</summary>
-    public static async Task<int> Decode(string[] records, Stream input, Stream output, TextWriter? error = null)
+    public static async Task<int> Decode(string[] records, Stream input, Stream output, TextWriter? error = null, CancellationToken stop = default)
     {
-        var (total, failed) = records.Length > 0 ? DecodeEach(records, output) : await PipedTraceDecode.RunAsync(input, output);
+        var (total, failed) = records.Length > 0 ? DecodeEach(records, output) : await PipedTraceDecode.RunAsync(input, output, stop);
         if (failed == 0) return 0;
         (error ?? Console.Error).WriteLine($"trace decode: {failed} of {total} records could not be decoded (see their \"error\")");
         return 1;

@@ -18,6 +18,9 @@ internal sealed class GroundSettler(PhysicsWorld world)
     const float StepHeight = 0.5f;
 
     readonly Dictionary<Rigidbody, List<WheelCollider>> wheelsOf = new();
+    // Where each body on the ground alone came to rest: one that has not moved since, on ground that has not
+    // changed, stays as it is without its rays (a hundred monitor cars, many waiting at a time).
+    readonly Dictionary<Rigidbody, (Vector3 Position, Quaternion Rotation, int Ground)> restedAt = new();
     readonly List<Rigidbody> bodies = new();
     readonly List<Vector3> targets = new();
 
@@ -37,7 +40,13 @@ internal sealed class GroundSettler(PhysicsWorld world)
         foreach (var body in bodies)
         {
             if (body.IsKinematic || !body.IsLive) continue;
-            if (wheelsOf.TryGetValue(body, out var list) && list.Count > 0) OnWheels(body, list, dt);
+            if (wheelsOf.TryGetValue(body, out var list) && list.Count > 0)
+            {
+                if (StillAtRest(body)) continue;
+                OnWheels(body, list, dt);
+                if (body.GroundOnly && body.IsGrounded) restedAt[body] = (body.Owner.Position, body.Owner.Rotation, world.ColliderVersion);
+                else restedAt.Remove(body);
+            }
             else OnColliders(body, dt);
         }
         // Bodies that left must not be kept alive by the map.
@@ -46,6 +55,19 @@ internal sealed class GroundSettler(PhysicsWorld world)
             if (list.Count == 0 && !body.IsLive) bodies.Add(body);
         foreach (var body in bodies) wheelsOf.Remove(body);
         bodies.Clear();
+        foreach (var body in restedAt.Keys)
+            if (!body.IsLive) bodies.Add(body);
+        foreach (var body in bodies) restedAt.Remove(body);
+        bodies.Clear();
+    }
+
+    /// <summary>A body on the ground alone that rests where it came to rest, on the same ground.</summary>
+    bool StillAtRest(Rigidbody body)
+    {
+        if (!body.GroundOnly || !body.IsGrounded || !restedAt.TryGetValue(body, out var rest)) return false;
+        var o = body.Owner;
+        return rest.Ground == world.ColliderVersion && Vector3.DistanceSquared(rest.Position, o.Position) < 1e-10f &&
+               MathF.Abs(Quaternion.Dot(rest.Rotation, o.Rotation)) > 1 - 1e-7f;
     }
 
     void OnWheels(Rigidbody body, List<WheelCollider> wheels, float dt)

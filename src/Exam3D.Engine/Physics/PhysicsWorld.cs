@@ -40,6 +40,10 @@ public sealed class PhysicsWorld : IRaycaster
 
     public IReadOnlyList<Collider> Colliders => colliders;
 
+    /// <summary>Counts the colliders joining and leaving: the ground a body rests on can change only with it (the
+    /// venue's colliders stand still; a new venue replaces them).</summary>
+    internal int ColliderVersion { get; private set; }
+
     /// <summary>The same list, walked without an enumerator on the heap.</summary>
     internal List<Collider> ColliderList => colliders;
 
@@ -64,6 +68,7 @@ public sealed class PhysicsWorld : IRaycaster
         if (c.World == this) return;
         c.World = this;
         colliders.Add(c);
+        ColliderVersion++;
         c.Proxy.UpdateWorldBoundingBox();
         tree.AddProxy(c.Proxy, false);
     }
@@ -73,6 +78,7 @@ public sealed class PhysicsWorld : IRaycaster
         if (c.World != this) return;
         tree.RemoveProxy(c.Proxy);
         colliders.Remove(c);
+        ColliderVersion++;
         c.World = null;
     }
 

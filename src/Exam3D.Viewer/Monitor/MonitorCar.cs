@@ -86,14 +86,18 @@ public sealed class MonitorCar : IRecordSource
 
     /// <summary>
     /// A car that is fed records drives like the live car: on a subject-two venue its body becomes physical once
-    /// bound, so it tilts on the ramp. A car that is never fed stays as it was placed.
+    /// bound, so it tilts on the ramp, on the venue's ground only. A car that is never fed stays as it was placed.
     /// </summary>
     internal void BecomeDriven()
     {
         if (driven || monitor.subject != 20 || !SceneObject.Exists(monitor.venueObj) || !SceneObject.Exists(Car)) return;
         driven = true;
         var body = Car.GetBehaviour<Rigidbody>();
-        if (body != null) body.IsKinematic = false;
+        if (body == null) return;
+        body.IsKinematic = false;
+        // Each car is an exam of its own: it drives through the others and settles on the venue alone, so cars
+        // that meet (a hundred queued at the start) neither climb onto one another nor cost each other's ground rays.
+        body.GroundOnly = true;
     }
 
     bool driven;

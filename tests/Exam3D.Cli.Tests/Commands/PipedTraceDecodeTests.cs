@@ -60,4 +60,41 @@ public class PipedTraceDecodeTests
 
         Assert.StartsWith("'\uFFFD' at 0", lines.Single().GetProperty("error").GetString());
     }
+
+    /// <summary>An endless trace that asks to stop once it has served its first reads.</summary>
+    sealed class EndlessTrace(CancellationTokenSource stop) : Stream
+    {
+        static readonly byte[] Line = Encoding.UTF8.GetBytes(Record + "\n");
+        int reads;
+
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            if (++reads == 3) stop.Cancel();
+            for (int i = 0; i < count; i++) buffer[offset + i] = Line[i % Line.Length];
+            return count - count % Line.Length;
+        }
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
+
+    [Fact]
+    public async Task Asked_to_stop_it_writes_what_it_decoded_and_reads_no_further()
+    {
+        using var stop = new CancellationTokenSource();
+        var output = new MemoryStream();
+
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => PipedTraceDecode.RunAsync(new EndlessTrace(stop), output, stop.Token));
+
+        var lines = Encoding.UTF8.GetString(output.ToArray()).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.NotEmpty(lines);
+        Assert.All(lines, l => Assert.Equal(100, JsonDocument.Parse(l).RootElement.GetProperty("x").GetInt32()));
+    }
 }

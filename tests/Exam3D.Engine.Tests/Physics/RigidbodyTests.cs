@@ -29,6 +29,28 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void A_car_on_the_ground_alone_resting_still_comes_up_onto_a_new_ground_and_settles_again_once_moved()
+    {
+        var s = new PhysicsScene();
+        s.Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(50, 1, 50));
+        var car = s.Car(new Vector3(0, 0.5f, 0));
+        car.GetBehaviour<Rigidbody>()!.GroundOnly = true;
+        s.Step(60);
+        Assert.Equal(0, car.Position.Y, 3);
+
+        // A platform put under the resting car: the ground changed, so it is looked for again.
+        s.Box("Platform", new Vector3(0, 0.1f, 0), new Vector3(4, 0.2f, 8));
+        s.Step(60);
+        Assert.Equal(0.2f, car.Position.Y, 3);
+
+        // Moved by code off the platform, resting again: it settles where it now stands.
+        car.Position = new Vector3(10, 0.2f, 0);
+        s.Step(60);
+        Assert.Equal(0, car.Position.Y, 3);
+        Assert.True(car.GetBehaviour<Rigidbody>()!.IsGrounded);
+    }
+
+    [Fact]
     public void A_car_placed_below_the_ground_comes_up_onto_it()
     {
         var s = new PhysicsScene();
