@@ -109,10 +109,12 @@ public sealed class ReplayPresenter(ExamReplay replay)
         }
         string koufen = replay.koufenQueue.Dequeue();
         if (text != null) text.Text = koufen;
-        // Above twice the exam's pace the texts are shown but not spoken.
-        if (replay.SpeaksAnnouncements) replay.StartTask(replay.DownloadAudio(koufen, AudioArrived));
+        // The turn is set before the announcement is asked for: one at hand at once (kept beside a recording, or
+        // answered before the task's first wait) arrives inside StartTask and must find this turn to hold.
         deductionShownAt = replay.Clock.Time;
         nextDeduction = replay.Invoke(ShowNextDeduction, KoufenSeconds);
+        // Above twice the exam's pace the texts are shown but not spoken.
+        if (replay.SpeaksAnnouncements) replay.StartTask(replay.DownloadAudio(koufen, AudioArrived));
     }
 
     /// <summary>Keeps each deduction on screen until its announcement has been spoken (a video sets it: there
