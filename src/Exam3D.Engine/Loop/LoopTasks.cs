@@ -35,8 +35,10 @@ public sealed class LoopTasks
     internal MainLoopTask Start(Behaviour owner, IEnumerator routine)
     {
         var t = new MainLoopTask(owner, routine);
-        // The first step runs at once, as a caller expects from starting a task.
-        Advance(t);
+        // The first step runs at once, as a caller expects from starting a task; its first wait on a condition
+        // ends in a later frame even when the condition already holds, so that an answer that came back quickly
+        // (an exchange a loaded machine let finish before the check) lands in the same frame as a slow one.
+        Advance(t, startStep: true);
         if (!t.IsDone)
         {
             if (t.waitingOn is WaitForEndOfFrame) endOfFrame.Add(t);
@@ -134,7 +136,7 @@ public sealed class LoopTasks
         _ => true,
     };
 
-    void Advance(MainLoopTask t)
+    void Advance(MainLoopTask t, bool startStep = false)
     {
         t.waitingOn = null;
         try
@@ -152,7 +154,7 @@ public sealed class LoopTasks
                     case IEnumerator nested:
                         t.stack.Push(nested);
                         continue;
-                    case WaitUntil w when w.Condition():
+                    case WaitUntil w when !startStep && w.Condition():
                         continue;
                     case WaitSeconds s:
                         t.resumeAt = clock.Time + s.Seconds;

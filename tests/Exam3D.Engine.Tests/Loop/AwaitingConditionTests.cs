@@ -41,4 +41,18 @@ public class AwaitingConditionTests
         loop.RunFrame(0.02);
         Assert.True(w.Done);
     }
+
+    [Fact]
+    public void A_task_whose_first_condition_holds_already_resumes_in_the_next_frame_as_a_slow_one_does()
+    {
+        var loop = new MainLoop();
+        var w = loop.Scene.CreateObject("W").AddBehaviour<Waiter>();
+        loop.RunFrame(0.02);
+        w.Go = true;
+        w.StartTask(w.WaitForGo());
+        Assert.False(w.Done);
+        Assert.False(loop.Scene.Tasks.AwaitingCondition);
+        loop.RunFrame(0.02);
+        Assert.True(w.Done);
+    }
 }
