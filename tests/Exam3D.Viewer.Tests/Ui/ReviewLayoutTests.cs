@@ -5,6 +5,7 @@ using Exam3D.Engine.Host;
 using Exam3D.Engine.Loop;
 using Exam3D.Engine.Rendering;
 using Exam3D.Engine.Ui;
+using Exam3D.Viewer.Replay;
 using Exam3D.Viewer.Ui;
 
 namespace Exam3D.Viewer.Tests.Ui;
@@ -108,6 +109,36 @@ public class ReviewLayoutTests
         var freeBox = new Box("free", free.X * scale, free.Y * scale, free.Width * scale, free.Height * scale);
         foreach (var b in boxes) Assert.False(b.Overlaps(freeBox), $"{b} is in the car's space {freeBox}");
         Assert.True(freeBox.H >= height * 0.3f && freeBox.W >= width * 0.25f, $"the car's space {freeBox} is too small");
+    }
+
+    [Theory]
+    [InlineData(800, 480)]
+    [InlineData(1280, 720)]
+    [InlineData(3840, 2160)]
+    public void Each_strip_caption_stands_in_one_column_beside_its_own_row_whole_and_apart(int width, int height)
+    {
+        var (_, parts) = EndOfReplay(width, height);
+        var strip = parts.Replay.k3ExamReplayUI!.review!.Strip;
+        var picture = OnScreen("picture", strip.image!.Rect);
+        float pixel = picture.H / SignalStripImage.Height, top = picture.Y + picture.H;
+        var captions = new List<Box>();
+        for (int b = 0; b < RecordSeries.FlagCount; b++)
+        {
+            var text = strip.Owner.FindInSubtree("Caption" + b)!.GetBehaviour<UiText>()!;
+            var caption = OnScreen(RecordSeries.FlagNames[b], text.Rect);
+            var row = new Box("row " + b, picture.X, top - (SignalStripImage.RowTop(b) + SignalStripImage.BandPitch) * pixel,
+                picture.W, SignalStripImage.BandPitch * pixel);
+            Assert.True(caption.Y >= row.Y - 0.5f && caption.Y + caption.H <= row.Y + row.H + 0.5f, $"{caption} leaves {row}");
+            Assert.Equal(row.Y + row.H / 2, caption.Y + caption.H / 2, 0.5f);
+            Assert.True(caption.X >= picture.X + picture.W, $"{caption} is over the picture {picture}");
+            // One line whose glyphs (as tall as the font size; the leading is the lines' spacing) fit the row.
+            Assert.True(text.PreferredWidth <= text.Rect.Size.X && text.FontSize <= text.Rect.Size.Y + 0.5f, $"{caption} is cut");
+            captions.Add(caption);
+        }
+        Assert.Single(captions.Select(c => c.X).Distinct());
+        for (int i = 0; i < captions.Count; i++)
+            for (int j = i + 1; j < captions.Count; j++)
+                Assert.False(captions[i].Overlaps(captions[j]), $"{captions[i]} overlaps {captions[j]}");
     }
 
     [Fact]
