@@ -105,18 +105,28 @@ public static class ExportSpeedRun
         p.WaitForExit();
         watch.Stop();
         if (p.ExitCode != 0) throw new InvalidOperationException($"export {size} failed with {p.ExitCode}: {err.Result}");
+        // A figure is only as good as the export behind it: the file must hold the whole exam.
+        double seconds = double.Parse(Probe(output, "format=duration"), CultureInfo.InvariantCulture);
+        if (seconds < SampleTraces.Subject3().Length * 0.15)
+            throw new InvalidOperationException($"export {size} holds {seconds:F1} s of video, not the exam");
         return watch.Elapsed.TotalSeconds;
     }
 
     /// <summary><c>exam3d</c> with these arguments, the software rasteriser held to <paramref name="threads"/>.</summary>
     internal static ProcessStartInfo Exam3dStart(IEnumerable<string> args, int threads)
     {
-        var psi = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        var psi = new ProcessStartInfo(DotnetHost()) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         psi.ArgumentList.Add(Exam3dDll());
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["LP_NUM_THREADS"] = threads.ToString(CultureInfo.InvariantCulture);
         return psi;
     }
+
+    /// <summary>The dotnet host that runs <c>exam3d.dll</c>: this process's own when it was started through it, else
+    /// the one on PATH. Under <c>dotnet run</c> this process is the bench's own launcher, which handed the dll
+    /// would run the bench again, find no command and end at once, so that nothing was exported.</summary>
+    static string DotnetHost() =>
+        Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? Environment.ProcessPath! : "dotnet";
 
     /// <summary>One ffprobe entry of a file (such as <c>format=duration</c>), as text.</summary>
     internal static string Probe(string file, string entries)
