@@ -15,7 +15,7 @@ namespace Exam3D.Bench;
 /// Video export as a whole process (<c>exam3d export video</c>, one view per process, as a user runs it),
 /// on the sample subject-three exam from the local services with a warm cache: the ratio of video time to the
 /// process's wall time at 1280×720 and 1920×1080, 30 fps, with the x264 preset and the software rasteriser's
-/// thread count fixed; then the memory of a one-hour exam's export, sampled as it runs.
+/// thread count fixed; with <c>--hour</c>, then the memory of a one-hour exam's export (<see cref="ExportMemoryRun"/>).
 /// </summary>
 public static class ExportSpeedRun
 {
@@ -35,18 +35,18 @@ public static class ExportSpeedRun
 
             Console.WriteLine($"x264 preset {VideoEncoder.DefaultPreset}, LP_NUM_THREADS={threads}, {Environment.ProcessorCount} cores, load {Load()}");
             // The first run fills the cache (downloads, unpacking); the figures are of the runs after it.
-            Export(root, settings, data, exam, "640x360", 30, threads, out _);
+            Export(root, settings, data, exam, "640x360", 30, threads);
             foreach (var size in new[] { "1280x720", "1920x1080" })
             {
                 double best = 0;
                 for (int i = 0; i < 2; i++)
                 {
-                    double wall = Export(root, settings, data, exam, size, 30, threads, out _);
+                    double wall = Export(root, settings, data, exam, size, 30, threads);
                     best = Math.Max(best, examSeconds / wall);
                 }
                 Console.WriteLine($"export {size} 30 fps: {examSeconds:F1} s of exam in {examSeconds / best:F1} s = {best:F2} × real time (whole process, best of 2; load {Load()})");
             }
-            if (hour) HourMemory(root, content, threads);
+            if (hour) ExportMemoryRun.Run(threads, 10);
         }
         finally
         {
@@ -73,25 +73,8 @@ public static class ExportSpeedRun
         throw new FileNotFoundException("the repository root (Exam3D.slnx) is not above " + AppContext.BaseDirectory);
     }
 
-    /// <summary>A one-hour subject-three exam (the sample drive over and over), exported small; RSS sampled.</summary>
-    static void HourMemory(string root, string content, int threads)
-    {
-        string replay = HourDataSet(root, content);
-        using var services = LocalServices.Start(ExamSettings.Default, replay, "127.0.0.1:0");
-        string settings = Path.Combine(root, "hour.json");
-        File.WriteAllText(settings, $"{{\"reportBaseUrl\":\"{services.BaseAddress}\",\"modelBaseUrl\":\"{services.BaseAddress}\",\"audioBaseUrl\":\"{services.BaseAddress}\"}}");
-        var samples = new List<(double At, long RssMB)>();
-        double wall = Export(root, settings, Path.Combine(root, "hour-data"), $"30,{ReplayDataSet.K3ScoreId},{ReplayDataSet.UserCode},0,0,0",
-            "640x360", 10, threads, out samples);
-        Console.WriteLine($"one-hour exam at 640x360 10 fps: {wall:F0} s; RSS (MB) by progress:");
-        for (int tenth = 1; tenth <= 9; tenth += 2)
-        {
-            var s = samples.Where(x => x.At >= tenth / 10.0).FirstOrDefault();
-            Console.WriteLine($"  {tenth * 10,3}%: {s.RssMB} MB");
-        }
-        var late = samples.Where(x => x.At >= 0.2).Select(x => x.RssMB).ToList();
-        if (late.Count > 0) Console.WriteLine($"  from 20% on: min {late.Min()} MB, max {late.Max()} MB (max/min {late.Max() / (double)late.Min():F2})");
-    }
+    /// <summary>Records of a one-hour exam: one a 150 ms.</summary>
+    public const int HourRecords = 24_000;
 
     /// <summary>The replay data set of a one-hour subject-three exam (the sample drive over and over) under
     /// <paramref name="root"/>; its folder.</summary>
@@ -101,8 +84,8 @@ public static class ExportSpeedRun
         // Later laps carry no events: the exam's score and its one final-score record stay as they are.
         var plain = drive.Select(r => r.Split('@')[0]).ToArray();
         var records = new List<string>(drive);
-        while (records.Count * 0.15 < 3600) records.AddRange(plain);
-        records.RemoveRange(24000, records.Count - 24000);
+        while (records.Count < HourRecords) records.AddRange(plain);
+        records.RemoveRange(HourRecords, records.Count - HourRecords);
         string replay = Path.Combine(root, "hour");
         var traces = SampleContent.BuildTraces();
         ReplayDataSet.Generate(replay, Path.Combine(content, "venues", K2Venue.ModelName + ".cd"), Path.Combine(content, "venues", K3Road.ModelName + ".cd"),
@@ -110,38 +93,51 @@ public static class ExportSpeedRun
         return replay;
     }
 
-    static double Export(string root, string settings, string data, string exam, string size, int fps, int threads, out List<(double At, long RssMB)> rss)
+    static double Export(string root, string settings, string data, string exam, string size, int fps, int threads)
     {
         string output = Path.Combine(root, $"bench-{size}.mp4");
-        var psi = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { Exam3dDll(), "export", "video", "--exam", exam, "--out", output,
-                     "--size", size, "--fps", fps.ToString(CultureInfo.InvariantCulture), "--settings", settings, "--data-dir", data })
-            psi.ArgumentList.Add(a);
-        psi.Environment["LP_NUM_THREADS"] = threads.ToString(CultureInfo.InvariantCulture);
-        var samples = new List<(double, long)>();
-        double progress = 0;
+        var psi = Exam3dStart(["export", "video", "--exam", exam, "--out", output,
+            "--size", size, "--fps", fps.ToString(CultureInfo.InvariantCulture), "--settings", settings, "--data-dir", data], threads);
         var watch = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
-        p.ErrorDataReceived += (_, e) =>
-        {
-            var m = e.Data == null ? null : Regex.Match(e.Data, @"export:\s+(\d+)%");
-            if (m is { Success: true }) progress = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) / 100.0;
-        };
-        p.BeginErrorReadLine();
+        var err = p.StandardError.ReadToEndAsync();
         _ = p.StandardOutput.ReadToEndAsync();
-        while (!p.WaitForExit(1000))
-        {
-            try
-            {
-                var line = File.ReadLines($"/proc/{p.Id}/status").FirstOrDefault(l => l.StartsWith("VmRSS:", StringComparison.Ordinal));
-                if (line != null) samples.Add((progress, long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024));
-            }
-            catch (IOException) { }
-        }
+        p.WaitForExit();
         watch.Stop();
-        rss = samples;
-        if (p.ExitCode != 0) throw new InvalidOperationException($"export {size} failed with {p.ExitCode}");
+        if (p.ExitCode != 0) throw new InvalidOperationException($"export {size} failed with {p.ExitCode}: {err.Result}");
+        // A figure is only as good as the export behind it: the file must hold the whole exam.
+        double seconds = double.Parse(Probe(output, "format=duration"), CultureInfo.InvariantCulture);
+        if (seconds < SampleTraces.Subject3().Length * 0.15)
+            throw new InvalidOperationException($"export {size} holds {seconds:F1} s of video, not the exam");
         return watch.Elapsed.TotalSeconds;
+    }
+
+    /// <summary><c>exam3d</c> with these arguments, the software rasteriser held to <paramref name="threads"/>.</summary>
+    internal static ProcessStartInfo Exam3dStart(IEnumerable<string> args, int threads)
+    {
+        var psi = new ProcessStartInfo(DotnetHost()) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.ArgumentList.Add(Exam3dDll());
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["LP_NUM_THREADS"] = threads.ToString(CultureInfo.InvariantCulture);
+        return psi;
+    }
+
+    /// <summary>The dotnet host that runs <c>exam3d.dll</c>: this process's own when it was started through it, else
+    /// the one on PATH. Under <c>dotnet run</c> this process is the bench's own launcher, which handed the dll
+    /// would run the bench again, find no command and end at once, so that nothing was exported.</summary>
+    static string DotnetHost() =>
+        Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? Environment.ProcessPath! : "dotnet";
+
+    /// <summary>One ffprobe entry of a file (such as <c>format=duration</c>), as text.</summary>
+    internal static string Probe(string file, string entries)
+    {
+        var psi = new ProcessStartInfo("ffprobe") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-v", "error", "-show_entries", entries, "-of", "default=noprint_wrappers=1:nokey=1", file }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var text = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"ffprobe {file} failed: {p.StandardError.ReadToEnd()}");
+        return text.Trim();
     }
 
     static string Load() => File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";

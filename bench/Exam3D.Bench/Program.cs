@@ -143,6 +143,15 @@ if (args.Length > 0 && args[0] == "clip-export")
     return 0;
 }
 
+// "export-memory [threads] [fps] [view]": the memory of a one-hour exam's export alone (640×360, 10 fps, the back
+// view by default): RSS by exam time, its growth after the first minute, and the mappings that grew.
+if (args.Length > 0 && args[0] == "export-memory")
+{
+    int threads = args.Length > 1 && int.TryParse(args[1], out var t) ? t : 8;
+    Exam3D.Bench.ExportMemoryRun.Run(threads, args.Length > 2 ? int.Parse(args[2]) : 10, args.Length > 3 ? args[3] : "back");
+    return 0;
+}
+
 // "encoder-pipe [frames]": raw frames into ffmpeg through our plain pipe and through FFMpegCore, back to back.
 if (args.Length > 0 && args[0] == "encoder-pipe")
 {

@@ -26,6 +26,60 @@ public class BatchedDrawingTests(ITestOutputHelper output)
         });
     }
 
+    /// <summary>A still ground of 2 m squares, 40 m across, seen from 20 m above (near enough for each lamp's pool to
+    /// be lit), with lamps of reach 1.5 m at those places.</summary>
+    static Scene LitGround(params Vector2[] lamps)
+    {
+        var scene = new Scene();
+        var cam = scene.CreateObject("MainCamera");
+        cam.AddBehaviour<Camera>();
+        cam.Position = new Vector3(0, 20, 0);
+        cam.EulerAngles = new Vector3(90, 0, 0);
+        var squares = new List<(Mesh Mesh, Vector3 At)>();
+        for (int x = 0; x < 20; x++)
+            for (int z = 0; z < 20; z++) squares.Add((MeshBuilder.Plane(2, 2), new Vector3(-19 + 2 * x, 0, -19 + 2 * z)));
+        var ground = new Mesh
+        {
+            Name = "Ground",
+            Positions = squares.SelectMany(q => q.Mesh.Positions.Select(v => v + q.At)).ToArray(),
+            Normals = squares.SelectMany(q => q.Mesh.Normals!).ToArray(),
+            Uvs = squares.SelectMany(q => q.Mesh.Uvs!).ToArray(),
+            Indices = squares.SelectMany((q, k) => q.Mesh.Indices.Select(i => i + 4 * k)).ToArray(),
+        };
+        Add(scene, "Ground", ground, Vector3.Zero, Material.Colored(0.5f, 0.5f, 0.5f)).GetBehaviour<MeshRenderer>()!.Static = true;
+        foreach (var at in lamps)
+        {
+            var l = scene.CreateObject("Lamp").AddBehaviour<Light>();
+            l.Owner.Position = new Vector3(at.X, 0.7f, at.Y);
+            l.Kind = LightKind.Point;
+            l.Color = new Vector3(1, 0.1f, 0.1f);
+            l.Intensity = 1;
+            l.Range = 1.5f;
+        }
+        return scene;
+    }
+
+    [DisplayFact]
+    public void A_lamp_on_a_still_ground_redraws_only_the_tiles_it_reaches_and_lamps_all_over_it_the_ground_once_each_group()
+    {
+        const int groundTriangles = 800;
+        var one = Render(LitGround(Vector2.Zero));
+        output.WriteLine($"one lamp: {one.DrawCalls} draws, {one.Triangles} triangles");
+        // The ground once, then a tile or a few round the lamp: not the ground again.
+        Assert.InRange(one.DrawCalls, 2, 5);
+        Assert.InRange(one.Triangles, groundTriangles + 2, groundTriangles + 100);
+        var red = At(one.Rgb, W, W / 2, H / 2);
+        var far = At(one.Rgb, W, 20, 20);
+        Assert.True(red.R > far.R + 20, $"the pool {red} should be redder than the ground far off {far}");
+
+        // Lamps all over the ground reach more tiles than are worth drawing apart: the whole ground, once a group.
+        // Each at a corner of four tiles.
+        var spread = Enumerable.Range(0, 8).Select(i => new Vector2(-12 + 4 * i, i % 2 == 0 ? -8 : 8)).ToArray();
+        var many = Render(LitGround(spread));
+        output.WriteLine($"eight lamps: {many.DrawCalls} draws, {many.Triangles} triangles");
+        Assert.InRange(many.DrawCalls, 2, 1 + Rendering.LampReach.MaxGroups);
+    }
+
     /// <summary>A camera high above the origin looking down, over a 10 × 10 grid of cars, each a red body and four
     /// black tyres made apart (as a monitor archive's models are) with equal meshes and looks.</summary>
     static Scene CarGrid(int columns, float spacing, Vector4? bodyColour = null)

@@ -62,6 +62,35 @@ public class CullingAndMergingTests
         }
     }
 
+    [Fact]
+    public void A_part_leaving_the_still_scenery_merges_its_own_cell_again_and_the_other_cells_keep_their_batches()
+    {
+        var scene = new Scene();
+        var triangle = new Mesh { Positions = [Vector3.Zero, Vector3.UnitZ, Vector3.UnitX], Indices = [0, 1, 2] };
+        var still = new List<MeshRenderer>();
+        // Two trees in the first cell, one in a cell far off.
+        foreach (var x in new[] { 1f, 3f, 3 * StaticBatches.CellSize })
+        {
+            var tree = scene.CreateObject("Tree").AddBehaviour<MeshRenderer>();
+            tree.Owner.Position = new Vector3(x, 0, 1);
+            tree.Mesh = triangle;
+            still.Add(tree);
+        }
+        var batches = new StaticBatches();
+        batches.Update(still);
+        var before = batches.Batches.ToDictionary(b => b.Mesh.Name);
+
+        // The second tree is faded before the camera: it is drawn apart until it comes back.
+        still.RemoveAt(1);
+        batches.Update(still);
+        var after = batches.Batches.ToDictionary(b => b.Mesh.Name);
+
+        Assert.Equal(before.Keys.Order(), after.Keys.Order());
+        Assert.Same(before["still 3,0"], after["still 3,0"]);
+        Assert.NotSame(before["still 0,0"], after["still 0,0"]);
+        Assert.Equal(3, after["still 0,0"].Mesh.Positions.Length);
+    }
+
     static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 3), MathF.Round(v.Y, 3), MathF.Round(v.Z, 3));
 }
 

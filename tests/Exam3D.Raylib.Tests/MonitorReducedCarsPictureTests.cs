@@ -59,8 +59,7 @@ public class MonitorReducedCarsPictureTests(ITestOutputHelper output)
                 scene.Find(MonitorLabels.CanvasName)!.GetBehaviour<MonitorLabels>()!.ShowLabels = false;
                 RL.SetWindowSize(W, H);
                 for (int i = 0; i < 3; i++) { backend.BeginFrame(loop.Clock); backend.Present(loop.Clock); }
-                // The rig heads for the back view before its first frame: let that happen before the venue's view.
-                for (int i = 0; i < 3; i++) loop.RunFrame(1 / 60.0);
+                // Asked for before the rig's first frame, as a host asks right after loading: the view stands.
                 monitor.FollowCar("");
                 for (int i = 0; i < 600 && parts.Rig.Manage.isSwitchView; i++) loop.RunFrame(1 / 60.0);
                 Assert.True(parts.Rig.MainCamera.EulerAngles.X is > 89 and < 91, $"seen from above, not at {parts.Rig.MainCamera.EulerAngles}");

@@ -32,6 +32,10 @@ sealed unsafe class DrawBuckets
 
     // The placements of a bucket that lamps reach: only they get the added lamp pass.
     Matrix4x4[] reached = new Matrix4x4[16];
+    readonly List<MeshTile> reachedTiles = new();
+
+    /// <summary>Most tiles of one still batch that take the lamp pass apart (a pair of lamps by a car meets about four).</summary>
+    const int MostLampTiles = 8;
 
     readonly Dictionary<(GpuMesh, SurfaceKey), Bucket> buckets = new();
     readonly List<Bucket> used = new();
@@ -101,15 +105,18 @@ sealed unsafe class DrawBuckets
         if (!state.LampsReach((b.Min + b.Max) / 2, (b.Max - b.Min) / 2) || !SurfaceState.TakesLight(b.Surface)) return;
         if (b.Still != null && b.Count == 1)
         {
-            // A still batch spans a whole cell: only its tiles that a lamp reaches.
+            // A still batch spans a whole cell: only its tiles that a lamp reaches, while they are a few draws (a
+            // venue seen whole with lamps lit on many cars reaches many tiles: the batch once, each lamp clipped).
             var tiles = b.Still.LampTiles;
-            for (int i = 0; i < tiles.Count; i++)
+            reachedTiles.Clear();
+            for (int i = 0; i < tiles.Count && reachedTiles.Count <= MostLampTiles; i++)
+                if (state.LampsReach(tiles[i].Center, tiles[i].Extents)) reachedTiles.Add(tiles[i]);
+            if (reachedTiles.Count <= MostLampTiles)
             {
-                var tile = tiles[i];
-                if (state.LampsReach(tile.Center, tile.Extents))
+                foreach (var tile in reachedTiles)
                     AddLamps(meshes.Get(tile.Mesh), b.Surface, b.Transforms, 1, tile.Center, tile.Extents, state, stats, ref calls);
+                return;
             }
-            return;
         }
         var transforms = b.Transforms;
         int count = b.Count;

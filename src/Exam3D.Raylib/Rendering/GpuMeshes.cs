@@ -107,7 +107,7 @@ public sealed unsafe class GpuMeshes : IDisposable
         foreach (int resolution in MeshReducer.Resolutions)
         {
             // A coarser copy only where it saves on the last one.
-            if (MeshReducer.Reduce(mesh, resolution) is not { } reduced || reduced.Indices.Length / 3 > kept * 0.7f) continue;
+            if (MeshReducer.Reduce(mesh, resolution) is not { } reduced || reduced.Indices.Length / 3 > kept * MeshReducer.MaxKeptShare) continue;
             copies.Add((resolution, Upload(reduced, reduce: false)));
             kept = reduced.Indices.Length / 3;
         }

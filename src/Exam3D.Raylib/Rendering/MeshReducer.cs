@@ -6,9 +6,10 @@ namespace Exam3D.Raylib.Rendering;
 /// <summary>
 /// A reduced copy of a mesh for when it shows only a few dozen pixels across (the cars of the monitor's view of a
 /// whole venue): vertices are gathered in a grid of so many cells along the mesh's longest side (one of
-/// <see cref="Resolutions"/>: a cell is about a pixel when the mesh spans that many) and each group becomes one vertex; triangles that fold to a line or a point go. Vertices of different colour
-/// or facing are never merged, so a box keeps its faces and its colours, and parts thinner than a cell (seams,
-/// handles, plate letters) fall away. On software GL the vertices are what a frame of many cars costs.
+/// <see cref="Resolutions"/>: a cell is about a pixel when the mesh spans that many) and each group becomes one
+/// vertex; triangles that fold to a line or a point go. Vertices of different colour are never merged, nor, in the
+/// finer copies, of different facing, so a box keeps its faces and its colours, and parts thinner than a cell
+/// (seams, handles, plate letters) fall away. On software GL the vertices are what a frame of many cars costs.
 /// </summary>
 public static class MeshReducer
 {
@@ -25,7 +26,7 @@ public static class MeshReducer
     public const int MinTriangles = 12;
 
     /// <summary>A reduction that keeps more than this share of the triangles is not worth a second upload.</summary>
-    const float MaxKeptShare = 0.7f;
+    public const float MaxKeptShare = 0.7f;
 
     /// <summary>The reduced mesh, or null when it would not save enough (or nothing would be left).</summary>
     public static Mesh? Reduce(Mesh mesh, int resolution)

@@ -28,7 +28,9 @@ public sealed class StaticBatch
 /// <summary>
 /// The still scenery (renderers marked <see cref="MeshRenderer.Static"/>, a loaded venue) merged into a few
 /// meshes: one per look and ground cell, so a venue of hundreds of parts costs a few draws and the cells the
-/// camera cannot see are still culled. Built again only when the set of still renderers changes.
+/// camera cannot see are still culled. Built again only when the set of still renderers changes, and then only
+/// the cells whose parts changed: a video fading the tree before the car merges that tree's cell again, not the
+/// venue.
 /// </summary>
 public sealed class StaticBatches
 {
@@ -36,6 +38,9 @@ public sealed class StaticBatches
     public const float CellSize = 50f;
 
     long signature = -1;
+
+    /// <summary>The batches of the last merge by look and cell, with the parts (and their meshes' versions) each was made of.</summary>
+    Dictionary<(SurfaceKey, int, int, int), (MeshRenderer[] Parts, int[] Versions, StaticBatch Batch)> built = new();
 
     public IReadOnlyList<StaticBatch> Batches { get; private set; } = [];
 
@@ -49,7 +54,7 @@ public sealed class StaticBatches
         Batches = Merge(still);
     }
 
-    static List<StaticBatch> Merge(List<MeshRenderer> renderers)
+    List<StaticBatch> Merge(List<MeshRenderer> renderers)
     {
         var groups = new Dictionary<(SurfaceKey, int, int, int), List<MeshRenderer>>();
         foreach (var r in renderers)
@@ -61,8 +66,19 @@ public sealed class StaticBatches
             list.Add(r);
         }
         var result = new List<StaticBatch>(groups.Count);
-        foreach (var ((surface, layer, cx, cz), list) in groups)
-            result.Add(new StaticBatch(Combine(list, $"still {cx},{cz}"), surface, layer));
+        var now = new Dictionary<(SurfaceKey, int, int, int), (MeshRenderer[], int[], StaticBatch)>(groups.Count);
+        foreach (var (key, list) in groups)
+        {
+            var parts = list.ToArray();
+            var versions = Array.ConvertAll(parts, r => r.Mesh!.Version);
+            var (surface, layer, cx, cz) = key;
+            var batch = built.TryGetValue(key, out var old) && old.Parts.AsSpan().SequenceEqual(parts) && old.Versions.AsSpan().SequenceEqual(versions)
+                ? old.Batch
+                : new StaticBatch(Combine(list, $"still {cx},{cz}"), surface, layer);
+            now[key] = (parts, versions, batch);
+            result.Add(batch);
+        }
+        built = now;
         return result;
     }
 

@@ -35,7 +35,12 @@ public sealed class CameraManage : Behaviour
     /// <summary>The preset view the rig starts in, and every replay with it.</summary>
     public PresetView firstView = PresetView.Back;
 
-    protected override void OnBeforeFirstFrame() => SwitchTo(firstView);
+    /// <summary>Heads for <see cref="firstView"/>, unless a view was chosen before the first frame (the monitor's
+    /// whole venue, asked for as soon as the cars are loaded): that one stands.</summary>
+    protected override void OnBeforeFirstFrame()
+    {
+        if (CurrentView == null) SwitchTo(firstView);
+    }
 
     /// <summary>The preset view shown or being approached; none once free look has turned the rig away from it.</summary>
     public PresetView? CurrentView { get; private set; }

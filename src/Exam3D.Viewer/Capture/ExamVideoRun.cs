@@ -169,6 +169,7 @@ public sealed class ExamVideoRun
         // Nothing kept, no card: the caller says the part holds no frame.
         long cardFrames = keptFrames == 0 ? 0 : (long)Math.Round(EndCardSeconds * fps), total = keptFrames + cardFrames, done = 0;
         var buffer = new byte[frames.FrameBytes];
+        var collections = new ExportCollections(fps);
         var watch = System.Diagnostics.Stopwatch.StartNew();
         for (long k = 0; k < endFrame; k++)
         {
@@ -182,6 +183,7 @@ public sealed class ExamVideoRun
             SetDrawing?.Invoke(kept);
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             Frame();
+            collections.AfterFrame();
             if (!kept) continue;
             long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             if (!frames.ReadFrame(buffer))
@@ -202,6 +204,7 @@ public sealed class ExamVideoRun
             {
                 cancel.ThrowIfCancellationRequested();
                 Frame();
+                collections.AfterFrame();
                 if (!frames.ReadFrame(buffer)) throw new InvalidOperationException("the frame could not be read back");
                 sink(endFrame + k, buffer);
                 progress?.Invoke(new ExportProgress(++done, total, toMs, watch.Elapsed));

@@ -70,15 +70,22 @@ public sealed class PlaybackStateTests(ITestOutputHelper output) : IDisposable
         await host.SendAsync("ExamReplay", "SetRate", rateArg);
         await Until(s => s.Any(x => x.Rate == rate), "the rate never changed");
         double changedAt = Seen().First(x => x.Rate == rate).WallMs;
-        // Four seconds of wall time at the new rate, from the first tick after the change.
-        await Until(s => s.Last().WallMs > changedAt + 4500, "no states for four seconds");
-        var run = Seen().Where(x => x.Rate == rate && x.Name == "playing" && x.WallMs > changedAt + 300).ToList();
+        // Eight seconds of wall time at the new rate, from the first tick after the change.
+        const double From = 300, For = 8000;
+        await Until(s => s.Last().WallMs > changedAt + From + For, "no states for eight seconds");
+        var run = Seen().Where(x => x.Rate == rate && x.Name == "playing" && x.WallMs > changedAt + From).ToList();
         var (first, last) = (run[0], run[^1]);
-        double speed = (last.PositionMs - first.PositionMs) / (last.WallMs - first.WallMs);
-        output.WriteLine($"rate {rate}: {speed:F3} exam ms per wall ms over {last.WallMs - first.WallMs:F0} ms, {run.Count} states");
+        // A state is timed when it reaches this process, which a loaded machine holds up now and then (a few states
+        // then arrive together), and its position moves a whole record at a time: the median speed over every pair
+        // of states two seconds apart or more is what a late or bunched state cannot move.
+        var speeds = (from a in run from b in run where b.WallMs - a.WallMs >= 2000
+                      select (b.PositionMs - a.PositionMs) / (b.WallMs - a.WallMs)).Order().ToList();
+        double speed = speeds[speeds.Count / 2];
+        output.WriteLine($"rate {rate}: {speed:F3} exam ms per wall ms (median of {speeds.Count} pairs; first to last "
+                         + $"{(last.PositionMs - first.PositionMs) / (last.WallMs - first.WallMs):F3}), {run.Count} states over {last.WallMs - first.WallMs:F0} ms");
         Assert.InRange(speed, rate * 0.9, rate * 1.1);
-        // At most four a second while playing.
-        Assert.InRange(run.Count, 4, (last.WallMs - first.WallMs) / 250 + 2);
+        // At most four a second while playing, over the time the states were gathered.
+        Assert.InRange(run.Count, 4, (last.WallMs - changedAt - From) / 250 + 2);
         Assert.Equal(first.DurationMs, last.DurationMs);
         Assert.True(first.DurationMs > 0);
     }
