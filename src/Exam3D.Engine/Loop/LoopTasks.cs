@@ -147,12 +147,12 @@ public sealed class LoopTasks
                     t.stack.Pop();
                     continue;
                 }
+                // A condition is looked at only in the next frame's step, even one that holds already: what an
+                // exchange in flight brings may not land a frame earlier because its thread was quicker.
                 switch (top.Current)
                 {
                     case IEnumerator nested:
                         t.stack.Push(nested);
-                        continue;
-                    case WaitUntil w when w.Condition():
                         continue;
                     case WaitSeconds s:
                         t.resumeAt = clock.Time + s.Seconds;

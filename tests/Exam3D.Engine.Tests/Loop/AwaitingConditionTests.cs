@@ -41,4 +41,18 @@ public class AwaitingConditionTests
         loop.RunFrame(0.02);
         Assert.True(w.Done);
     }
+
+    [Fact]
+    public void A_condition_that_already_holds_is_looked_at_only_in_the_next_frame()
+    {
+        // As when an exchange's thread finished before the task yielded: the task must resume in the frame it
+        // would have resumed in had the answer been a moment later.
+        var loop = new MainLoop();
+        var w = loop.Scene.CreateObject("W").AddBehaviour<Waiter>();
+        w.Go = true;
+        w.StartTask(w.WaitForGo());
+        Assert.False(w.Done);
+        loop.RunFrame(0.02);
+        Assert.True(w.Done);
+    }
 }

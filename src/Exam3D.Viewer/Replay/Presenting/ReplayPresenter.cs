@@ -109,10 +109,12 @@ public sealed class ReplayPresenter(ExamReplay replay)
         }
         string koufen = replay.koufenQueue.Dequeue();
         if (text != null) text.Text = koufen;
-        // Above twice the exam's pace the texts are shown but not spoken.
-        if (replay.SpeaksAnnouncements) replay.StartTask(replay.DownloadAudio(koufen, AudioArrived));
+        // Its turn is set before its words are asked for: words kept beside a recording arrive at once, and
+        // are held all the same.
         deductionShownAt = replay.Clock.Time;
         nextDeduction = replay.Invoke(ShowNextDeduction, KoufenSeconds);
+        // Above twice the exam's pace the texts are shown but not spoken.
+        if (replay.SpeaksAnnouncements) replay.StartTask(replay.DownloadAudio(koufen, AudioArrived));
     }
 
     /// <summary>Keeps each deduction on screen until its announcement has been spoken (a video sets it: there
