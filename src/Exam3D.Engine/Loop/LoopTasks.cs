@@ -35,10 +35,8 @@ public sealed class LoopTasks
     internal MainLoopTask Start(Behaviour owner, IEnumerator routine)
     {
         var t = new MainLoopTask(owner, routine);
-        // The first step runs at once, as a caller expects from starting a task; its first wait on a condition
-        // ends in a later frame even when the condition already holds, so that an answer that came back quickly
-        // (an exchange a loaded machine let finish before the check) lands in the same frame as a slow one.
-        Advance(t, startStep: true);
+        // The first step runs at once, as a caller expects from starting a task.
+        Advance(t);
         if (!t.IsDone)
         {
             if (t.waitingOn is WaitForEndOfFrame) endOfFrame.Add(t);
@@ -136,7 +134,7 @@ public sealed class LoopTasks
         _ => true,
     };
 
-    void Advance(MainLoopTask t, bool startStep = false)
+    void Advance(MainLoopTask t)
     {
         t.waitingOn = null;
         try
@@ -149,12 +147,12 @@ public sealed class LoopTasks
                     t.stack.Pop();
                     continue;
                 }
+                // A condition is looked at only in the next frame's step, even one that holds already: what an
+                // exchange in flight brings may not land a frame earlier because its thread was quicker.
                 switch (top.Current)
                 {
                     case IEnumerator nested:
                         t.stack.Push(nested);
-                        continue;
-                    case WaitUntil w when !startStep && w.Condition():
                         continue;
                     case WaitSeconds s:
                         t.resumeAt = clock.Time + s.Seconds;

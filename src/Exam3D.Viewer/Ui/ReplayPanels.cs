@@ -113,7 +113,7 @@ public static class ReplayPanels
         layout.slider = ui.progressSlider!.Rect;
         layout.infoCard = info.GetBehaviour<UiRect>();
         layout.list = ui.review!.List.Owner.GetBehaviour<UiRect>();
-        layout.Bands.Add(new ReviewLayout.Band(ui.review.Strip.Owner.GetBehaviour<UiRect>()!, ReviewPanels.StripHeight, ReviewPanels.StripSide));
+        layout.Bands.Add(new ReviewLayout.Band(ui.review.Strip.Owner.GetBehaviour<UiRect>()!, SignalStrip.PanelHeightAt, ReviewPanels.StripSide));
         layout.RightColumn.AddRange([pill.GetBehaviour<UiRect>()!, reads.GetBehaviour<UiRect>()!, ui.koufenBackdrop!.Owner.GetBehaviour<UiRect>()!]);
         layout.playButton = ui.playObj!.GetBehaviour<UiRect>();
         layout.pausedBadge = ui.pausedBadge!.GetBehaviour<UiRect>();

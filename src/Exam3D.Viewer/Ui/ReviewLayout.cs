@@ -29,9 +29,10 @@ public sealed class ReviewLayout : Behaviour
     public const float StateTop = 32, StateHeight = 52, PausedWidth = 150, EndWidth = 440, PlayButtonSize = 44;
     public const float BannerWidth = 420, BannerHeight = 72;
 
-    /// <summary>One band above the bar: its panel and its height; <paramref name="Side"/> is the width of its
-    /// captions, right of the part lined up with the progress bar.</summary>
-    public sealed record Band(UiRect Rect, float Height, float Side);
+    /// <summary>One band above the bar: its panel and its height at a canvas scale (a band may grow on a small
+    /// window to keep its text legible); <paramref name="Side"/> is the width of its captions, right of the part
+    /// lined up with the progress bar.</summary>
+    public sealed record Band(UiRect Rect, Func<float, float> HeightAt, float Side);
 
     public UiRect? panel;
     public UiRect? slider;
@@ -81,12 +82,13 @@ public sealed class ReviewLayout : Behaviour
             if (slider.AnchoredPosition != p) slider.AnchoredPosition = p;
             if (slider.SizeDelta != d) slider.SizeDelta = d;
         }
-        float y = BarHeight + 6;
+        float y = BarHeight + 6, scale = UiCanvas.Root(Scene).Scale;
         foreach (var band in Bands)
         {
             if (!band.Rect.Owner.ActiveSelf) continue;
-            Place(band.Rect, left, y, right - left + band.Side, band.Height);
-            y += band.Height + 6;
+            float bandHeight = band.HeightAt(scale);
+            Place(band.Rect, left, y, right - left + band.Side, bandHeight);
+            y += bandHeight + 6;
         }
         float bandsTop = y;
 

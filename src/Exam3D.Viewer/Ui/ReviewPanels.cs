@@ -166,35 +166,27 @@ public static class ReviewPanels
         return r;
     }
 
-    /// <summary>Width of the strip's captions, right of the picture: two columns, every other band's caption in
-    /// each, so that a caption as large as every panel text has two bands' height to itself.</summary>
-    public const float StripSide = 2 * CaptionWidth + 12;
-    /// <summary>The strip's panel is this tall: the picture and a margin above and below.</summary>
-    public const float StripHeight = SignalStripImage.Height + 12;
+    /// <summary>Width of the strip's captions, right of the picture: one column, each caption beside its row.</summary>
+    public const float StripSide = SignalStrip.CaptionWidth + 12;
 
     /// <summary>The signals strip: the picture lined up with the progress bar (the review layout puts it there),
-    /// the captions in one column on its right, each in its band's colour.</summary>
+    /// the captions in one column on its right, each in its band's colour beside its row (placed by the strip).</summary>
     static SignalStrip Strip(Scene s, SceneObject panel)
     {
         float h = SignalStripImage.Height;
-        var card = Node(s, panel, "SignalStrip", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(340, BarHeight + 6), new Vector2(600, StripHeight));
+        var card = Node(s, panel, "SignalStrip", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(340, BarHeight + 6), new Vector2(600, SignalStrip.PanelHeightAt(1)));
         // A backdrop behind the captions only: the picture brings its own, and a second layer under all of it
         // would cost a frame as much again to blend.
-        Fill(At(s, card, "Captions", new Vector2(1, 0), Vector2.Zero, new Vector2(StripSide, StripHeight)), Card, 10);
-        var image = Node(s, card, "Signals", Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(0, 6), new Vector2(-StripSide, h));
+        Fill(Node(s, card, "Captions", new Vector2(1, 0), Vector2.One, new Vector2(1, 0), Vector2.Zero, new Vector2(StripSide, 0)), Card, 10);
+        var image = Node(s, card, "Signals", Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(0, SignalStrip.Inset), new Vector2(-StripSide, h));
         var raw = image.AddBehaviour<UiRawImage>();
         raw.RaycastTarget = true;
+        var captions = new UiText[RecordSeries.FlagCount + 2];
         for (int b = 0; b < RecordSeries.FlagCount; b++)
-        {
-            float y = 6 + h - b * SignalStripImage.BandPitch - SignalStripImage.BandPitch / 2f;
-            float x = -StripSide + 6 + (b % 2) * CaptionWidth;
-            var at = At(s, card, "Caption" + b, new Vector2(1, 0), new Vector2(x + CaptionWidth, y - CaptionFont / 2f), new Vector2(CaptionWidth, CaptionFont));
-            Text(at, RecordSeries.FlagNames[b], CaptionFont, SignalStripImage.BandColors[b], UiTextAlign.MiddleLeft);
-        }
-        Text(At(s, card, "SpeedCaption", new Vector2(1, 0), new Vector2(-StripSide + 6 + CaptionWidth, 6 + SignalStripImage.LinesHeight / 2 + 2), new Vector2(CaptionWidth, 20)),
-            "车速", CaptionFont, SignalStripImage.SpeedColor, UiTextAlign.MiddleLeft);
-        Text(At(s, card, "EngineCaption", new Vector2(1, 0), new Vector2(-StripSide + 6 + CaptionWidth, 6 + 2), new Vector2(CaptionWidth, 20)),
-            "转速", CaptionFont, SignalStripImage.EngineColor, UiTextAlign.MiddleLeft);
+            captions[b] = Text(At(s, card, "Caption" + b, new Vector2(1, 0), Vector2.Zero, Vector2.Zero), RecordSeries.FlagNames[b], SignalStripImage.BandPitch,
+                SignalStripImage.BandColors[b], UiTextAlign.MiddleLeft);
+        captions[^2] = Text(At(s, card, "SpeedCaption", new Vector2(1, 0), Vector2.Zero, Vector2.Zero), "车速", SignalStripImage.BandPitch, SignalStripImage.SpeedColor, UiTextAlign.MiddleLeft);
+        captions[^1] = Text(At(s, card, "EngineCaption", new Vector2(1, 0), Vector2.Zero, Vector2.Zero), "转速", SignalStripImage.BandPitch, SignalStripImage.EngineColor, UiTextAlign.MiddleLeft);
         var cursor = Node(s, image, "Cursor", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(2, h));
         Fill(cursor, 0xFFFFFFFF);
         // The read-out of the values under the pointer, over the strip's top-left on a backdrop of its own size.
@@ -208,6 +200,8 @@ public static class ReviewPanels
         strip.readout = readout;
         strip.readoutBack = back.GetBehaviour<UiRect>();
         strip.panel = card;
+        strip.captions = captions;
+        strip.FitRows(UiCanvas.Root(s).Scale);
         card.SetActive(false);
         return strip;
     }

@@ -29,8 +29,29 @@ public sealed class SignalStrip : Behaviour
     /// <summary>More to say of a record in the read-out (the rule findings there), or null.</summary>
     public Func<int, string?>? Note;
 
+    /// <summary>The flags' captions top down, then speed's and engine speed's.</summary>
+    public UiText[] captions = [];
+
+    /// <summary>The captions' column width.</summary>
+    public const float CaptionWidth = 76;
+    /// <summary>The picture's margin to the panel's bottom and top edges.</summary>
+    public const float Inset = 2;
+    /// <summary>The smallest caption drawn, in screen pixels: as small as any panel text on an 800×480 window.</summary>
+    public const float MinCaptionPixels = 11;
+
+    /// <summary>A row's height in layout units at canvas scale <paramref name="scale"/>: the picture's, or more
+    /// where a caption as tall as the row would be drawn smaller than <see cref="MinCaptionPixels"/>. Rows grow
+    /// only on small windows, so the strip leaves the car its space on larger ones.</summary>
+    public static int RowHeightAt(float scale) =>
+        Math.Max(SignalStripImage.BandPitch, (int)MathF.Ceiling(MinCaptionPixels / Math.Max(scale, 0.05f) - 0.001f));
+
+    /// <summary>The strip panel's height in layout units at canvas scale <paramref name="scale"/>.</summary>
+    public static float PanelHeightAt(float scale) => SignalStripImage.Height * Stretch(RowHeightAt(scale)) + 2 * Inset;
+
+    static float Stretch(int rowHeight) => rowHeight / (float)SignalStripImage.BandPitch;
+
     ExamTimeline? timeline;
-    int readoutIndex = -1;
+    int readoutIndex = -1, fittedRow;
     public SignalColumns? Columns { get; private set; }
 
     public void Bind(ExamReplay r)
@@ -56,9 +77,36 @@ public sealed class SignalStrip : Behaviour
         if (panel != null && panel.ActiveSelf != shown) panel.SetActive(shown);
     }
 
+    /// <summary>The picture drawn <paramref name="scale"/>'s rows tall, each caption one line as tall as its row and
+    /// centred on it; speed's and engine speed's share the lines' area, one over the other.</summary>
+    public void FitRows(float scale)
+    {
+        int row = RowHeightAt(scale);
+        if (row == fittedRow || image == null) return;
+        fittedRow = row;
+        float k = Stretch(row), h = SignalStripImage.Height * k, top = Inset + h;
+        image.Rect.SizeDelta = new System.Numerics.Vector2(image.Rect.SizeDelta.X, h);
+        if (cursor != null) cursor.SizeDelta = new System.Numerics.Vector2(cursor.SizeDelta.X, h);
+        // Right-anchored: x is the column's right edge, y a caption's foot, from the panel's bottom right.
+        void Place(UiText t, float foot, float height)
+        {
+            t.Rect.AnchoredPosition = new System.Numerics.Vector2(-6, foot);
+            t.Rect.SizeDelta = new System.Numerics.Vector2(CaptionWidth, height);
+            t.FontSize = row;
+        }
+        for (int b = 0; b < captions.Length - 2; b++)
+            Place(captions[b], top - (SignalStripImage.RowTop(b) + SignalStripImage.BandPitch) * k, row);
+        if (captions.Length < 2) return;
+        float half = SignalStripImage.LinesHeight * k / 2, linesFoot = top - (SignalStripImage.LinesTop + SignalStripImage.LinesHeight) * k;
+        Place(captions[^2], linesFoot + half, half);
+        Place(captions[^1], linesFoot, half);
+    }
+
     protected override void OnAfterUpdate()
     {
-        if (timeline == null || image == null || panel == null || !panel.ActiveInHierarchy) return;
+        if (panel == null || !panel.ActiveInHierarchy) return;
+        FitRows(UiCanvas.Root(Scene).Scale);
+        if (timeline == null || image == null) return;
         int width = ReviewPanels.PixelWidth(image.Rect);
         double from = zoom?.From ?? 0, to = zoom?.To ?? Math.Max(0, timeline.RecordCount - 1);
         if (Columns == null || Columns.Width != width || Columns.From != from || Columns.To != to)

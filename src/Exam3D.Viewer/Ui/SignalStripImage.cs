@@ -11,9 +11,14 @@ namespace Exam3D.Viewer.Ui;
 /// </summary>
 public static class SignalStripImage
 {
-    public const int BandHeight = 9, BandPitch = 12;
-    public const int LinesTop = RecordSeries.FlagCount * BandPitch + 4, LinesHeight = 44;
-    public const int Height = LinesTop + LinesHeight + 2;
+    /// <summary>A flag's row: its band, then a gap that holds the checker's required marks. A row is as tall as
+    /// one line of its caption beside the strip.</summary>
+    public const int BandHeight = 11, BandPitch = 14;
+    /// <summary>The lines start a row under the last row's gap; the picture ends a row under them. Rows this tall
+    /// leave the lines less room so that the strip is no taller than it was with thinner rows: a taller strip
+    /// would take the car's space on a 720-line window.</summary>
+    public const int LinesTop = RecordSeries.FlagCount * BandPitch + 1, LinesHeight = 32;
+    public const int Height = LinesTop + LinesHeight + 1;
 
     /// <summary>The colour of each flag's band where it is on, RGBA.</summary>
     public static readonly uint[] BandColors =
@@ -25,6 +30,9 @@ public static class SignalStripImage
 
     /// <summary>The middle row of flag <paramref name="flag"/>'s band (0 = the top band).</summary>
     public static int BandMiddle(int flag) => flag * BandPitch + BandHeight / 2;
+
+    /// <summary>The first picture row of flag <paramref name="flag"/>'s row; it ends <see cref="BandPitch"/> rows on.</summary>
+    public static int RowTop(int flag) => flag * BandPitch;
 
     public static Texture2D Paint(SignalColumns columns) => Paint(columns, [], []);
 

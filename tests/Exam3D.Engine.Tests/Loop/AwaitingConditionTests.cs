@@ -43,15 +43,15 @@ public class AwaitingConditionTests
     }
 
     [Fact]
-    public void A_task_whose_first_condition_holds_already_resumes_in_the_next_frame_as_a_slow_one_does()
+    public void A_condition_that_already_holds_is_looked_at_only_in_the_next_frame()
     {
+        // As when an exchange's thread finished before the task yielded: the task must resume in the frame it
+        // would have resumed in had the answer been a moment later.
         var loop = new MainLoop();
         var w = loop.Scene.CreateObject("W").AddBehaviour<Waiter>();
-        loop.RunFrame(0.02);
         w.Go = true;
         w.StartTask(w.WaitForGo());
         Assert.False(w.Done);
-        Assert.False(loop.Scene.Tasks.AwaitingCondition);
         loop.RunFrame(0.02);
         Assert.True(w.Done);
     }

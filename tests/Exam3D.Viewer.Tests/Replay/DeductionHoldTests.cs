@@ -1,51 +1,44 @@
 using Exam3D.Viewer.Replay;
+using Exam3D.Viewer.Tests.Net;
 
 namespace Exam3D.Viewer.Tests.Replay;
 
-/// <summary>In a video the deduction banner stays until its announcement has been spoken, however soon the
-/// announcement is at hand.</summary>
 public sealed class DeductionHoldTests
 {
-    const string Deduction = "压线扣100分";
-
-    /// <summary>A mono 16-bit WAV of <paramref name="seconds"/> of silence at 8 kHz.</summary>
+    /// <summary>Mono 16-bit silence of <paramref name="seconds"/> at 8 kHz.</summary>
     static byte[] Wav(double seconds)
     {
-        int bytes = (int)(seconds * 8000) * 2;
+        int samples = (int)(seconds * 8000);
         var ms = new MemoryStream();
         var w = new BinaryWriter(ms);
-        w.Write("RIFF"u8); w.Write(36 + bytes); w.Write("WAVE"u8);
+        w.Write("RIFF"u8); w.Write(36 + samples * 2); w.Write("WAVE"u8);
         w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(8000); w.Write(16000); w.Write((short)2); w.Write((short)16);
-        w.Write("data"u8); w.Write(bytes); w.Write(new byte[bytes]);
+        w.Write("data"u8); w.Write(samples * 2); w.Write(new byte[samples * 2]);
         return ms.ToArray();
     }
 
+    /// <summary>Words kept beside a recording arrive in the very step that asks for them; a video holds the
+    /// deduction until they are spoken all the same.</summary>
     [Fact]
-    public async Task An_announcement_at_hand_at_once_holds_the_banner_until_it_has_been_spoken()
+    public async Task A_deduction_whose_words_are_kept_beside_the_recording_stays_until_they_are_spoken()
     {
+        const string deduction = "压线扣100分";
+        const double spoken = 5;
         await using var server = await ReplayServer.StartAsync();
         using var f = new ReplayFixture(server.BaseUrl);
-        // Kept beside a recording, the announcement comes back the moment it is asked for, as a quick answer from
-        // the audio server can on a loaded machine.
-        var kept = new RecordedAnnouncements(Path.Combine(f.Data.Path, "session" + RecordedAnnouncements.FolderSuffix));
-        Directory.CreateDirectory(kept.Folder);
-        File.WriteAllBytes(kept.PathOf(Deduction), Wav(5));
-        f.Replay.recordedAnnouncements = kept;
+        using var kept = new TempDir();
+        var announcements = new RecordedAnnouncements(kept.Path);
+        File.WriteAllBytes(announcements.PathOf(deduction), Wav(spoken));
+        f.Replay.recordedAnnouncements = announcements;
         f.Replay.HoldsDeductionWhileSpoken = true;
         f.Replay.Enabled = true;
+        f.Replay.handler.SendMessage(MessageType.OnKoufen, deduction);
+        f.RunUntil(() => f.Panel.textKoufen!.Owner.ActiveSelf, "the deduction shown");
 
-        f.Replay.handler.SendMessage(MessageType.OnKoufen, Deduction);
-        bool Shown() => f.Panel.textKoufen!.Owner.ActiveSelf;
-        f.RunUntil(Shown, "the deduction shown");
-        void Run(double seconds)
-        {
-            for (int i = 0; i < seconds / 0.02; i++) f.Loop.RunFrame(0.02);
-        }
-
-        // Past the fixed three seconds, within the five spoken.
-        Run(4.5);
-        Assert.True(Shown(), "the banner left before its announcement was spoken");
-        Run(1.5);
-        Assert.False(Shown(), "the banner outstays its announcement");
+        double shownAt = f.Replay.Clock.Time;
+        while (f.Replay.Clock.Time - shownAt < spoken) f.Loop.RunFrame(0.05);
+        Assert.True(f.Panel.textKoufen!.Owner.ActiveSelf, "the banner left before its words ended");
+        while (f.Replay.Clock.Time - shownAt < spoken + 1) f.Loop.RunFrame(0.05);
+        Assert.False(f.Panel.textKoufen!.Owner.ActiveSelf, "the banner outstays its words");
     }
 }

@@ -5,6 +5,7 @@ using Exam3D.Engine.Host;
 using Exam3D.Engine.Loop;
 using Exam3D.Engine.Rendering;
 using Exam3D.Engine.Ui;
+using Exam3D.Viewer.Replay;
 using Exam3D.Viewer.Ui;
 
 namespace Exam3D.Viewer.Tests.Ui;
@@ -40,10 +41,10 @@ public class ReviewLayoutTests
         return t;
     }
 
-    static (MainLoop Loop, ViewerSceneParts Parts) EndOfReplay(int width, int height)
+    static (MainLoop Loop, ViewerSceneParts Parts) EndOfReplay(int width, int height, HeadlessScreen? screen = null)
     {
         var loop = new MainLoop();
-        var parts = TestViews.Build(loop, screen: new HeadlessScreen(width, height));
+        var parts = TestViews.Build(loop, screen: screen ?? new HeadlessScreen(width, height));
         var r = parts.Replay;
         r.examReplayUI!.SetActive(true);
         r.subject = 30;
@@ -108,6 +109,47 @@ public class ReviewLayoutTests
         var freeBox = new Box("free", free.X * scale, free.Y * scale, free.Width * scale, free.Height * scale);
         foreach (var b in boxes) Assert.False(b.Overlaps(freeBox), $"{b} is in the car's space {freeBox}");
         Assert.True(freeBox.H >= height * 0.3f && freeBox.W >= width * 0.25f, $"the car's space {freeBox} is too small");
+    }
+
+    [Theory]
+    [InlineData(800, 480, 800, 480)]
+    [InlineData(1280, 720, 1280, 720)]
+    [InlineData(3840, 2160, 3840, 2160)]
+    [InlineData(1920, 1080, 800, 480)]
+    [InlineData(800, 480, 3840, 2160)]
+    public void Each_strip_caption_stands_in_one_column_beside_its_own_row_whole_and_apart(int openedWidth, int openedHeight, int width, int height)
+    {
+        var screen = new HeadlessScreen(openedWidth, openedHeight);
+        var (loop, parts) = EndOfReplay(openedWidth, openedHeight, screen);
+        // Resized: the rows and captions follow the window's new scale.
+        (screen.Width, screen.Height) = (width, height);
+        for (int i = 0; i < 2; i++)
+        {
+            loop.RunFrame(0.02);
+            UiCanvas.Root(loop.Scene).UpdateLayout();
+        }
+        var strip = parts.Replay.k3ExamReplayUI!.review!.Strip;
+        var picture = OnScreen("picture", strip.image!.Rect);
+        float pixel = picture.H / SignalStripImage.Height, top = picture.Y + picture.H;
+        var captions = new List<Box>();
+        for (int b = 0; b < RecordSeries.FlagCount; b++)
+        {
+            var text = strip.Owner.FindInSubtree("Caption" + b)!.GetBehaviour<UiText>()!;
+            var caption = OnScreen(RecordSeries.FlagNames[b], text.Rect);
+            var row = new Box("row " + b, picture.X, top - (SignalStripImage.RowTop(b) + SignalStripImage.BandPitch) * pixel,
+                picture.W, SignalStripImage.BandPitch * pixel);
+            Assert.True(caption.Y >= row.Y - 0.5f && caption.Y + caption.H <= row.Y + row.H + 0.5f, $"{caption} leaves {row}");
+            Assert.Equal(row.Y + row.H / 2, caption.Y + caption.H / 2, 0.5f);
+            Assert.True(caption.X >= picture.X + picture.W, $"{caption} is over the picture {picture}");
+            // One line whose glyphs (as tall as the font size; the leading is the lines' spacing) fit the row.
+            Assert.True(text.PreferredWidth <= text.Rect.Size.X && text.FontSize <= text.Rect.Size.Y + 0.5f, $"{caption} is cut");
+            Assert.True(text.FontSize * UiCanvas.Root(loop.Scene).Scale >= SignalStrip.MinCaptionPixels - 0.01f, $"{caption} is drawn too small to read");
+            captions.Add(caption);
+        }
+        Assert.Single(captions.Select(c => c.X).Distinct());
+        for (int i = 0; i < captions.Count; i++)
+            for (int j = i + 1; j < captions.Count; j++)
+                Assert.False(captions[i].Overlaps(captions[j]), $"{captions[i]} overlaps {captions[j]}");
     }
 
     [Fact]

@@ -109,8 +109,8 @@ public sealed class ReplayPresenter(ExamReplay replay)
         }
         string koufen = replay.koufenQueue.Dequeue();
         if (text != null) text.Text = koufen;
-        // The turn is set before the announcement is asked for: one at hand at once (kept beside a recording, or
-        // answered before the task's first wait) arrives inside StartTask and must find this turn to hold.
+        // Its turn is set before its words are asked for: words kept beside a recording arrive at once, and
+        // are held all the same.
         deductionShownAt = replay.Clock.Time;
         nextDeduction = replay.Invoke(ShowNextDeduction, KoufenSeconds);
         // Above twice the exam's pace the texts are shown but not spoken.
