@@ -10,8 +10,9 @@ namespace Exam3D.Cli;
 /// </summary>
 public static class TerminationSignals
 {
-    /// <summary>Time a command has to end cleanly after the signal.</summary>
-    public static readonly TimeSpan Grace = TimeSpan.FromSeconds(1.5);
+    /// <summary>Time a command has to end cleanly after the signal: a view with its services beside it needs over a
+    /// second to close on a loaded machine; the grace only bounds one that hangs.</summary>
+    public static readonly TimeSpan Grace = TimeSpan.FromSeconds(3);
 
     static readonly CancellationTokenSource stopping = new();
     static readonly List<PosixSignalRegistration> registrations = new();

@@ -116,7 +116,9 @@ public sealed class LocalServicesHandle : IAsyncDisposable, IDisposable
     public async Task StopAsync()
     {
         if (Interlocked.Exchange(ref stopped, 1) != 0) return;
-        await app.StopAsync().ConfigureAwait(false);
+        // Nothing waits long for a client on the way out: open requests get a moment, then their connections close.
+        using var drain = new CancellationTokenSource(TimeSpan.FromMilliseconds(300));
+        await app.StopAsync(drain.Token).ConfigureAwait(false);
         await app.DisposeAsync().ConfigureAwait(false);
     }
 
