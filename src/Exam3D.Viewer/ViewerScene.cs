@@ -27,11 +27,6 @@ public static class ViewerScene
     /// or a video export says otherwise.</summary>
     public const int FrameRate = 144;
 
-    /// <summary>Gone: a view is made with its services by <see cref="ViewBuilder.Build"/>. Kept as a compile-time
-    /// signpost for branches begun before the builder; remove once none is left.</summary>
-    [Obsolete("a view is made by ViewBuilder.Build(loop, options); a test's by TestViews.Build(loop, host, screen)", error: true)]
-    public static ViewerSceneParts Build(Scene scene) => throw new NotSupportedException("make views with ViewBuilder.Build");
-
     internal static ViewerSceneParts Compose(Scene scene)
     {
         scene.Clock.TargetFrameRate = FrameRate;
