@@ -29,13 +29,7 @@ public sealed class PlaybackStateTests(ITestOutputHelper output) : IDisposable
     {
         var content = SampleFiles.Ensure(Path.Combine(dir, "sample"));
         await using var services = await LocalServices.StartAsync(ExamSettings.Default, Path.Combine(content, "replay"), "127.0.0.1:0");
-        var settings = Path.Combine(dir, "settings.json");
-        File.WriteAllText(settings, JsonSerializer.Serialize(new Dictionary<string, string>
-        {
-            ["reportBaseUrl"] = services.BaseAddress, ["modelBaseUrl"] = services.BaseAddress, ["audioBaseUrl"] = services.BaseAddress,
-            // The archives were packed in this process, with its key part.
-            ["archiveKeyPart"] = CliSettings.Exam.ArchiveKeyPart,
-        }));
+        var settings = ServiceSettings.Write(dir, services);
         await using var view = new ViewProcess("--settings", settings);
         await using var host = await view.ConnectAsync();
         var wall = Stopwatch.StartNew();
